@@ -1,0 +1,127 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Ferrum.Engine.Scene;
+
+/// <summary>
+/// A component with lifecycle hooks. Hooks run in the frame order of the world: creation at
+/// instantiation (after injection), enable, first frame (before the first every-frame call),
+/// every frame, every physics step, after every frame, disable, destruction (deferred to the end
+/// of the frame). Event hooks (triggers, root motion, inverse kinematics, particle collisions)
+/// are interfaces of their subsystems that a behaviour implements.
+/// Only hooks a class overrides are called.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Created;
+    internal bool EnableHooked;
+    internal bool Started;
+    internal readonly int[] Slots = [-1, -1, -1, -1];
+    internal List<Sequence>? Sequences;
+    internal readonly HookMask Hooks;
+
+    protected Behaviour() => Hooks = HookMask.For(GetType());
+
+    /// <summary>Whether the behaviour's hooks run. A disabled behaviour gets no frame calls.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed) return;
+            SceneObject.World.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    /// <summary>Runs once, when the object is instantiated (after injection) or first activated.</summary>
+    protected internal virtual void OnCreate() { }
+
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Runs before the first every-frame call, on the first frame the behaviour is active and enabled.</summary>
+    protected internal virtual void OnFirstFrame() { }
+
+    /// <summary>Every frame, in the update phase.</summary>
+    protected internal virtual void OnUpdate() { }
+
+    /// <summary>Every physics step, before the physics engine advances.</summary>
+    protected internal virtual void OnPhysicsStep() { }
+
+    /// <summary>Every frame, after animation, navigation and particles have run.</summary>
+    protected internal virtual void OnAfterFrame() { }
+
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>Runs when the object or component is destroyed (at the end of the frame).</summary>
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// Starts a timed sequence owned by this behaviour. Its first step runs at once; it stops when
+    /// this behaviour is destroyed or its object deactivated.
+    /// </summary>
+    public Sequence StartSequence(IEnumerator<Wait> routine) => SceneObject.World.Sequences.Start(this, routine);
+
+    /// <summary>Stops one of this behaviour's sequences (nothing when it has already ended).</summary>
+    public void StopSequence(Sequence? sequence)
+    {
+        if (sequence is null || sequence.Owner != this) return;
+        sequence.Stop();
+    }
+
+    public void StopAllSequences()
+    {
+        if (Sequences is null) return;
+        // Stop removes the sequence from the list, so walk it backwards
+        for (var i = Sequences.Count - 1; i >= 0; i--) Sequences[i].Stop();
+    }
+}
+
+[Flags]
+internal enum HookKind
+{
+    None = 0,
+    FirstFrame = 1,
+    Update = 2,
+    PhysicsStep = 4,
+    AfterFrame = 8,
+}
+
+/// <summary>Which frame hooks a behaviour type overrides, found once per type.</summary>
+internal readonly struct HookMask
+{
+    private static readonly ConcurrentDictionary<Type, HookKind> _cache = new();
+
+    private HookMask(HookKind kinds) => Kinds = kinds;
+
+    public HookKind Kinds { get; }
+
+    public bool Has(HookKind kind) => (Kinds & kind) != 0;
+
+    public static HookMask For(Type type) => new(_cache.GetOrAdd(type, Compute));
+
+    private static HookKind Compute(Type type)
+    {
+        var kinds = HookKind.None;
+        if (Overrides(type, "OnFirstFrame")) kinds |= HookKind.FirstFrame;
+        if (Overrides(type, "OnUpdate")) kinds |= HookKind.Update;
+        if (Overrides(type, "OnPhysicsStep")) kinds |= HookKind.PhysicsStep;
+        if (Overrides(type, "OnAfterFrame")) kinds |= HookKind.AfterFrame;
+        return kinds;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null) return true;
+        }
+        return false;
+    }
+}

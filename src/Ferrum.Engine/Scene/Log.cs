@@ -1,0 +1,94 @@
+namespace Ferrum.Engine.Scene;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel
+{
+    Info,
+    Error,
+}
+
+/// <summary>One line written to the engine's log.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>
+/// The engine's log: plain information and error lines. Hosts attach sinks (console, file);
+/// tests capture lines with <see cref="Capture"/>.
+/// </summary>
+public static class Log
+{
+    private static readonly List<Action<LogLine>> _sinks = [];
+    private static readonly object _gate = new();
+
+    /// <summary>Number of error lines written since start (or since <see cref="ResetCounters"/>).</summary>
+    public static int ErrorCount { get; private set; }
+
+    /// <summary>Number of information lines written since start.</summary>
+    public static int InfoCount { get; private set; }
+
+    public static void Info(string text) => Write(new LogLine(LogLevel.Info, text));
+
+    public static void Error(string text) => Write(new LogLine(LogLevel.Error, text));
+
+    /// <summary>Logs an exception caught by the engine as one error line (with its stack).</summary>
+    public static void Exception(Exception exception, string? context = null)
+    {
+        var text = context is null
+            ? $"{exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}"
+            : $"{context}: {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}";
+        Error(text);
+    }
+
+    public static void Write(LogLine line)
+    {
+        lock (_gate)
+        {
+            if (line.Level == LogLevel.Error) ErrorCount++;
+            else InfoCount++;
+            for (var i = 0; i < _sinks.Count; i++) _sinks[i](line);
+        }
+    }
+
+    public static void AddSink(Action<LogLine> sink)
+    {
+        lock (_gate) _sinks.Add(sink);
+    }
+
+    public static void RemoveSink(Action<LogLine> sink)
+    {
+        lock (_gate) _sinks.Remove(sink);
+    }
+
+    public static void ResetCounters()
+    {
+        lock (_gate)
+        {
+            ErrorCount = 0;
+            InfoCount = 0;
+        }
+    }
+
+    /// <summary>Collects every line written until the capture is disposed.</summary>
+    public static LogCapture Capture() => new();
+}
+
+/// <summary>Lines written to the log while this capture was open.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly Action<LogLine> _sink;
+
+    internal LogCapture()
+    {
+        _sink = line => { lock (Lines) Lines.Add(line); };
+        Log.AddSink(_sink);
+    }
+
+    public List<LogLine> Lines { get; } = [];
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text);
+
+    public int ErrorCount => Lines.Count(l => l.Level == LogLevel.Error);
+
+    public void Dispose() => Log.RemoveSink(_sink);
+}

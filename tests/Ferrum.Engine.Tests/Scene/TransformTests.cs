@@ -1,0 +1,99 @@
+using System.Numerics;
+using Ferrum.Engine.Hosting;
+using Ferrum.Engine.Scene;
+using Xunit;
+
+namespace Ferrum.Engine.Tests.Scene;
+
+public sealed class TransformTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Parenting_keeps_or_drops_the_world_placement()
+    {
+        var parent = _host.World.CreateObject("parent").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.Rotation = MathEx.YawRotation(90);
+
+        var kept = _host.World.CreateObject("kept").Transform;
+        kept.Position = new Vector3(1, 2, 3);
+        kept.SetParent(parent, keepWorldPlacement: true);
+        Near(new Vector3(1, 2, 3), kept.Position);
+
+        var dropped = _host.World.CreateObject("dropped").Transform;
+        dropped.Position = new Vector3(0, 0, 1);
+        dropped.SetParent(parent, keepWorldPlacement: false);
+        // local (0,0,1) turned by a yaw of 90 points along +x
+        Near(new Vector3(11, 0, 0), dropped.Position);
+
+        parent.Position = new Vector3(20, 0, 0);
+        Near(new Vector3(21, 0, 0), dropped.Position);
+    }
+
+    [Fact]
+    public void Look_rotation_yaw_pitch_and_signed_angles_follow_the_world_axes()
+    {
+        var right = MathEx.LookRotation(Vector3.UnitX);
+        Assert.Equal(90f, MathEx.Yaw(right), 3);
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, right));
+
+        var down = MathEx.LookRotation(new Vector3(0, -1, 1));
+        Assert.Equal(45f, MathEx.Pitch(down), 3);
+
+        Assert.Equal(90f, MathEx.SignedAngle(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), 3);
+        Assert.Equal(-90f, MathEx.SignedAngle(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY), 3);
+        Assert.Equal(-20f, MathEx.DeltaAngle(350f, 330f), 3);
+        Assert.Equal(20f, MathEx.DeltaAngle(350f, 10f), 3);
+    }
+
+    [Fact]
+    public void Hierarchy_lookups_go_self_first_then_depth_first_and_skip_inactive_unless_asked()
+    {
+        var w = _host.World;
+        var root = w.CreateObject("root");
+        var a = root.AddChild("a");
+        var a1 = a.AddChild("a1");
+        var b = root.AddChild("b");
+        a1.AddComponent<Marker>().Id = "a1";
+        b.AddComponent<Marker>().Id = "b";
+        root.AddComponent<Marker>().Id = "root";
+        a.SetActive(false);
+
+        var active = new List<Marker>();
+        root.GetComponentsInChildren(active);
+        Assert.Equal(["root", "b"], active.Select(m => m.Id));
+
+        var all = new List<Marker>();
+        root.GetComponentsInChildren(all, includeInactive: true);
+        Assert.Equal(["root", "a1", "b"], all.Select(m => m.Id));
+    }
+
+    private sealed class Marker : Behaviour
+    {
+        public string Id = "";
+
+        public int Pings;
+
+        public void Ping() => Pings++;
+    }
+
+    [Fact]
+    public void A_message_reaches_every_receiver_and_an_unknown_one_logs_one_error()
+    {
+        var o = _host.World.CreateObject("m");
+        var m1 = o.AddComponent<Marker>();
+        var m2 = o.AddComponent<Marker>();
+        using var capture = Log.Capture();
+        o.SendMessage("Ping");
+        Assert.Equal(1, m1.Pings);
+        Assert.Equal(1, m2.Pings);
+        o.SendMessage("Pong");
+        Assert.Single(capture.Errors);
+    }
+}
