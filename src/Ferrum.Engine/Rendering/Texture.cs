@@ -1,0 +1,94 @@
+namespace Ferrum.Engine.Rendering;
+
+/// <summary>
+/// An image made by code: RGBA8 pixels, row by row from the top. The desktop host uploads it to
+/// the GPU on first use and again whenever <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture
+{
+    public Texture(string name, int width, int height, byte[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size");
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size", nameof(pixels));
+    }
+
+    /// <summary>The texture's object name (camouflages are identified by it).</summary>
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>RGBA8, row-major from the top-left corner.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Whether the texture repeats when sampled outside 0..1 (patterns) or clamps (icons).</summary>
+    public bool Repeat { get; set; } = true;
+
+    /// <summary>Increases when the pixels change, so renderers know to upload again.</summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        var i = (y * Width + x) * 4;
+        Pixels[i] = r;
+        Pixels[i + 1] = g;
+        Pixels[i + 2] = b;
+        Pixels[i + 3] = a;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    /// <summary>A texture of one colour.</summary>
+    public static Texture Solid(string name, Color c, int size = 4)
+    {
+        var t = new Texture(name, size, size);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++) t.SetPixel(x, y, c);
+        }
+        return t;
+    }
+
+    public override string ToString() => $"Texture {Name} {Width}x{Height}";
+}
+
+/// <summary>A picture for widgets: a texture and the part of it to show, in pixels.</summary>
+public sealed class Sprite
+{
+    public Sprite(Texture texture) : this(texture, 0, 0, texture.Width, texture.Height) { }
+
+    public Sprite(Texture texture, int x, int y, int width, int height)
+    {
+        Texture = texture;
+        X = x;
+        Y = y;
+        Width = width;
+        Height = height;
+    }
+
+    public Texture Texture { get; }
+
+    public string Name => Texture.Name;
+
+    public int X { get; }
+
+    public int Y { get; }
+
+    /// <summary>Natural width in pixels.</summary>
+    public int Width { get; }
+
+    /// <summary>Natural height in pixels.</summary>
+    public int Height { get; }
+}
