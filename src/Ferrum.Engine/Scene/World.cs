@@ -201,7 +201,7 @@ public sealed class World : IDisposable
             {
                 try
                 {
-                    b.OnFirstFrame();
+                    b.InvokeFirstFrame();
                 }
                 catch (Exception e)
                 {
@@ -226,13 +226,13 @@ public sealed class World : IDisposable
                 switch (kind)
                 {
                     case HookKind.Update:
-                        b.OnUpdate();
+                        b.InvokeUpdate();
                         break;
                     case HookKind.PhysicsStep:
-                        b.OnPhysicsStep();
+                        b.InvokePhysicsStep();
                         break;
                     case HookKind.AfterFrame:
-                        b.OnAfterFrame();
+                        b.InvokeAfterFrame();
                         break;
                 }
             }
@@ -423,7 +423,7 @@ public sealed class World : IDisposable
             b.Created = true;
             try
             {
-                b.OnCreate();
+                b.InvokeCreate();
             }
             catch (Exception e)
             {
@@ -456,7 +456,7 @@ public sealed class World : IDisposable
         b.EnableHooked = true;
         try
         {
-            b.OnEnable();
+            b.InvokeEnable();
         }
         catch (Exception e)
         {
@@ -476,7 +476,7 @@ public sealed class World : IDisposable
         _afterFrame.Remove(b);
         try
         {
-            b.OnDisable();
+            b.InvokeDisable();
         }
         catch (Exception e)
         {
@@ -570,7 +570,7 @@ public sealed class World : IDisposable
             {
                 try
                 {
-                    b.OnDestroy();
+                    b.InvokeDestroy();
                 }
                 catch (Exception e)
                 {
@@ -607,7 +607,7 @@ public sealed class World : IDisposable
                 if (!b.Created || b.IsDestroyed) continue;
                 try
                 {
-                    b.OnDestroy();
+                    b.InvokeDestroy();
                 }
                 catch (Exception e)
                 {

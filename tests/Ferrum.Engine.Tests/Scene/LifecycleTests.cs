@@ -15,13 +15,13 @@ public sealed class LifecycleTests : IDisposable
         public static readonly List<string> Calls = [];
         public string Id = "";
 
-        protected internal override void OnCreate() => Calls.Add($"{Id}.create");
-        protected internal override void OnEnable() => Calls.Add($"{Id}.enable");
-        protected internal override void OnFirstFrame() => Calls.Add($"{Id}.first");
-        protected internal override void OnUpdate() => Calls.Add($"{Id}.update");
-        protected internal override void OnAfterFrame() => Calls.Add($"{Id}.after");
-        protected internal override void OnDisable() => Calls.Add($"{Id}.disable");
-        protected internal override void OnDestroy() => Calls.Add($"{Id}.destroy");
+        protected override void OnCreate() => Calls.Add($"{Id}.create");
+        protected override void OnEnable() => Calls.Add($"{Id}.enable");
+        protected override void OnFirstFrame() => Calls.Add($"{Id}.first");
+        protected override void OnUpdate() => Calls.Add($"{Id}.update");
+        protected override void OnAfterFrame() => Calls.Add($"{Id}.after");
+        protected override void OnDisable() => Calls.Add($"{Id}.disable");
+        protected override void OnDestroy() => Calls.Add($"{Id}.destroy");
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class LifecycleTests : IDisposable
     {
         public bool Spawned;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (Spawned) return;
             Spawned = true;

@@ -1,0 +1,9 @@
+namespace Ferrum.Bench;
+
+/// <summary>Adds the benchmarks that live in their own files (one line each).</summary>
+internal static class BenchRegistry
+{
+    public static void RegisterAll()
+    {
+    }
+}
