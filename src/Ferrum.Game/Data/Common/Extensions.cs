@@ -1,0 +1,128 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Ferrum.Engine.Rendering;
+using Ferrum.Engine.Scene;
+
+namespace Ferrum;
+
+/// <summary>Tag searches through a hierarchy, colour packing and string case conversions.</summary>
+public static partial class Extensions
+{
+    /// <summary>
+    /// The first component of type T on the object or its active descendants (hierarchy order,
+    /// the object first, inactive objects skipped) whose object carries exactly <paramref name="tag"/>.
+    /// </summary>
+    public static T? FindComponentWithTag<T>(this SceneObject sceneObject, string tag) where T : class
+    {
+        if (!sceneObject.ActiveInHierarchy) return null;
+        if (sceneObject.CompareTag(tag))
+        {
+            var own = sceneObject.GetComponent<T>();
+            if (own is not null) return own;
+        }
+        var t = sceneObject.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var found = t.GetChild(i).SceneObject.FindComponentWithTag<T>(tag);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public static T? FindComponentWithTag<T>(this Component component, string tag) where T : class =>
+        component.SceneObject.FindComponentWithTag<T>(tag);
+
+    /// <summary>Every component of type T found as by <see cref="FindComponentWithTag{T}(SceneObject, string)"/>, in the same order.</summary>
+    public static T[] FindComponentsWithTag<T>(this SceneObject sceneObject, string tag) where T : class
+    {
+        var results = new List<T>();
+        CollectComponentsWithTag(sceneObject, tag, results);
+        return [.. results];
+    }
+
+    public static T[] FindComponentsWithTag<T>(this Component component, string tag) where T : class =>
+        component.SceneObject.FindComponentsWithTag<T>(tag);
+
+    private static void CollectComponentsWithTag<T>(SceneObject o, string tag, List<T> results) where T : class
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.CompareTag(tag)) o.GetComponents(results);
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++) CollectComponentsWithTag(t.GetChild(i).SceneObject, tag, results);
+    }
+
+    /// <summary>Every object under this one (inactive ones included, hierarchy order) that carries <paramref name="tag"/>; never the object itself.</summary>
+    public static SceneObject[] FindChildrenWithTag(this SceneObject sceneObject, string tag)
+    {
+        var results = new List<SceneObject>();
+        var t = sceneObject.Transform;
+        for (var i = 0; i < t.ChildCount; i++) CollectChildrenWithTag(t.GetChild(i).SceneObject, tag, results);
+        return [.. results];
+    }
+
+    public static SceneObject[] FindChildrenWithTag(this Component component, string tag) =>
+        component.SceneObject.FindChildrenWithTag(tag);
+
+    private static void CollectChildrenWithTag(SceneObject o, string tag, List<SceneObject> results)
+    {
+        if (o.CompareTag(tag)) results.Add(o);
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++) CollectChildrenWithTag(t.GetChild(i).SceneObject, tag, results);
+    }
+
+    // ---------------------------------------------------------------- colour packing
+
+    /// <summary>Red in bits 24–31 down to alpha in bits 0–7, each channel × 255 truncated, joined by addition.</summary>
+    public static int ToInt(this Color color)
+    {
+        int r = (int)(color.R * 255f), g = (int)(color.G * 255f), b = (int)(color.B * 255f), a = (int)(color.A * 255f);
+        return unchecked((((r * 256) + g) * 256 + b) * 256 + a);
+    }
+
+    /// <summary>As <see cref="ToInt"/>, the channel bytes joined with bitwise or.</summary>
+    public static int ToRGBA(this Color color)
+    {
+        int r = (int)(color.R * 255f), g = (int)(color.G * 255f), b = (int)(color.B * 255f), a = (int)(color.A * 255f);
+        return (r << 24) | (g << 16) | (b << 8) | a;
+    }
+
+    /// <summary>The colour packed in <paramref name="value"/> (the extended colour is ignored).</summary>
+    public static Color FromInt(this Color _, int value)
+    {
+        var v = unchecked((uint)value);
+        return new Color((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+    }
+
+    public static Color FromRGBA(this Color color, int value) => color.FromInt(value);
+
+    // ---------------------------------------------------------------- strings
+
+    /// <summary>'hello big World' → 'helloBigWorld': the first word lower-cased, later words capitalised, joined.</summary>
+    public static string? ToCamelCase(this string? text)
+    {
+        if (text is null || text.Length <= 1) return text;
+        var pieces = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        var sb = new StringBuilder(text.Length);
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            var p = pieces[i];
+            if (i == 0)
+            {
+                sb.Append(p.ToLowerInvariant());
+            }
+            else
+            {
+                sb.Append(char.ToUpperInvariant(p[0]));
+                sb.Append(p, 1, p.Length - 1);
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>'Assault  Rifle' → 'assault_rifle': every run of white space becomes one underscore, then all is lower-cased.</summary>
+    public static string? ToLowerCaseWithUnderscores(this string? text) =>
+        text is null ? null : WhiteSpaceRuns().Replace(text, "_").ToLowerInvariant();
+
+    [GeneratedRegex(@"\s+")]
+    private static partial Regex WhiteSpaceRuns();
+}

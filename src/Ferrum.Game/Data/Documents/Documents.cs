@@ -1,0 +1,121 @@
+using System.Text;
+using Newtonsoft.Json;
+
+namespace Ferrum.Data;
+
+/// <summary>
+/// Reads JSON documents into the game's records and writes records back. Documents come from the
+/// backend and from stored profiles, so reading treats the text as untrusted: no type names are
+/// honoured, nesting is limited, and every malformed or ill-typed document gives a failure result,
+/// never an exception.
+/// </summary>
+public static class Documents
+{
+    /// <summary>Deepest nesting a document may have.</summary>
+    public const int MaxDepth = 64;
+
+    private static readonly JsonSerializer _keepOnNull = Create(NullValueHandling.Ignore);
+    private static readonly JsonSerializer _emptyOnNull = Create(NullValueHandling.Include);
+
+    private static JsonSerializer Create(NullValueHandling nulls)
+    {
+        var s = JsonSerializer.CreateDefault(new JsonSerializerSettings
+        {
+            TypeNameHandling = TypeNameHandling.None,
+            MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
+            MissingMemberHandling = MissingMemberHandling.Ignore,
+            ObjectCreationHandling = ObjectCreationHandling.Auto,
+            NullValueHandling = nulls,
+            DateParseHandling = DateParseHandling.None,
+            FloatParseHandling = FloatParseHandling.Double,
+            MaxDepth = MaxDepth,
+            CheckAdditionalContent = true,
+        });
+        s.Converters.Add(new RecordConverter());
+        return s;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="record"/> in place from <paramref name="text"/>. Keys match members
+    /// exactly first, then ignoring case; unknown keys are ignored and absent keys keep their values.
+    /// Arrays and nested records are replaced; lists are appended to. A null leaves the member as it
+    /// is when <paramref name="ignoreNulls"/> is set, otherwise it empties it (and is an error for a
+    /// number or flag). On failure the members filled before the fault keep their new values.
+    /// </summary>
+    public static bool TryPopulate(string? text, object record, bool ignoreNulls, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        error = null;
+        if (text is null)
+        {
+            error = "The document is empty";
+            return false;
+        }
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(text))
+            {
+                MaxDepth = MaxDepth,
+                DateParseHandling = DateParseHandling.None,
+            };
+            if (!reader.Read() || reader.TokenType != JsonToken.StartObject)
+            {
+                error = reader.TokenType == JsonToken.None
+                    ? "The document is empty"
+                    : $"A document must be a JSON object, found {reader.TokenType}";
+                return false;
+            }
+            var serializer = ignoreNulls ? _keepOnNull : _emptyOnNull;
+            serializer.Populate(reader, record);
+            while (reader.Read())
+            {
+                if (reader.TokenType != JsonToken.Comment)
+                {
+                    error = $"Unexpected text after the document at line {reader.LineNumber}";
+                    return false;
+                }
+            }
+            return true;
+        }
+        catch (Exception e) when (IsDocumentFault(e))
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Writes a record as one JSON object, indented (one member per line) or compact.</summary>
+    public static bool TrySerialize(object? record, bool indented, out string json, out string? error)
+    {
+        json = string.Empty;
+        error = null;
+        try
+        {
+            var sb = new StringBuilder(256);
+            using (var sw = new StringWriter(sb, System.Globalization.CultureInfo.InvariantCulture))
+            using (var writer = new JsonTextWriter(sw) { Formatting = indented ? Formatting.Indented : Formatting.None })
+            {
+                _emptyOnNull.Serialize(writer, record);
+            }
+            json = sb.ToString();
+            return true;
+        }
+        catch (Exception e) when (IsDocumentFault(e))
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Writes a record; throws when it cannot be written as a document.</summary>
+    public static string Serialize(object? record, bool indented)
+    {
+        if (!TrySerialize(record, indented, out var json, out var error)) throw new JsonSerializationException(error ?? "The record cannot be written");
+        return json;
+    }
+
+    // What a hostile or damaged document can make the reader throw. Anything else is a fault of
+    // the program and is left to surface.
+    private static bool IsDocumentFault(Exception e) =>
+        e is JsonException or FormatException or OverflowException or InvalidCastException or ArgumentException;
+}
