@@ -1,0 +1,148 @@
+using Ferrum.Engine.Resources;
+using Ferrum.Engine.Scene;
+using Xunit;
+
+namespace Ferrum.Engine.Tests.Resources;
+
+public sealed class LocalizationTests
+{
+    private readonly ResourceRegistry _registry = new();
+    private readonly Preferences _prefs = new();
+
+    public LocalizationTests()
+    {
+        Locale("English", """
+            {
+              "player": "Player",
+              "enemies_left": "Enemies left: {0}  {1}:{2:00}",
+              "difficulty": "{0} (XP {1}%)",
+              "only_english": "Only in English",
+              "broken": "Oops {0"
+            }
+            """);
+        Locale("Polish", """{ "player": "Gracz", "enemies_left": "Wrogów: {0}  {1}:{2:00}" }""");
+        _registry.Register("Locale/Textures", () => Rendering.Texture.Solid("not a language", Rendering.Color.White));
+    }
+
+    private void Locale(string language, string json) =>
+        _registry.Register("Locale/" + language, () => new TextDocument(language, json));
+
+    private Localization Make() => new(_registry, _prefs);
+
+    [Fact]
+    public void Languages_come_from_the_locale_documents_and_English_is_the_start()
+    {
+        var l10n = Make();
+
+        Assert.Equal(["English", "Polish"], l10n.Languages);
+        Assert.Equal("English", l10n.CurrentLanguage);
+        Assert.Equal("Player", l10n.GetTerm("player"));
+    }
+
+    [Fact]
+    public void The_chosen_language_survives_a_restart_and_an_unknown_saved_one_falls_back()
+    {
+        var l10n = Make();
+        var changes = 0;
+        l10n.LanguageChanged += () => changes++;
+
+        l10n.CurrentLanguage = "Polish";
+
+        Assert.Equal(1, changes);
+        Assert.Equal("Gracz", l10n.GetTerm("player"));
+        Assert.Equal("Polish", _prefs.GetString(Localization.LanguageKey));
+        Assert.Equal("Polish", Make().CurrentLanguage);
+
+        _prefs.SetString(Localization.LanguageKey, "Klingon");
+        Assert.Equal("English", Make().CurrentLanguage);
+    }
+
+    [Fact]
+    public void The_language_is_kept_in_the_preferences_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ferrum-l10n-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            new Localization(_registry, new Preferences(dir)).CurrentLanguage = "Polish";
+
+            Assert.Equal("Polish", new Localization(_registry, new Preferences(dir)).CurrentLanguage);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Setting_an_unknown_language_logs_and_changes_nothing()
+    {
+        var l10n = Make();
+        using var log = Log.Capture();
+
+        l10n.CurrentLanguage = "Klingon";
+
+        Assert.Single(log.Errors);
+        Assert.Equal("English", l10n.CurrentLanguage);
+        Assert.False(_prefs.HasKey(Localization.LanguageKey));
+    }
+
+    [Fact]
+    public void Formats_fill_numbered_placeholders_with_the_invariant_culture()
+    {
+        var l10n = Make();
+
+        Assert.Equal("Enemies left: 3  4:07", l10n.Format("enemies_left", 3, 4, 7));
+        Assert.Equal("Veteran (XP 150%)", l10n.Format("difficulty", "Veteran", 1.5f * 100f));
+        Assert.Equal("Veteran (XP 1.25%)", l10n.Format("difficulty", new object[] { "Veteran", 1.25f }));
+        l10n.CurrentLanguage = "Polish";
+        Assert.Equal("Wrogów: 1  0:59", l10n.Format("enemies_left", 1, 0, 59));
+    }
+
+    [Fact]
+    public void A_missing_term_yields_its_key_with_one_error_line()
+    {
+        var l10n = Make();
+        using var log = Log.Capture();
+
+        Assert.Equal("no_such_term", l10n.GetTerm("no_such_term"));
+        Assert.Equal("no_such_term", l10n.Format("no_such_term", 5));
+        Assert.Equal("no_such_term", l10n.GetTerm("no_such_term"));
+
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("no_such_term", error);
+        Assert.False(l10n.HasTerm("no_such_term"));
+    }
+
+    [Fact]
+    public void A_term_the_language_lacks_uses_English_and_a_bad_format_shows_its_text()
+    {
+        var l10n = Make();
+        l10n.CurrentLanguage = "Polish";
+        using var log = Log.Capture();
+
+        Assert.Equal("Only in English", l10n.GetTerm("only_english"));
+        Assert.Equal("Oops {0", l10n.Format("broken", 1));
+        Assert.Equal("Oops {0", l10n.Format("broken", 1));
+        // too few values for the placeholders: the text is shown as it is
+        Assert.Equal("Wrogów: {0}  {1}:{2:00}", l10n.Format("enemies_left", 1));
+
+        // once each: two English fallbacks, the broken format, the short argument list
+        Assert.Equal(4, log.ErrorCount);
+        Assert.Contains(log.Errors, e => e.Contains("only_english") && e.Contains("Polish"));
+    }
+
+    [Fact]
+    public void A_damaged_locale_document_logs_once_and_its_terms_show_their_keys()
+    {
+        Locale("Polish", "{ not json");
+        var l10n = Make();
+        l10n.CurrentLanguage = "Polish";
+        using var log = Log.Capture();
+
+        Assert.Equal("Player", l10n.GetTerm("player"));
+        Assert.Equal("Player", l10n.GetTerm("player"));
+
+        Assert.Equal(2, log.ErrorCount);
+        Assert.Contains(log.Errors, e => e.Contains("Locale/Polish"));
+    }
+}
