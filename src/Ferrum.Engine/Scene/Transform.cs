@@ -30,6 +30,9 @@ public sealed class Transform : Component
     /// <summary>Increases every time the world placement of this transform may have changed.</summary>
     public int ChangeStamp { get; private set; }
 
+    /// <summary>The latest change stamp handed out to any transform (lets caches skip work when nothing moved).</summary>
+    internal static int GlobalChangeStamp => _globalChangeStamp;
+
     public Transform Root
     {
         get
