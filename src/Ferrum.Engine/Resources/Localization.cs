@@ -15,8 +15,9 @@ namespace Ferrum.Engine.Resources;
 /// invariant culture. A term the current language lacks uses the default language's text; a term no
 /// language has yields its key. Each such case logs one error line per key and language; a bad
 /// locale document logs once and counts as empty. Nothing here throws for bad content.</para>
-/// <see cref="Current"/> is the service the game uses; the host sets it after content has registered
-/// its resources and the preferences are open. Main thread only.
+/// The languages are re-read whenever the registry changes, so the service may be made before content
+/// registers its documents. <see cref="Current"/> is the service the game uses (made on first use from
+/// the default registry and <see cref="Preferences.Current"/>). Main thread only.
 /// </summary>
 public sealed class Localization
 {
@@ -33,11 +34,12 @@ public sealed class Localization
 
     private readonly ResourceRegistry _registry;
     private readonly Preferences? _preferences;
-    private readonly string[] _languages;
     private readonly Dictionary<string, Terms> _terms = new(StringComparer.Ordinal);
     private readonly HashSet<(string Language, string Key)> _reported = [];
-    private readonly string _fallback;
-    private string _currentLanguage;
+    private readonly List<string> _languages = [];
+    private int _registryVersion = -1;
+    private string _fallback = "";
+    private string _currentLanguage = "";
 
     /// <summary>
     /// Reads the languages registered in <paramref name="registry"/> (the default registry when null)
@@ -48,23 +50,7 @@ public sealed class Localization
     {
         _registry = registry ?? ResourceRegistry.Default;
         _preferences = preferences;
-        var languages = new List<string>();
-        var prefix = LocaleFolder + "/";
-        foreach (var path in _registry.Paths)
-        {
-            if (!path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) continue;
-            var language = path[prefix.Length..];
-            if (language.Length == 0 || language.Contains('/')) continue;
-            if (_registry.KindOf(path) != typeof(TextDocument)) continue;
-            languages.Add(language);
-        }
-        _languages = [.. languages];
-        Languages = Array.AsReadOnly(_languages);
-        _fallback = Find(DefaultLanguage) ?? (_languages.Length > 0 ? _languages[0] : "");
-        if (_languages.Length == 0) Log.Error($"No locale documents are registered under '{LocaleFolder}/'; texts show their keys");
-
-        var saved = Prefs.GetString(LanguageKey, "");
-        _currentLanguage = Find(saved) ?? _fallback;
+        Refresh();
     }
 
     /// <summary>The service the game uses; made from the default registry and preferences on first use unless set.</summary>
@@ -77,8 +63,15 @@ public sealed class Localization
     /// <summary>Raised after the current language changed (widgets showing terms refresh their texts).</summary>
     public event Action? LanguageChanged;
 
-    /// <summary>The available languages, in registration order (the same list on every read).</summary>
-    public IReadOnlyList<string> Languages { get; }
+    /// <summary>The available languages, in registration order.</summary>
+    public IReadOnlyList<string> Languages
+    {
+        get
+        {
+            Refresh();
+            return _languages;
+        }
+    }
 
     /// <summary>
     /// The language terms are read in. Setting a language of <see cref="Languages"/> switches at once and
@@ -86,9 +79,14 @@ public sealed class Localization
     /// </summary>
     public string CurrentLanguage
     {
-        get => _currentLanguage;
+        get
+        {
+            Refresh();
+            return _currentLanguage;
+        }
         set
         {
+            Refresh();
             var language = Find(value);
             if (language is null)
             {
@@ -107,7 +105,11 @@ public sealed class Localization
     private Preferences Prefs => _preferences ?? Preferences.Current;
 
     /// <summary>True when the current or the default language has a text for <paramref name="key"/>.</summary>
-    public bool HasTerm(string key) => TermsOf(_currentLanguage).Texts.ContainsKey(key) || TermsOf(_fallback).Texts.ContainsKey(key);
+    public bool HasTerm(string key)
+    {
+        Refresh();
+        return TermsOf(_currentLanguage).Texts.ContainsKey(key) || TermsOf(_fallback).Texts.ContainsKey(key);
+    }
 
     /// <summary>The text of a term in the current language; the key itself (and one error line) when it has none.</summary>
     public string GetTerm(string key) => Lookup(key, out _);
@@ -180,9 +182,34 @@ public sealed class Localization
         }
     }
 
+    /// <summary>
+    /// Reads the languages from the registry when it changed since the last look, so a service made
+    /// before content registered its locale documents still finds them.
+    /// </summary>
+    private void Refresh()
+    {
+        // PERF: one integer comparison on every lookup
+        if (_registryVersion == _registry.Version) return;
+        _registryVersion = _registry.Version;
+        _languages.Clear();
+        _terms.Clear();
+        var prefix = LocaleFolder + "/";
+        foreach (var path in _registry.Paths)
+        {
+            if (!path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) continue;
+            var language = path[prefix.Length..];
+            if (language.Length == 0 || language.Contains('/')) continue;
+            if (_registry.KindOf(path) != typeof(TextDocument)) continue;
+            _languages.Add(language);
+        }
+        _fallback = Find(DefaultLanguage) ?? (_languages.Count > 0 ? _languages[0] : "");
+        var chosen = Find(Prefs.GetString(LanguageKey, "")) ?? Find(_currentLanguage);
+        _currentLanguage = chosen ?? _fallback;
+    }
+
     private string? Find(string language)
     {
-        for (var i = 0; i < _languages.Length; i++)
+        for (var i = 0; i < _languages.Count; i++)
         {
             if (string.Equals(_languages[i], language, StringComparison.OrdinalIgnoreCase)) return _languages[i];
         }
@@ -193,6 +220,13 @@ public sealed class Localization
     private string Lookup(string key, out Terms? source)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Refresh();
+        if (_languages.Count == 0)
+        {
+            ReportOnce("", key, $"Missing localisation term '{key}': no locale documents are registered under '{LocaleFolder}/'");
+            source = null;
+            return key;
+        }
         var current = TermsOf(_currentLanguage);
         if (current.Texts.TryGetValue(key, out var text))
         {
@@ -209,7 +243,7 @@ public sealed class Localization
                 return text;
             }
         }
-        ReportOnce(_currentLanguage, key, $"Missing localisation term '{key}' ({(_currentLanguage.Length == 0 ? "no language" : _currentLanguage)})");
+        ReportOnce(_currentLanguage, key, $"Missing localisation term '{key}' ({_currentLanguage})");
         source = null;
         return key;
     }
@@ -230,7 +264,6 @@ public sealed class Localization
     private Dictionary<string, string> ReadTerms(string language)
     {
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (language.Length == 0) return texts;
         var path = LocaleFolder + "/" + language;
         var document = _registry.Load<TextDocument>(path);
         if (document is null)

@@ -27,6 +27,9 @@ public sealed class ResourceRegistry
     /// <summary>Every registered path, in registration order.</summary>
     public IReadOnlyList<string> Paths => _paths;
 
+    /// <summary>Increases whenever a resource is registered or removed (services that index the registry re-read it).</summary>
+    public int Version { get; private set; }
+
     /// <summary>
     /// Registers a resource of kind <typeparamref name="T"/> made by <paramref name="loader"/> on first
     /// access. Registering a path again replaces the earlier resource (and drops its loaded value).
@@ -38,6 +41,7 @@ public sealed class ResourceRegistry
         var entry = new Entry(key, typeof(T), loader);
         if (!_entries.ContainsKey(key)) _paths.Add(key);
         _entries[key] = entry;
+        Version++;
     }
 
     /// <summary>True when a resource is registered at <paramref name="path"/>.</summary>
@@ -87,6 +91,7 @@ public sealed class ResourceRegistry
         var key = Normalize(path);
         if (!_entries.Remove(key)) return false;
         _paths.RemoveAll(p => string.Equals(p, key, StringComparison.OrdinalIgnoreCase));
+        Version++;
         return true;
     }
 

@@ -52,6 +52,20 @@ public sealed class ContainerTests : IDisposable
         [Inject] public MatchData? InjectedAfterwards { get; set; }
     }
 
+    private sealed class TwoWays
+    {
+        public TwoWays() => Way = "none";
+
+        [Inject]
+        public TwoWays(Config config) => Way = "config " + config.Id;
+
+        public TwoWays(Config config, MatchData match) => Way = "both";
+
+        public string Way { get; }
+
+        [Inject(Optional = true)] public MatchData? Match { get; set; }
+    }
+
     private sealed class NeedsA(NeedsB b)
     {
         public NeedsB B { get; } = b;
@@ -121,6 +135,20 @@ public sealed class ContainerTests : IDisposable
         Assert.Same(_container, factory.Container);
         Assert.Same(match, factory.InjectedAfterwards);
         Assert.Same(factory, _container.Resolve<Factory>());
+    }
+
+    [Fact]
+    public void The_marked_constructor_is_used_and_optional_members_stay_empty_without_a_line()
+    {
+        _container.Bind(new Config { Id = 4 });
+        using var log = Log.Capture();
+
+        var made = _container.CreateInstance<TwoWays>();
+
+        Assert.Equal("config 4", made.Way);
+        Assert.Null(made.Match);
+        Assert.Empty(log.Errors);
+        Assert.False(_container.IsBound<TwoWays>());
     }
 
     [Fact]

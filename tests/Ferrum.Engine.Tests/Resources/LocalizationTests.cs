@@ -74,6 +74,26 @@ public sealed class LocalizationTests
     }
 
     [Fact]
+    public void A_service_made_before_the_content_finds_the_languages_registered_later()
+    {
+        var registry = new ResourceRegistry();
+        _prefs.SetString(Localization.LanguageKey, "Polish");
+        var l10n = new Localization(registry, _prefs);
+        using var log = Log.Capture();
+
+        Assert.Empty(l10n.Languages);
+        Assert.Equal("player", l10n.GetTerm("player"));
+        Assert.Single(log.Errors);
+
+        registry.Register("Locale/English", () => new TextDocument("English", "{ \"player\": \"Player\" }"));
+        registry.Register("Locale/Polish", () => new TextDocument("Polish", "{ \"player\": \"Gracz\" }"));
+
+        Assert.Equal(["English", "Polish"], l10n.Languages);
+        Assert.Equal("Polish", l10n.CurrentLanguage);
+        Assert.Equal("Gracz", l10n.GetTerm("player"));
+    }
+
+    [Fact]
     public void Setting_an_unknown_language_logs_and_changes_nothing()
     {
         var l10n = Make();
