@@ -1,0 +1,100 @@
+namespace Ferrum.Engine.Input;
+
+/// <summary>Which controller element a binding reads.</summary>
+public enum BindingSource
+{
+    Key,
+    KeyAxis,
+    MouseButton,
+    MouseAxis,
+    GamePadButton,
+    GamePadAxis,
+    CustomButton,
+    CustomAxis,
+}
+
+/// <summary>One controller element feeding one action.</summary>
+public sealed class InputBinding
+{
+    internal InputBinding(string action, BindingSource source)
+    {
+        Action = action;
+        Source = source;
+    }
+
+    public string Action { get; }
+
+    public BindingSource Source { get; }
+
+    /// <summary>The key, mouse button or axis, pad button or axis, or custom element number.</summary>
+    public int Element { get; init; }
+
+    /// <summary>The negative key of a two-key axis.</summary>
+    public int NegativeElement { get; init; }
+
+    /// <summary>Tag of the custom controller read by custom bindings.</summary>
+    public string? ControllerTag { get; init; }
+
+    /// <summary>Flips the sign of the value.</summary>
+    public bool Invert { get; init; }
+
+    /// <summary>Axis values whose magnitude is below this read as 0; the rest is rescaled to reach 1.</summary>
+    public float DeadZone { get; init; }
+
+    /// <summary>Multiplies the value (mouse movement in pixels, for example).</summary>
+    public float Scale { get; init; } = 1f;
+
+    internal int ActionId { get; set; } = -1;
+}
+
+/// <summary>
+/// A named set of bindings from controller elements to actions. The game writes its maps; a
+/// player reads every map it has been given. Read as an axis, a button gives 1 while held; read
+/// as a button, an axis is held beyond half its travel.
+/// <code>
+/// new InputMap("keyboard").KeyAxis("Move", Key.A, Key.D).Key("Jump", Key.Space)
+///     .PadAxis("Move", GamePadAxis.LeftX, deadZone: 0.2f).CustomButton("Default", 0, "Jump");
+/// </code>
+/// </summary>
+public sealed class InputMap(string name)
+{
+    private readonly List<InputBinding> _bindings = [];
+
+    public string Name { get; } = name;
+
+    /// <summary>A disabled map feeds nothing.</summary>
+    public bool Enabled { get; set; } = true;
+
+    public IReadOnlyList<InputBinding> Bindings => _bindings;
+
+    public InputMap Add(InputBinding binding)
+    {
+        _bindings.Add(binding);
+        return this;
+    }
+
+    public InputMap Key(string action, Key key, bool invert = false) =>
+        Add(new InputBinding(action, BindingSource.Key) { Element = (int)key, Invert = invert });
+
+    /// <summary>Two keys as one axis: <paramref name="negative"/> gives -1, <paramref name="positive"/> +1, both 0.</summary>
+    public InputMap KeyAxis(string action, Key negative, Key positive, bool invert = false) =>
+        Add(new InputBinding(action, BindingSource.KeyAxis) { Element = (int)positive, NegativeElement = (int)negative, Invert = invert });
+
+    public InputMap MouseButton(string action, MouseButton button) =>
+        Add(new InputBinding(action, BindingSource.MouseButton) { Element = (int)button });
+
+    public InputMap MouseAxis(string action, MouseAxis axis, float scale = 1f, bool invert = false) =>
+        Add(new InputBinding(action, BindingSource.MouseAxis) { Element = (int)axis, Scale = scale, Invert = invert });
+
+    public InputMap PadButton(string action, GamePadButton button) =>
+        Add(new InputBinding(action, BindingSource.GamePadButton) { Element = (int)button });
+
+    public InputMap PadAxis(string action, GamePadAxis axis, bool invert = false, float deadZone = 0.15f) =>
+        Add(new InputBinding(action, BindingSource.GamePadAxis) { Element = (int)axis, Invert = invert, DeadZone = deadZone });
+
+    public InputMap CustomButton(string controllerTag, int button, string action) =>
+        Add(new InputBinding(action, BindingSource.CustomButton) { ControllerTag = controllerTag, Element = button });
+
+    public InputMap CustomAxis(string controllerTag, int axis, string action, bool invert = false, float deadZone = 0f) =>
+        Add(new InputBinding(action, BindingSource.CustomAxis) { ControllerTag = controllerTag, Element = axis, Invert = invert, DeadZone = deadZone });
+}
