@@ -1,0 +1,211 @@
+using System.Reflection;
+using System.Runtime;
+using Ferrum.Content.TestArena;
+using Ferrum.Desktop.Rendering;
+using Ferrum.Engine.Rendering;
+using Ferrum.Engine.Scene;
+using Raylib_cs;
+
+namespace Ferrum.Desktop;
+
+/// <summary>
+/// The window and the real-time loop: each frame the host modules poll their devices, the world
+/// steps by the real frame time, the renderer draws, and the world finishes the frame
+/// (deferred destructions). F11 toggles full screen; Esc or closing the window quits.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    private const string Title = "Ferrum Arena";
+
+    private readonly HostOptions _options;
+    private readonly string _dataDirectory;
+    private readonly List<IHostModule> _modules = [];
+    private readonly HashSet<IHostModule> _failedModules = new(ReferenceEqualityComparer.Instance);
+    private World? _world;
+    private SceneRenderer? _renderer;
+    private bool _windowOpen;
+
+    public DesktopHost(HostOptions options, string dataDirectory)
+    {
+        _options = options;
+        _dataDirectory = dataDirectory;
+    }
+
+    /// <summary>Runs until the window closes or the frame limit is reached; the process exit code.</summary>
+    public int Run()
+    {
+        Log.Info($"Ferrum Arena starting (data folder {_dataDirectory}, seed {_options.Seed})");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is there a display? try xvfb-run)");
+            return 1;
+        }
+        _windowOpen = true;
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Escape);
+
+        _world = new World(_options.Seed);
+        _renderer = new SceneRenderer();
+        var context = new HostContext(_world, _dataDirectory, _options.Seed);
+        StartModules(context);
+        LoadFirstScene(_world);
+
+        var previousLatency = GCSettings.LatencyMode;
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        try
+        {
+            Loop(_world, context);
+        }
+        finally
+        {
+            GCSettings.LatencyMode = previousLatency;
+        }
+        Log.Info("Ferrum Arena closing");
+        return 0;
+    }
+
+    private void Loop(World world, HostContext context)
+    {
+        var frames = 0;
+        var screenshotSaved = false;
+        while (true)
+        {
+            var closing = Raylib.WindowShouldClose();
+            // without a frame limit, a wanted screenshot is taken of one more frame drawn on the way out
+            if (closing && (_options.ScreenshotPath is null || _options.Frames is not null)) break;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            Display.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var dt = Raylib.GetFrameTime();
+            context.DeltaTime = dt;
+            for (var i = 0; i < _modules.Count; i++) RunModule(_modules[i], context);
+
+            world.StepSimulation(dt);
+            frames++;
+            var last = closing || (_options.Frames is { } limit && frames >= limit);
+
+            Raylib.BeginDrawing();
+            _renderer!.Draw(world, dt);
+            if (last && _options.ScreenshotPath is { } path)
+            {
+                SaveScreenshot(path);
+                screenshotSaved = true;
+            }
+            Raylib.EndDrawing();
+            world.EndFrame();
+            if (last) break;
+        }
+        if (_options.ScreenshotPath is not null && !screenshotSaved) Log.Error("The screenshot was not taken: the window closed first");
+        Log.Info($"Ran {frames} frames");
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // text and 2D shapes wait in Raylib's batch until the frame ends: draw them first
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot saved to {full}");
+            else Log.Error($"The screenshot could not be written to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    private void LoadFirstScene(World world)
+    {
+        TestArenaScenes.Register(world.Scenes);
+        var name = _options.Scene ?? TestArenaScenes.Arena;
+        if (!world.Scenes.IsRegistered(name))
+        {
+            Log.Error($"There is no scene named '{name}'; showing {TestArenaScenes.Arena}");
+            name = TestArenaScenes.Arena;
+        }
+        world.Scenes.Load(name);
+    }
+
+    private void StartModules(HostContext context)
+    {
+        foreach (var type in typeof(DesktopHost).Assembly.GetTypes())
+        {
+            if (type.IsAbstract || type.IsInterface || !typeof(IHostModule).IsAssignableFrom(type)) continue;
+            var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            if (ctor is null) continue;
+            try
+            {
+                _modules.Add((IHostModule)ctor.Invoke(null));
+            }
+            catch (TargetInvocationException e)
+            {
+                Log.Exception(e.InnerException ?? e, $"Making host module {type.Name}");
+            }
+        }
+        _modules.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : string.CompareOrdinal(a.GetType().FullName, b.GetType().FullName));
+        var started = new List<IHostModule>(_modules.Count);
+        foreach (var module in _modules)
+        {
+            try
+            {
+                module.Start(context);
+                started.Add(module);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Starting host module {module.GetType().Name}; it is left out");
+            }
+        }
+        _modules.Clear();
+        _modules.AddRange(started);
+    }
+
+    private void RunModule(IHostModule module, HostContext context)
+    {
+        if (_failedModules.Count > 0 && _failedModules.Contains(module)) return;
+        try
+        {
+            module.BeforeFrame(context);
+        }
+        catch (Exception e)
+        {
+            // one line, then the module is left out so it cannot flood the log
+            _failedModules.Add(module);
+            Log.Exception(e, $"Host module {module.GetType().Name} failed and is switched off");
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _modules)
+        {
+            if (m is IDisposable d)
+            {
+                try
+                {
+                    d.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"Disposing host module {m.GetType().Name}");
+                }
+            }
+        }
+        _modules.Clear();
+        _world?.Dispose();
+        _renderer?.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+
+namespace Ferrum.Desktop;
+
+/// <summary>The desktop program's command-line options.</summary>
+internal sealed class HostOptions
+{
+    public const string DataFolderName = "ferrum-arena";
+
+    public const string Usage =
+        """
+        Ferrum Arena: a third-person arena shooter against bots.
+
+        usage: Ferrum.Desktop [options]
+
+          --frames N          stop after N frames
+          --screenshot PATH   save the last frame as a PNG file
+          --data-dir DIR      where preferences, the profile store and logs live
+                              (default: $XDG_DATA_HOME/ferrum-arena or ~/.local/share/ferrum-arena)
+          --seed N            seed of the random source, for repeatable runs
+          --scene NAME        start in the named scene instead of the default one
+          --help              show this text
+
+        F11 toggles full screen; Esc or closing the window quits.
+        """;
+
+    /// <summary>Frames to run before quitting; null runs until the window closes.</summary>
+    public int? Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>The data folder as given; see <see cref="ResolveDataDirectory"/> for the default.</summary>
+    public string? DataDirectory { get; private set; }
+
+    public int Seed { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Reads the options; false with one readable message when they are wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
+    {
+        options = new HostOptions();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options.ShowHelp = true;
+                    break;
+                case "--frames":
+                    if (!TryValue(args, ref i, out var frames, ref error)) return false;
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return Fail(out error, $"--frames needs a whole number of at least 1, not '{frames}'");
+                    options.Frames = n;
+                    break;
+                case "--seed":
+                    if (!TryValue(args, ref i, out var seed, ref error)) return false;
+                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                        return Fail(out error, $"--seed needs a whole number, not '{seed}'");
+                    options.Seed = s;
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out var shot, ref error)) return false;
+                    options.ScreenshotPath = shot;
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, out var dir, ref error)) return false;
+                    options.DataDirectory = dir;
+                    break;
+                case "--scene":
+                    if (!TryValue(args, ref i, out var scene, ref error)) return false;
+                    options.Scene = scene;
+                    break;
+                default:
+                    return Fail(out error, $"unknown option '{arg}' (--help lists the options)");
+            }
+        }
+        return true;
+    }
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value, ref string error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = $"{args[i]} needs a value (--help lists the options)";
+            return false;
+        }
+        value = args[++i];
+        if (value.Length == 0)
+        {
+            error = $"{args[i - 1]} needs a value that is not empty";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool Fail(out string error, string message)
+    {
+        error = message;
+        return false;
+    }
+
+    /// <summary>
+    /// The data folder: the one given, else $XDG_DATA_HOME/ferrum-arena, else
+    /// ~/.local/share/ferrum-arena (an XDG_DATA_HOME that is not an absolute path is ignored, as
+    /// the XDG rules say).
+    /// </summary>
+    public string ResolveDataDirectory(Func<string, string?> environment)
+    {
+        if (DataDirectory is not null) return Path.GetFullPath(DataDirectory);
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, DataFolderName);
+        var home = environment("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", DataFolderName);
+    }
+}

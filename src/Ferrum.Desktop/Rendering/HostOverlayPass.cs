@@ -1,0 +1,39 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Ferrum.Desktop.Rendering;
+
+/// <summary>The host's own text on top of everything: the frame rate and the key hints.</summary>
+internal sealed class HostOverlayPass : IRenderPass, IDisposable
+{
+    private readonly NativeText _fps = new();
+    private readonly NativeText _hint = new("F11  full screen     Esc  quit");
+    private int _shownFps = -1;
+
+    public int Order => RenderOrder.HostOverlay;
+
+    public void Draw3D(RenderContext context) { }
+
+    public void DrawOverlay(RenderContext context)
+    {
+        var fps = Raylib.GetFPS();
+        if (fps != _shownFps)
+        {
+            // rebuilt only when the number changes
+            _shownFps = fps;
+            _fps.Set(string.Create(CultureInfo.InvariantCulture, $"{fps} fps"));
+        }
+        const float size = 18f;
+        var font = context.Fonts.Regular;
+        var fpsSize = _fps.Measure(font, size);
+        _fps.DrawShadowed(font, new Vector2(context.Width - fpsSize.X - 14f, 10f), size, new Raylib_cs.Color(235, 240, 245, 220));
+        _hint.DrawShadowed(font, new Vector2(14f, context.Height - size - 10f), size, new Raylib_cs.Color(235, 240, 245, 180));
+    }
+
+    public void Dispose()
+    {
+        _fps.Dispose();
+        _hint.Dispose();
+    }
+}
