@@ -1,0 +1,55 @@
+using Xunit;
+
+namespace Ferrum.Desktop.Tests;
+
+public sealed class HostOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var ok = HostOptions.TryParse(["--frames", "60", "--screenshot", "shot.png", "--data-dir", "/tmp/d", "--seed", "-7", "--scene", "AxisCheck"], out var o, out var error);
+
+        Assert.True(ok, error);
+        Assert.Equal(60, o.Frames);
+        Assert.Equal("shot.png", o.ScreenshotPath);
+        Assert.Equal("/tmp/d", o.DataDirectory);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("AxisCheck", o.Scene);
+        Assert.False(o.ShowHelp);
+        Assert.True(HostOptions.TryParse(["--help"], out var help, out _) && help.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a whole number of at least 1, not '0'", "--frames", "0")]
+    [InlineData("--frames needs a whole number of at least 1, not 'ten'", "--frames", "ten")]
+    [InlineData("--seed needs a whole number, not '1.5'", "--seed", "1.5")]
+    [InlineData("--screenshot needs a value", "--screenshot", "--frames", "3")]
+    [InlineData("unknown option 'extra'", "--seed", "3", "extra")]
+    public void Wrong_options_give_one_clear_message(string expected, params string[] args)
+    {
+        Assert.False(HostOptions.TryParse(args, out _, out var error));
+        Assert.StartsWith(expected, error);
+    }
+
+    [Theory]
+    [InlineData(null, "/xdg", "/home/u", "/xdg/ferrum-arena")]
+    [InlineData(null, "", "/home/u", "/home/u/.local/share/ferrum-arena")]
+    [InlineData(null, "relative/xdg", "/home/u", "/home/u/.local/share/ferrum-arena")]
+    [InlineData("/given", "/xdg", "/home/u", "/given")]
+    public void The_data_folder_follows_the_option_then_the_xdg_rules(string? given, string xdg, string home, string expected)
+    {
+        var args = given is null ? Array.Empty<string>() : ["--data-dir", given];
+        Assert.True(HostOptions.TryParse(args, out var o, out _));
+
+        var dir = o.ResolveDataDirectory(name => name switch
+        {
+            "XDG_DATA_HOME" => xdg,
+            "HOME" => home,
+            _ => null,
+        });
+
+        Assert.Equal(expected, dir);
+    }
+}

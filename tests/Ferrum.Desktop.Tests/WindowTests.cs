@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Ferrum.Desktop.Tests;
+
+/// <summary>
+/// Starts the real desktop program in a child process on the virtual screen the test command
+/// provides (xvfb-run). Without a display these tests print why and return.
+/// </summary>
+public sealed class WindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("ferrum-window-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a leftover temporary folder is harmless
+        }
+    }
+
+    [Fact]
+    public void The_arena_runs_for_60_frames_and_saves_a_screenshot_that_is_not_one_colour()
+    {
+        if (!HasDisplay()) return;
+        var shot = Path.Combine(_folder, "shots", "arena.png");
+        var data = Path.Combine(_folder, "data");
+
+        var (exit, log) = RunDesktop("--frames", "60", "--screenshot", shot, "--data-dir", data, "--seed", "3");
+
+        Assert.True(exit == 0, $"exit code {exit}\n{log}");
+        Assert.True(File.Exists(shot), $"no screenshot\n{log}");
+        var image = PngImage.Read(shot);
+        Assert.True(image.Width >= 320 && image.Height >= 180, $"{image.Width}x{image.Height}");
+        var colours = new HashSet<int>();
+        for (var y = 0; y < image.Height; y += 4)
+        {
+            for (var x = 0; x < image.Width; x += 4)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                colours.Add((r << 16) | (g << 8) | b);
+            }
+        }
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the scene was not drawn");
+        // the data folder was made and holds the run's log
+        var logFile = Path.Combine(data, "ferrum-arena.log");
+        Assert.True(File.Exists(logFile));
+        Assert.Contains("Ran 60 frames", File.ReadAllText(logFile));
+    }
+
+    [Fact]
+    public void World_plus_x_shows_on_the_right_and_plus_y_at_the_top()
+    {
+        if (!HasDisplay()) return;
+        var shot = Path.Combine(_folder, "axis.png");
+
+        var (exit, log) = RunDesktop("--frames", "5", "--scene", "AxisCheck", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(exit == 0 && File.Exists(shot), $"exit code {exit}\n{log}");
+        var image = PngImage.Read(shot);
+        var red = Centroid(image, static (r, g, b) => r > 200 && g < 60 && b < 60);
+        var blue = Centroid(image, static (r, g, b) => b > 200 && r < 60 && g < 60);
+        var green = Centroid(image, static (r, g, b) => g > 200 && r < 60 && b < 60);
+        Assert.True(red.X > image.Width * 0.55f, $"the +x box is at x={red.X}");
+        Assert.True(blue.X < image.Width * 0.45f, $"the -x box is at x={blue.X}");
+        Assert.True(green.Y < red.Y && green.Y < image.Height * 0.45f, $"the +y ball is at y={green.Y}");
+    }
+
+    [Fact]
+    public void A_wrong_option_stops_with_a_clear_message_before_any_window()
+    {
+        var (exit, log) = RunDesktop("--frames", "many");
+
+        Assert.Equal(2, exit);
+        Assert.Contains("--frames needs a whole number", log);
+    }
+
+    private bool HasDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        output.WriteLine("SKIPPED: no DISPLAY; run the tests under xvfb-run (scripts/test.sh does) to open the window");
+        return false;
+    }
+
+    private static (float X, float Y) Centroid(PngImage image, Func<byte, byte, byte, bool> match)
+    {
+        double sx = 0, sy = 0;
+        var n = 0;
+        for (var y = 0; y < image.Height; y += 2)
+        {
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                if (!match(r, g, b)) continue;
+                sx += x;
+                sy += y;
+                n++;
+            }
+        }
+        Assert.True(n > 50, "the colour was not found in the picture");
+        return ((float)(sx / n), (float)(sy / n));
+    }
+
+    /// <summary>The program built next to the tests (the test project references it), run with dotnet.</summary>
+    private (int Exit, string Log) RunDesktop(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Ferrum.Desktop.dll");
+        Assert.True(File.Exists(dll), $"missing {dll}");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _folder };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop program did not finish within two minutes");
+        }
+        var log = stdout.Result + stderr.Result;
+        output.WriteLine(log);
+        return (process.ExitCode, log);
+    }
+}
