@@ -3,6 +3,7 @@ using System.Runtime;
 using Ferrum.Content.TestArena;
 using Ferrum.Desktop.Rendering;
 using Ferrum.Engine.Rendering;
+using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Raylib_cs;
 
@@ -37,6 +38,7 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         Log.Info($"Ferrum Arena starting (data folder {_dataDirectory}, seed {_options.Seed})");
+        Preferences.Current = new Preferences(_dataDirectory);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -203,6 +205,7 @@ internal sealed class DesktopHost : IDisposable
             }
         }
         _modules.Clear();
+        if (Preferences.Current.HasUnsavedChanges) Preferences.Current.Save();
         _world?.Dispose();
         _renderer?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
