@@ -37,7 +37,7 @@ internal interface IColliderCarrier;
 /// while inside a volume leaves the pair silently: no leave is reported.
 /// </para>
 /// </summary>
-public sealed class PhysicsWorld : IWorldService, IFrameSystem
+public sealed partial class PhysicsWorld : IWorldService, IFrameSystem
 {
     private const int OversizedCells = 1024;
     private const int MaxRaySteps = 8192;
@@ -49,6 +49,7 @@ public sealed class PhysicsWorld : IWorldService, IFrameSystem
     // PERF: colliders live in slots of parallel arrays; queries walk slots, not objects
     private Collider?[] _colliders = new Collider?[256];
     private WorldShape[] _shapes = new WorldShape[256];
+    private Aabb[] _bounds = new Aabb[256];
     private int[] _stamps = new int[256];
     private CellRange[] _ranges = new CellRange[256];
     private int[] _marks = new int[256];
@@ -114,7 +115,7 @@ public sealed class PhysicsWorld : IWorldService, IFrameSystem
     /// <summary>One physics step: bodies advance, then trigger pairs are worked out and reported.</summary>
     internal void Step(float dt)
     {
-        StepBodies?.Invoke(dt);
+        StepBodies(dt);
         Sync();
         UpdateTriggers();
         for (var i = 0; i < _slotCount; i++)
@@ -122,9 +123,6 @@ public sealed class PhysicsWorld : IWorldService, IFrameSystem
             if (_colliders[i] is { } c) c.SeenByStep = true;
         }
     }
-
-    /// <summary>Hook for the rigid-body solver (runs first in every physics step).</summary>
-    internal Action<float>? StepBodies;
 
     // ---------------------------------------------------------------- layers
 
@@ -223,6 +221,7 @@ public sealed class PhysicsWorld : IWorldService, IFrameSystem
         var n = _colliders.Length * 2;
         Array.Resize(ref _colliders, n);
         Array.Resize(ref _shapes, n);
+        Array.Resize(ref _bounds, n);
         Array.Resize(ref _stamps, n);
         Array.Resize(ref _ranges, n);
         Array.Resize(ref _marks, n);
@@ -232,6 +231,7 @@ public sealed class PhysicsWorld : IWorldService, IFrameSystem
     {
         var c = _colliders[slot]!;
         c.ComputeShape(out _shapes[slot]);
+        _bounds[slot] = _shapes[slot].Bounds;
         _stamps[slot] = c.Transform.ChangeStamp;
         Index(slot);
     }
@@ -398,12 +398,13 @@ public sealed class PhysicsWorld : IWorldService, IFrameSystem
         var lenSq = direction.LengthSquared();
         if (lenSq < 1e-12f || float.IsNaN(lenSq) || !(maxDistance >= 0f)) return false;
         var dir = direction * (1f / MathF.Sqrt(lenSq));
+        var invDir = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         Sync();
         var mark = ++_mark;
         var best = maxDistance;
         var bestSlot = -1;
         var bestNormal = Vector3.Zero;
-        for (var i = 0; i < _oversized.Count; i++) TestRay(_oversized[i], mark, origin, dir, inflate, layerMask, triggers, ignore, ref best, ref bestSlot, ref bestNormal);
+        for (var i = 0; i < _oversized.Count; i++) TestRay(_oversized[i], mark, origin, dir, invDir, inflate, layerMask, triggers, ignore, ref best, ref bestSlot, ref bestNormal);
 
         if (ClipToGrid(origin, dir, best, out var tStart, out var tEnd, inflate))
         {
@@ -416,7 +417,7 @@ public sealed class PhysicsWorld : IWorldService, IFrameSystem
                     var bucket = SpatialGrid.Bucket(walker.X, walker.Z);
                     var items = _grid.Items(bucket);
                     var n = _grid.Count(bucket);
-                    for (var k = 0; k < n; k++) TestRay(items[k], mark, origin, dir, inflate, layerMask, triggers, ignore, ref best, ref bestSlot, ref bestNormal);
+                    for (var k = 0; k < n; k++) TestRay(items[k], mark, origin, dir, invDir, inflate, layerMask, triggers, ignore, ref best, ref bestSlot, ref bestNormal);
                 }
                 else
                 {
@@ -428,7 +429,7 @@ public sealed class PhysicsWorld : IWorldService, IFrameSystem
                             var bucket = SpatialGrid.Bucket(x, z);
                             var items = _grid.Items(bucket);
                             var n = _grid.Count(bucket);
-                            for (var k = 0; k < n; k++) TestRay(items[k], mark, origin, dir, inflate, layerMask, triggers, ignore, ref best, ref bestSlot, ref bestNormal);
+                            for (var k = 0; k < n; k++) TestRay(items[k], mark, origin, dir, invDir, inflate, layerMask, triggers, ignore, ref best, ref bestSlot, ref bestNormal);
                         }
                     }
                 }
@@ -442,11 +443,13 @@ public sealed class PhysicsWorld : IWorldService, IFrameSystem
         return true;
     }
 
-    private void TestRay(int slot, int mark, Vector3 origin, Vector3 dir, float inflate, int layerMask, QueryTriggers triggers, Transform? ignore,
+    private void TestRay(int slot, int mark, Vector3 origin, Vector3 dir, Vector3 invDir, float inflate, int layerMask, QueryTriggers triggers, Transform? ignore,
         ref float best, ref int bestSlot, ref Vector3 bestNormal)
     {
         if (_marks[slot] == mark) return;
         _marks[slot] = mark;
+        // PERF: the bounding box rejects most shapes before the collider itself is touched
+        if (!RayMeetsBox(in _bounds[slot], origin, invDir, best, inflate)) return;
         if (!Accepts(slot, layerMask, triggers, ignore, out var c)) return;
         if (!Geometry.Ray(in _shapes[slot], origin, dir, best, inflate, out var t, out var normal)) return;
         if (t < best || (t == best && bestSlot >= 0 && c.Id < _colliders[bestSlot]!.Id) || bestSlot < 0)
@@ -455,6 +458,18 @@ public sealed class PhysicsWorld : IWorldService, IFrameSystem
             bestSlot = slot;
             bestNormal = normal;
         }
+    }
+
+    private static bool RayMeetsBox(in Aabb b, Vector3 origin, Vector3 invDir, float maxDistance, float inflate)
+    {
+        var t1 = (b.Min - new Vector3(inflate) - origin) * invDir;
+        var t2 = (b.Max + new Vector3(inflate) - origin) * invDir;
+        var tMin = Vector3.Min(t1, t2);
+        var tMax = Vector3.Max(t1, t2);
+        var enter = MathF.Max(MathF.Max(tMin.X, tMin.Y), MathF.Max(tMin.Z, 0f));
+        var exit = MathF.Min(MathF.Min(tMax.X, tMax.Y), MathF.Min(tMax.Z, maxDistance));
+        // NaN (a zero direction component on a slab boundary) falls through to the exact test
+        return !(enter > exit);
     }
 
     /// <summary>The part of the ray [0, maxDistance] that crosses the bounds of the gridded colliders.</summary>
@@ -699,8 +714,8 @@ public sealed class PhysicsWorld : IWorldService, IFrameSystem
         }
     }
 
-    /// <summary>Set by the body solver: whether a collider rides on a non-kinematic body (bodies do not collide with each other).</summary>
-    internal Func<Collider, bool> IsDynamicBody = static _ => false;
+    /// <summary>Whether a collider rides on a non-kinematic body (bodies do not collide with each other).</summary>
+    private static bool IsDynamicBody(Collider c) => c.SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true) is { IsKinematic: false };
 
     internal ref readonly WorldShape SlotShape(int slot) => ref _shapes[slot];
 
