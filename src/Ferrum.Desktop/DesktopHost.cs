@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime;
+using Ferrum.Content.Levels;
 using Ferrum.Content.TestArena;
 using Ferrum.Desktop.Rendering;
 using Ferrum.Engine.Rendering;
@@ -130,6 +131,7 @@ internal sealed class DesktopHost : IDisposable
     private void LoadFirstScene(World world)
     {
         TestArenaScenes.Register(world.Scenes);
+        LevelScenes.Register(world.Scenes);
         var name = _options.Scene ?? TestArenaScenes.Arena;
         if (!world.Scenes.IsRegistered(name))
         {

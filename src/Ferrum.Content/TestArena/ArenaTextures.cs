@@ -14,6 +14,7 @@ public static class ArenaTextures
     private static Texture? _metalCrate;
     private static Texture? _hazard;
     private static Texture? _shadow;
+    private static Texture? _concrete;
 
     public static Texture Floor => _floor ??= PaintFloor();
 
@@ -24,6 +25,9 @@ public static class ArenaTextures
     public static Texture MetalCrate => _metalCrate ??= PaintMetalCrate();
 
     public static Texture Hazard => _hazard ??= PaintHazard();
+
+    /// <summary>Poured floor slabs with saw-cut joints, stains and wear; tiles every 4 metres in the levels.</summary>
+    public static Texture Concrete => _concrete ??= PaintConcrete();
 
     /// <summary>A round soft shadow (black with falling alpha), laid under figures and props.</summary>
     public static Texture Shadow => _shadow ??= PaintShadow();
@@ -97,6 +101,27 @@ public static class ArenaTextures
                 var ry = y < size / 2 ? y - 7 : size - 8 - y;
                 if (rx * rx + ry * ry <= 5) k *= 1.3f;
                 t.SetPixel(x, y, Shade(steel, k));
+            }
+        }
+        return t;
+    }
+
+    private static Texture PaintConcrete()
+    {
+        const int size = 128;
+        var t = new Texture("Concrete", size, size);
+        var concrete = new Color(0.55f, 0.55f, 0.53f);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var k = 0.82f + Fbm(x, y, size, 61) * 0.22f;
+                var stain = Fbm(x, y, size, 62);
+                if (stain > 0.62f) k *= 1f - (stain - 0.62f) * 0.9f; // oil and water marks
+                if (Hash(x, y, size, 63) > 0.985f) k *= 0.8f; // grit
+                if (x % 64 < 1 || y % 64 < 1) k *= 0.62f; // saw-cut joints between slabs
+                else if (x % 64 < 2 || y % 64 < 2) k *= 1.08f;
+                t.SetPixel(x, y, Shade(concrete, k));
             }
         }
         return t;

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Ferrum.Content.Levels;
+using Ferrum.Engine.Hosting;
+using Ferrum.Engine.Physics;
+using Ferrum.Engine.Scene;
+using Xunit;
+
+namespace Ferrum.Content.Tests.Levels;
+
+public sealed class LevelBuilderTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private World LoadLevel(string name)
+    {
+        var world = _host.World;
+        LevelScenes.Register(world.Scenes);
+        world.Scenes.Load(name);
+        _host.Step(1);
+        return world;
+    }
+
+    [Theory]
+    [InlineData("level_refinery")]
+    [InlineData("level_limbo")]
+    public void Every_spawn_and_waypoint_stands_on_tagged_ground_with_head_room(string name)
+    {
+        using var capture = Log.Capture();
+        var world = LoadLevel(name);
+        Assert.Empty(capture.Errors);
+        var markers = new List<SceneObject>();
+        foreach (var tag in new[] { R.Tags.Spawn, R.Tags.RedSpawn, R.Tags.BlueSpawn, R.Tags.Waypoint })
+            markers.AddRange(world.FindAllWithTag(tag));
+        Assert.NotEmpty(markers);
+        var overlaps = new List<Collider>();
+        foreach (var marker in markers)
+        {
+            var p = marker.Transform.Position;
+            // the footstep test: one metre down from the feet meets the floor on the Ground layer
+            Assert.True(Physics.Linecast(p + Vector3.UnitY * 0.5f, p - Vector3.UnitY, out var hit, R.LayerMask.Ground), $"{marker} has no floor");
+            Assert.True(hit.SceneObject!.CompareTag(R.Tags.GroundDefault) || hit.SceneObject.CompareTag(R.Tags.GroundMetal));
+            // and nothing solid where a combatant stands
+            Assert.Equal(0, Physics.OverlapSphere(p + Vector3.UnitY * 1f, 0.4f, overlaps, R.LayerMask.Default));
+        }
+    }
+
+    [Fact]
+    public void Evasion_finds_floor_pieces_by_their_pivots_and_walls_block_the_line_to_a_target()
+    {
+        var world = LoadLevel("level_refinery");
+        var pieces = new List<Collider>();
+        var centre = new Vector3(0f, 0f, 0f);
+        Assert.True(Physics.OverlapSphere(centre, 15f, pieces, R.LayerMask.Ground) > 20);
+        foreach (var piece in pieces)
+        {
+            Assert.Equal(R.Layers.Ground.Number, piece.SceneObject.Layer);
+            // the pivot is the middle of the piece, on the floor
+            Assert.Equal(0f, piece.Transform.Position.Y, 3);
+            Assert.True(piece.Bounds.Contains(piece.Transform.Position - Vector3.UnitY * 0.05f));
+        }
+
+        // the wall between the west base and the main hall stands in the way of a shot across it
+        var westBase = world.FindAllWithTag(R.Tags.RedSpawn).First().Transform.Position;
+        var hall = new Vector3(-6f, 0f, westBase.Z);
+        Assert.True(Physics.Linecast(westBase + Vector3.UnitY * 2f, hall + Vector3.UnitY * 1.2f, R.LayerMask.Default));
+    }
+}
