@@ -1,0 +1,608 @@
+using Ferrum.Engine.Scene;
+
+namespace Ferrum.Engine.Animation;
+
+/// <summary>Kinds of animator parameters.</summary>
+public enum AnimatorControllerParameterType
+{
+    Float,
+    Int,
+    Bool,
+    Trigger,
+}
+
+/// <summary>A parameter declared by a controller, with its default value.</summary>
+public sealed class AnimatorControllerParameter
+{
+    internal AnimatorControllerParameter(string name, AnimatorControllerParameterType type, int index)
+    {
+        Name = name;
+        NameHash = AnimatorHash.Of(name);
+        Type = type;
+        Index = index;
+    }
+
+    public string Name { get; }
+
+    public int NameHash { get; }
+
+    public AnimatorControllerParameterType Type { get; }
+
+    public float DefaultFloat { get; internal set; }
+
+    public int DefaultInt { get; internal set; }
+
+    public bool DefaultBool { get; internal set; }
+
+    internal int Index { get; }
+
+    public override string ToString() => $"{Type} {Name}";
+}
+
+/// <summary>How a transition condition tests its parameter.</summary>
+public enum AnimatorConditionMode
+{
+    /// <summary>A bool is true, or a trigger is set.</summary>
+    If,
+
+    /// <summary>A bool is false.</summary>
+    IfNot,
+
+    /// <summary>A float or int is greater than the threshold.</summary>
+    Greater,
+
+    /// <summary>A float or int is less than the threshold.</summary>
+    Less,
+
+    /// <summary>An int equals the threshold.</summary>
+    Equals,
+
+    /// <summary>An int differs from the threshold.</summary>
+    NotEqual,
+}
+
+/// <summary>One condition of a transition.</summary>
+public readonly record struct AnimatorCondition(AnimatorConditionMode Mode, string Parameter, float Threshold)
+{
+    public int ParameterHash { get; } = AnimatorHash.Of(Parameter);
+}
+
+/// <summary>A transition between two states of a layer (or from any state).</summary>
+public sealed class AnimatorStateTransition
+{
+    private readonly List<AnimatorCondition> _conditions = [];
+
+    internal AnimatorStateTransition(AnimatorState? from, AnimatorState to)
+    {
+        From = from;
+        To = to;
+    }
+
+    /// <summary>The source state; null for a transition from any state.</summary>
+    public AnimatorState? From { get; }
+
+    public AnimatorState To { get; }
+
+    public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+
+    /// <summary>When set, the transition waits until the source state's normalised time reaches <see cref="ExitTime"/>.</summary>
+    public bool HasExitTime { get; internal set; }
+
+    public float ExitTime { get; internal set; } = 1f;
+
+    /// <summary>Crossfade length in seconds (0 switches at once).</summary>
+    public float Duration { get; internal set; }
+
+    /// <summary>Normalised time the destination starts at.</summary>
+    public float Offset { get; internal set; }
+
+    /// <summary>For a transition from any state: whether it may restart the state it leads to.</summary>
+    public bool CanTransitionToSelf { get; internal set; } = true;
+
+    internal List<AnimatorCondition> ConditionList => _conditions;
+
+    internal int[] ConditionParameterIndex { get; set; } = [];
+
+    public override string ToString() => $"{From?.Name ?? "Any"} -> {To.Name}";
+}
+
+/// <summary>A state of a layer: a clip (or none), a speed, transitions and state behaviours.</summary>
+public sealed class AnimatorState
+{
+    private readonly List<AnimatorStateTransition> _transitions = [];
+    private readonly List<StateMachineBehaviour> _behaviours = [];
+
+    internal AnimatorState(string layerName, string name, AnimationClip? clip, int index)
+    {
+        Name = name;
+        Clip = clip;
+        Index = index;
+        NameHash = AnimatorHash.Of(name);
+        FullPath = layerName + "." + name;
+        FullPathHash = AnimatorHash.Of(FullPath);
+    }
+
+    public string Name { get; }
+
+    /// <summary>"Layer.State".</summary>
+    public string FullPath { get; }
+
+    public int NameHash { get; }
+
+    public int FullPathHash { get; }
+
+    /// <summary>The clip of the base controller (override controllers may replace it by name).</summary>
+    public AnimationClip? Clip { get; }
+
+    /// <summary>Speed multiplier of the state.</summary>
+    public float Speed { get; internal set; } = 1f;
+
+    public IReadOnlyList<AnimatorStateTransition> Transitions => _transitions;
+
+    public IReadOnlyList<StateMachineBehaviour> Behaviours => _behaviours;
+
+    /// <summary>Index among all states of the controller.</summary>
+    internal int Index { get; }
+
+    internal List<AnimatorStateTransition> TransitionList => _transitions;
+
+    internal List<StateMachineBehaviour> BehaviourList => _behaviours;
+
+    public override string ToString() => FullPath;
+}
+
+/// <summary>A layer of a controller: its states, default state, transitions from any state and weight.</summary>
+public sealed class AnimatorControllerLayer
+{
+    private readonly List<AnimatorState> _states = [];
+    private readonly List<AnimatorStateTransition> _anyStateTransitions = [];
+
+    internal AnimatorControllerLayer(string name, int index, float defaultWeight)
+    {
+        Name = name;
+        Index = index;
+        DefaultWeight = defaultWeight;
+    }
+
+    public string Name { get; }
+
+    public int Index { get; }
+
+    /// <summary>The weight the layer starts with (the first layer always weighs 1).</summary>
+    public float DefaultWeight { get; }
+
+    /// <summary>Whether the inverse-kinematics pass runs for this layer (on by default for the first layer).</summary>
+    public bool IKPass { get; internal set; }
+
+    public AnimatorState? DefaultState { get; internal set; }
+
+    public IReadOnlyList<AnimatorState> States => _states;
+
+    public IReadOnlyList<AnimatorStateTransition> AnyStateTransitions => _anyStateTransitions;
+
+    internal List<AnimatorState> StateList => _states;
+
+    internal List<AnimatorStateTransition> AnyStateList => _anyStateTransitions;
+
+    public AnimatorState? FindState(string name)
+    {
+        for (var i = 0; i < _states.Count; i++)
+        {
+            if (_states[i].Name == name) return _states[i];
+        }
+        return null;
+    }
+
+    public override string ToString() => $"Layer {Name}";
+}
+
+/// <summary>
+/// What an <see cref="Animator"/> runs: a controller graph, or an override controller that swaps
+/// some of a base controller's clips.
+/// </summary>
+public abstract class RuntimeAnimatorController
+{
+    public abstract string Name { get; }
+
+    /// <summary>The graph underneath (the controller itself, or the base of an override).</summary>
+    public abstract AnimatorController Controller { get; }
+
+    /// <summary>The clip that plays where the graph has <paramref name="clip"/>.</summary>
+    public abstract AnimationClip? ResolveClip(AnimationClip? clip);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// An animation graph asset: parameters, layers, states, transitions. Build one with
+/// <see cref="Build"/>; it holds no run-time state, so many animators share it.
+/// </summary>
+public sealed class AnimatorController : RuntimeAnimatorController
+{
+    private readonly List<AnimatorControllerParameter> _parameters = [];
+    private readonly Dictionary<int, int> _parameterIndex = [];
+    private readonly List<AnimatorControllerLayer> _layers = [];
+    private readonly List<AnimatorState> _allStates = [];
+    private readonly List<AnimationClip> _clips = [];
+
+    private AnimatorController(string name) => Name = name;
+
+    public override string Name { get; }
+
+    public override AnimatorController Controller => this;
+
+    public IReadOnlyList<AnimatorControllerParameter> Parameters => _parameters;
+
+    public IReadOnlyList<AnimatorControllerLayer> Layers => _layers;
+
+    /// <summary>Every distinct clip of the graph.</summary>
+    public IReadOnlyList<AnimationClip> AnimationClips => _clips;
+
+    internal IReadOnlyList<AnimatorState> AllStates => _allStates;
+
+    public override AnimationClip? ResolveClip(AnimationClip? clip) => clip;
+
+    /// <summary>Index of the parameter with hash <paramref name="id"/>, or -1.</summary>
+    internal int ParameterIndex(int id) => _parameterIndex.TryGetValue(id, out var i) ? i : -1;
+
+    public AnimatorControllerParameter? FindParameter(string name)
+    {
+        var i = ParameterIndex(AnimatorHash.Of(name));
+        return i < 0 ? null : _parameters[i];
+    }
+
+    public bool HasClip(string clipName)
+    {
+        for (var i = 0; i < _clips.Count; i++)
+        {
+            if (_clips[i].Name == clipName) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Builds a controller. Mistakes (unknown states or parameters, a condition that does not fit
+    /// its parameter's kind, a transition with neither condition nor exit time) are logged once and
+    /// the faulty piece is left out; the rest of the graph works.
+    /// </summary>
+    public static AnimatorController Build(string name, Action<Builder> build)
+    {
+        var controller = new AnimatorController(name);
+        var builder = new Builder(controller);
+        build(builder);
+        builder.Complete();
+        return controller;
+    }
+
+    /// <summary>Declares the parameters and layers of a controller.</summary>
+    public sealed class Builder
+    {
+        private readonly AnimatorController _c;
+        private readonly List<LayerBuilder> _layers = [];
+
+        internal Builder(AnimatorController controller) => _c = controller;
+
+        public Builder Float(string name, float defaultValue = 0f)
+        {
+            Add(name, AnimatorControllerParameterType.Float)?.DefaultFloat = defaultValue;
+            return this;
+        }
+
+        public Builder Int(string name, int defaultValue = 0)
+        {
+            Add(name, AnimatorControllerParameterType.Int)?.DefaultInt = defaultValue;
+            return this;
+        }
+
+        public Builder Bool(string name, bool defaultValue = false)
+        {
+            Add(name, AnimatorControllerParameterType.Bool)?.DefaultBool = defaultValue;
+            return this;
+        }
+
+        public Builder Trigger(string name)
+        {
+            Add(name, AnimatorControllerParameterType.Trigger);
+            return this;
+        }
+
+        /// <summary>Adds a layer; the first one is the base layer (weight 1, inverse kinematics on).</summary>
+        public Builder Layer(string name, Action<LayerBuilder> build) => Layer(name, 1f, build);
+
+        public Builder Layer(string name, float weight, Action<LayerBuilder> build)
+        {
+            var layer = new AnimatorControllerLayer(name, _c._layers.Count, _c._layers.Count == 0 ? 1f : Math.Clamp(weight, 0f, 1f))
+            {
+                IKPass = _c._layers.Count == 0,
+            };
+            _c._layers.Add(layer);
+            var lb = new LayerBuilder(this, layer);
+            _layers.Add(lb);
+            build(lb);
+            return this;
+        }
+
+        private AnimatorControllerParameter? Add(string name, AnimatorControllerParameterType type)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(name);
+            var hash = AnimatorHash.Of(name);
+            if (_c._parameterIndex.ContainsKey(hash))
+            {
+                Log.Error($"Animator controller {_c.Name}: parameter {name} is declared twice");
+                return null;
+            }
+            var p = new AnimatorControllerParameter(name, type, _c._parameters.Count);
+            _c._parameters.Add(p);
+            _c._parameterIndex[hash] = p.Index;
+            return p;
+        }
+
+        internal AnimatorState NewState(AnimatorControllerLayer layer, string name, AnimationClip? clip)
+        {
+            var s = new AnimatorState(layer.Name, name, clip, _c._allStates.Count);
+            _c._allStates.Add(s);
+            if (clip is not null && !_c._clips.Contains(clip)) _c._clips.Add(clip);
+            return s;
+        }
+
+        internal void Complete()
+        {
+            if (_c._layers.Count == 0) Log.Error($"Animator controller {_c.Name} has no layer");
+            foreach (var lb in _layers) lb.Complete(_c);
+        }
+    }
+
+    /// <summary>Declares the states and transitions of one layer.</summary>
+    public sealed class LayerBuilder
+    {
+        private readonly Builder _owner;
+        private readonly AnimatorControllerLayer _layer;
+        private readonly List<TransitionBuilder> _transitions = [];
+        private string? _default;
+
+        internal LayerBuilder(Builder owner, AnimatorControllerLayer layer)
+        {
+            _owner = owner;
+            _layer = layer;
+        }
+
+        /// <summary>Adds a state; the first state of a layer is its default state unless <see cref="Default"/> says otherwise.</summary>
+        public StateBuilder State(string name, AnimationClip? clip = null)
+        {
+            if (_layer.FindState(name) is not null)
+            {
+                Log.Error($"Layer {_layer.Name}: state {name} is declared twice");
+                return new StateBuilder(_layer.FindState(name)!);
+            }
+            var state = _owner.NewState(_layer, name, clip);
+            _layer.StateList.Add(state);
+            return new StateBuilder(state);
+        }
+
+        public LayerBuilder Default(string stateName)
+        {
+            _default = stateName;
+            return this;
+        }
+
+        /// <summary>Runs the inverse-kinematics pass for this layer too.</summary>
+        public LayerBuilder IKPass(bool on = true)
+        {
+            _layer.IKPass = on;
+            return this;
+        }
+
+        public TransitionBuilder Transition(string from, string to)
+        {
+            var tb = new TransitionBuilder(from, to);
+            _transitions.Add(tb);
+            return tb;
+        }
+
+        /// <summary>A transition from whichever state is playing.</summary>
+        public TransitionBuilder FromAny(string to)
+        {
+            var tb = new TransitionBuilder(null, to);
+            _transitions.Add(tb);
+            return tb;
+        }
+
+        internal void Complete(AnimatorController c)
+        {
+            if (_default is not null)
+            {
+                _layer.DefaultState = _layer.FindState(_default);
+                if (_layer.DefaultState is null) Log.Error($"Layer {_layer.Name}: unknown default state {_default}");
+            }
+            _layer.DefaultState ??= _layer.StateList.Count > 0 ? _layer.StateList[0] : null;
+            foreach (var tb in _transitions) tb.Complete(c, _layer);
+        }
+    }
+
+    /// <summary>Settings of one state.</summary>
+    public sealed class StateBuilder
+    {
+        internal StateBuilder(AnimatorState state) => State = state;
+
+        public AnimatorState State { get; }
+
+        public StateBuilder Speed(float speed)
+        {
+            State.Speed = speed;
+            return this;
+        }
+
+        /// <summary>Attaches a state behaviour (shared by every animator running the controller).</summary>
+        public StateBuilder Behaviour(StateMachineBehaviour behaviour)
+        {
+            ArgumentNullException.ThrowIfNull(behaviour);
+            State.BehaviourList.Add(behaviour);
+            return this;
+        }
+    }
+
+    /// <summary>Conditions and timing of one transition.</summary>
+    public sealed class TransitionBuilder
+    {
+        private readonly string? _from;
+        private readonly string _to;
+        private readonly List<AnimatorCondition> _conditions = [];
+        private bool _hasExitTime;
+        private float _exitTime = 1f;
+        private float _duration;
+        private float _offset;
+        private bool _canTransitionToSelf = true;
+
+        internal TransitionBuilder(string? from, string to)
+        {
+            _from = from;
+            _to = to;
+        }
+
+        /// <summary>A bool parameter is true, or a trigger is set (the transition consumes the trigger).</summary>
+        public TransitionBuilder When(string parameter) => When(parameter, AnimatorConditionMode.If, 0f);
+
+        /// <summary>A bool parameter is false.</summary>
+        public TransitionBuilder WhenNot(string parameter) => When(parameter, AnimatorConditionMode.IfNot, 0f);
+
+        public TransitionBuilder When(string parameter, AnimatorConditionMode mode, float threshold)
+        {
+            _conditions.Add(new AnimatorCondition(mode, parameter, threshold));
+            return this;
+        }
+
+        /// <summary>Waits for the source state's normalised time to reach <paramref name="exitTime"/> (each loop, for a looping state and an exit time below 1).</summary>
+        public TransitionBuilder AfterExitTime(float exitTime = 1f)
+        {
+            _hasExitTime = true;
+            _exitTime = MathF.Max(0f, exitTime);
+            return this;
+        }
+
+        /// <summary>Crossfades over <paramref name="seconds"/>.</summary>
+        public TransitionBuilder Blend(float seconds)
+        {
+            _duration = MathF.Max(0f, seconds);
+            return this;
+        }
+
+        public TransitionBuilder Offset(float normalizedTime)
+        {
+            _offset = MathF.Max(0f, normalizedTime);
+            return this;
+        }
+
+        public TransitionBuilder CanTransitionToSelf(bool can)
+        {
+            _canTransitionToSelf = can;
+            return this;
+        }
+
+        internal void Complete(AnimatorController c, AnimatorControllerLayer layer)
+        {
+            var label = $"Animator controller {c.Name}, layer {layer.Name}, transition {_from ?? "Any"} -> {_to}";
+            var to = layer.FindState(_to);
+            var from = _from is null ? null : layer.FindState(_from);
+            if (to is null || (_from is not null && from is null))
+            {
+                Log.Error($"{label}: unknown state");
+                return;
+            }
+            if (_conditions.Count == 0 && (!_hasExitTime || from is null))
+            {
+                Log.Error($"{label}: needs a condition{(from is null ? "" : " or an exit time")}");
+                return;
+            }
+            var indices = new int[_conditions.Count];
+            for (var i = 0; i < _conditions.Count; i++)
+            {
+                var cond = _conditions[i];
+                var pi = c.ParameterIndex(cond.ParameterHash);
+                if (pi < 0)
+                {
+                    Log.Error($"{label}: unknown parameter {cond.Parameter}");
+                    return;
+                }
+                if (!Fits(c._parameters[pi].Type, cond.Mode))
+                {
+                    Log.Error($"{label}: condition {cond.Mode} does not apply to the {c._parameters[pi].Type} parameter {cond.Parameter}");
+                    return;
+                }
+                indices[i] = pi;
+            }
+            var t = new AnimatorStateTransition(from, to)
+            {
+                HasExitTime = _hasExitTime,
+                ExitTime = _exitTime,
+                Duration = _duration,
+                Offset = _offset,
+                CanTransitionToSelf = _canTransitionToSelf,
+                ConditionParameterIndex = indices,
+            };
+            t.ConditionList.AddRange(_conditions);
+            if (from is null) layer.AnyStateList.Add(t);
+            else from.TransitionList.Add(t);
+        }
+
+        private static bool Fits(AnimatorControllerParameterType type, AnimatorConditionMode mode) => type switch
+        {
+            AnimatorControllerParameterType.Trigger => mode == AnimatorConditionMode.If,
+            AnimatorControllerParameterType.Bool => mode is AnimatorConditionMode.If or AnimatorConditionMode.IfNot,
+            AnimatorControllerParameterType.Float => mode is AnimatorConditionMode.Greater or AnimatorConditionMode.Less,
+            _ => mode is AnimatorConditionMode.Greater or AnimatorConditionMode.Less or AnimatorConditionMode.Equals or AnimatorConditionMode.NotEqual,
+        };
+    }
+}
+
+/// <summary>
+/// A controller that runs a base controller's graph with some clips replaced, matched by the
+/// original clip's name (a weapon's animation set, for example).
+/// </summary>
+public sealed class AnimatorOverrideController : RuntimeAnimatorController
+{
+    private readonly Dictionary<string, AnimationClip> _overrides = new(StringComparer.Ordinal);
+
+    public AnimatorOverrideController(RuntimeAnimatorController baseController, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(baseController);
+        Base = baseController;
+        Name = name ?? baseController.Name + " (override)";
+    }
+
+    public override string Name { get; }
+
+    /// <summary>The controller whose clips are overridden (itself possibly an override).</summary>
+    public RuntimeAnimatorController Base { get; }
+
+    public override AnimatorController Controller => Base.Controller;
+
+    /// <summary>The replacement of the clip named <paramref name="originalClipName"/> (null when not overridden); set null to remove it.</summary>
+    public AnimationClip? this[string originalClipName]
+    {
+        get => _overrides.TryGetValue(originalClipName, out var c) ? c : null;
+        set
+        {
+            if (value is null) _overrides.Remove(originalClipName);
+            else Override(originalClipName, value);
+        }
+    }
+
+    /// <summary>Plays <paramref name="replacement"/> wherever the graph has the clip named <paramref name="originalClipName"/>.</summary>
+    public AnimatorOverrideController Override(string originalClipName, AnimationClip replacement)
+    {
+        ArgumentNullException.ThrowIfNull(replacement);
+        if (!Controller.HasClip(originalClipName))
+        {
+            Log.Error($"{Name}: the controller {Controller.Name} has no clip {originalClipName} to override");
+            return this;
+        }
+        _overrides[originalClipName] = replacement;
+        return this;
+    }
+
+    public override AnimationClip? ResolveClip(AnimationClip? clip)
+    {
+        if (clip is null) return null;
+        return _overrides.TryGetValue(clip.Name, out var replacement) ? replacement : Base.ResolveClip(clip);
+    }
+}
