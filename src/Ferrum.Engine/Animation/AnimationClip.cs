@@ -8,6 +8,15 @@ public readonly record struct RootMotionSample(Vector3 Velocity, float TurnSpeed
 /// <summary>A clip's root motion as a function of the animator's parameters and the clip's normalised time (0..1).</summary>
 public delegate RootMotionSample RootMotionCurve(IAnimatorParameters parameters, float normalizedTime);
 
+/// <summary>The value a clip gives an animated float parameter at a normalised time (0..1 within the loop).</summary>
+public delegate float ParameterCurve(float normalizedTime);
+
+/// <summary>A float parameter a clip animates (hand weights that follow a reload, for example).</summary>
+public sealed record AnimatedParameter(string Parameter, ParameterCurve Curve)
+{
+    public int ParameterHash { get; } = AnimatorHash.Of(Parameter);
+}
+
 /// <summary>An event placed on a clip at a normalised time: calls <see cref="FunctionName"/> on the object's components.</summary>
 public sealed record AnimationEventDefinition(float NormalizedTime, string FunctionName)
 {
@@ -29,6 +38,7 @@ public sealed record AnimationEventDefinition(float NormalizedTime, string Funct
 public sealed class AnimationClip
 {
     private readonly List<AnimationEventDefinition> _events = [];
+    private readonly List<AnimatedParameter> _curves = [];
     private readonly string? _speedParameter;
 
     public AnimationClip(string name, float length, bool loop = false)
@@ -68,6 +78,9 @@ public sealed class AnimationClip
     /// <summary>Events in normalised-time order.</summary>
     public IReadOnlyList<AnimationEventDefinition> Events => _events;
 
+    /// <summary>Float parameters the clip drives while it plays.</summary>
+    public IReadOnlyList<AnimatedParameter> Curves => _curves;
+
     /// <summary>Duration used for time keeping: <see cref="Length"/>, or one second for a pose.</summary>
     internal float EffectiveLength => Length > 0f ? Length : 1f;
 
@@ -84,6 +97,34 @@ public sealed class AnimationClip
         while (index > 0 && _events[index - 1].NormalizedTime > t) index--;
         _events.Insert(index, definition);
         return this;
+    }
+
+    /// <summary>
+    /// Makes the clip drive the float parameter <paramref name="parameter"/> with <paramref name="curve"/>
+    /// (a static lambda keeps the pass allocation-free). While any clip of a controller animates a
+    /// parameter, the animation owns it: each pass it is the blend of the playing clips' values,
+    /// clips without the curve counting as the parameter's default.
+    /// </summary>
+    public AnimationClip Curve(string parameter, ParameterCurve curve)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(parameter);
+        ArgumentNullException.ThrowIfNull(curve);
+        var hash = AnimatorHash.Of(parameter);
+        _curves.RemoveAll(c => c.ParameterHash == hash);
+        _curves.Add(new AnimatedParameter(parameter, curve));
+        return this;
+    }
+
+    /// <summary>Makes the clip hold <paramref name="parameter"/> at a constant <paramref name="value"/>.</summary>
+    public AnimationClip Curve(string parameter, float value)
+    {
+        var constant = new ConstantCurve(value);
+        return Curve(parameter, constant.Evaluate);
+    }
+
+    private sealed class ConstantCurve(float value)
+    {
+        public float Evaluate(float normalizedTime) => value;
     }
 
     /// <summary>A root-motion curve that moves at a constant body-frame velocity and turn speed.</summary>

@@ -76,6 +76,9 @@ public sealed class Animator : Behaviour, IAnimatorParameters
     private AnimatorController? _controller;
     private AnimationClip?[] _clips = [];
     private int[] _speedParameterIndex = [];
+    private int[] _stateSpeedParameterIndex = [];
+    private readonly List<int> _curveParameters = [];
+    private ParameterCurve?[] _stateCurves = [];
     private ParameterValue[] _values = [];
     private LayerState[] _layers = [];
     private int[] _swapHashes = [];
@@ -150,6 +153,9 @@ public sealed class Animator : Behaviour, IAnimatorParameters
         {
             _clips = [];
             _speedParameterIndex = [];
+            _stateSpeedParameterIndex = [];
+            _curveParameters.Clear();
+            _stateCurves = [];
             _values = [];
             _layers = [];
             return;
@@ -168,6 +174,7 @@ public sealed class Animator : Behaviour, IAnimatorParameters
             _values = values;
             _clips = new AnimationClip?[c.AllStates.Count];
             _speedParameterIndex = new int[c.AllStates.Count];
+            _stateSpeedParameterIndex = new int[c.AllStates.Count];
             _layers = new LayerState[c.Layers.Count];
         }
 
@@ -177,8 +184,11 @@ public sealed class Animator : Behaviour, IAnimatorParameters
         {
             var clip = value!.ResolveClip(states[i].Clip);
             _clips[i] = clip;
-            _speedParameterIndex[i] = clip is null || clip.SpeedParameterId == 0 ? -1 : FloatIndexQuiet(clip.SpeedParameterId);
+            _speedParameterIndex[i] = clip is null || clip.SpeedParameterId == 0 ? -1 : FloatIndexQuiet(clip.SpeedParameterId, clip.SpeedParameter, "the speed parameter of clip", clip.Name);
+            var stateSpeed = states[i].SpeedParameterHash;
+            _stateSpeedParameterIndex[i] = stateSpeed == 0 ? -1 : FloatIndexQuiet(stateSpeed, states[i].SpeedParameter, "the speed parameter of state", states[i].FullPath);
         }
+        ResolveCurves(c);
         for (var i = 0; i < _layers.Length; i++)
         {
             var def = c.Layers[i];
@@ -313,6 +323,7 @@ public sealed class Animator : Behaviour, IAnimatorParameters
         {
             if (!UpdateLayer(i, deltaTime, serial)) return;
         }
+        if (_curveParameters.Count > 0) ApplyCurves();
 
         var local = _rootVelocity * deltaTime;
         DeltaYaw = _rootTurnSpeed * deltaTime;
@@ -536,6 +547,8 @@ public sealed class Animator : Behaviour, IAnimatorParameters
         var speed = state.Speed * Speed * (clip?.Speed ?? 1f);
         var p = _speedParameterIndex[state.Index];
         if (p >= 0) speed *= _values[p].Float;
+        p = _stateSpeedParameterIndex[state.Index];
+        if (p >= 0) speed *= _values[p].Float;
         return speed;
     }
 
@@ -657,6 +670,88 @@ public sealed class Animator : Behaviour, IAnimatorParameters
             Log.Info($"Animation event {definition.FunctionName} of clip {clip.Name} has no receiver on {SceneObject.Name}");
         }
         return serial == _passSerial && !IsDestroyed;
+    }
+
+    // ---------------------------------------------------------------- animated parameters
+
+    /// <summary>Finds the float parameters the (resolved) clips animate and each state's curve for each of them.</summary>
+    private void ResolveCurves(AnimatorController c)
+    {
+        _curveParameters.Clear();
+        var states = c.AllStates;
+        for (var i = 0; i < states.Count; i++)
+        {
+            var curves = _clips[i]?.Curves;
+            if (curves is null) continue;
+            for (var k = 0; k < curves.Count; k++)
+            {
+                var pi = FloatIndexQuiet(curves[k].ParameterHash, curves[k].Parameter, "the parameter animated by clip", _clips[i]!.Name);
+                if (pi >= 0 && !_curveParameters.Contains(pi)) _curveParameters.Add(pi);
+            }
+        }
+        var n = _curveParameters.Count;
+        _stateCurves = n == 0 ? [] : new ParameterCurve?[states.Count * n];
+        if (n == 0) return;
+        for (var i = 0; i < states.Count; i++)
+        {
+            var curves = _clips[i]?.Curves;
+            if (curves is null) continue;
+            for (var k = 0; k < curves.Count; k++)
+            {
+                var slot = _curveParameters.IndexOf(c.ParameterIndex(curves[k].ParameterHash));
+                if (slot >= 0) _stateCurves[i * n + slot] = curves[k].Curve;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes every animated parameter: per layer the crossfade blend of its playing states (a state
+    /// without the curve counts as the default), each layer that animates it laid over the ones
+    /// below by its weight.
+    /// </summary>
+    private void ApplyCurves()
+    {
+        var n = _curveParameters.Count;
+        var parameters = _controller!.Parameters;
+        for (var slot = 0; slot < n; slot++)
+        {
+            var pi = _curveParameters[slot];
+            var fallback = parameters[pi].DefaultFloat;
+            var value = fallback;
+            for (var li = 0; li < _layers.Length; li++)
+            {
+                var l = _layers[li];
+                if (l.Current is null) continue;
+                var w = CurrentWeight(l);
+                var curve = _stateCurves[l.Current.Index * n + slot];
+                var animates = curve is not null;
+                var layerValue = w * (curve is null ? fallback : Sample(curve, l.Current, l.CurrentTime));
+                if (l.Next is not null)
+                {
+                    var nextCurve = _stateCurves[l.Next.Index * n + slot];
+                    animates |= nextCurve is not null;
+                    layerValue += (1f - w) * (nextCurve is null ? fallback : Sample(nextCurve, l.Next, l.NextTime));
+                }
+                if (!animates) continue;
+                value = li == 0 ? layerValue : value + (layerValue - value) * l.Weight;
+            }
+            _values[pi].Float = value;
+        }
+    }
+
+    private float Sample(ParameterCurve curve, AnimatorState state, float time)
+    {
+        var loop = _clips[state.Index]?.Loop ?? false;
+        var t = loop ? time - MathF.Floor(time) : Math.Clamp(time, 0f, 1f);
+        try
+        {
+            return curve(t);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Parameter curve of {state.FullPath} on {SceneObject.Name}");
+            return 0f;
+        }
     }
 
     // ---------------------------------------------------------------- root motion
@@ -891,11 +986,15 @@ public sealed class Animator : Behaviour, IAnimatorParameters
         return -1;
     }
 
-    private int FloatIndexQuiet(int id)
+    /// <summary>Index of a float parameter a graph piece names (resolved when a controller is assigned); a bad name logs one line.</summary>
+    private int FloatIndexQuiet(int id, string? name, string use, string owner)
     {
         var i = _controller!.ParameterIndex(id);
         if (i >= 0 && _controller.Parameters[i].Type == AnimatorControllerParameterType.Float) return i;
-        Log.Error($"Animator controller {_controller.Name}: a clip's speed parameter (id {id}) is not one of its float parameters");
+        if ((_reportedParameters ??= []).Add(id))
+        {
+            Log.Error($"Animator controller {_controller.Name}: {use} {owner}, {name}, is not one of its float parameters");
+        }
         return -1;
     }
 }

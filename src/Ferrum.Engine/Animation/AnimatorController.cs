@@ -137,6 +137,11 @@ public sealed class AnimatorState
     /// <summary>Speed multiplier of the state.</summary>
     public float Speed { get; internal set; } = 1f;
 
+    /// <summary>When set, the state's speed is also multiplied by this float parameter (kept when an override swaps the clip).</summary>
+    public string? SpeedParameter { get; internal set; }
+
+    internal int SpeedParameterHash => string.IsNullOrEmpty(SpeedParameter) ? 0 : AnimatorHash.Of(SpeedParameter);
+
     public IReadOnlyList<AnimatorStateTransition> Transitions => _transitions;
 
     public IReadOnlyList<StateMachineBehaviour> Behaviours => _behaviours;
@@ -429,6 +434,14 @@ public sealed class AnimatorController : RuntimeAnimatorController
         public StateBuilder Speed(float speed)
         {
             State.Speed = speed;
+            return this;
+        }
+
+        /// <summary>Multiplies the state's speed by a float parameter (a fire rate pacing a shooting loop, say).</summary>
+        public StateBuilder SpeedParameter(string parameter)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(parameter);
+            State.SpeedParameter = parameter;
             return this;
         }
 

@@ -287,6 +287,71 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(0.8f, animator.GetCurrentStateInfo(0).NormalizedTime, 3);
     }
 
+    [Fact]
+    public void Clip_curves_drive_their_parameter_through_crossfades_and_layers()
+    {
+        var controller = AnimatorController.Build("hands", b =>
+        {
+            b.Float("hand", 0.2f);
+            b.Bool("go");
+            b.Bool("aim");
+            b.Layer("Base", l =>
+            {
+                l.State("Hold", new AnimationClip("hold", 1f, loop: true).Curve("hand", 1f));
+                l.State("Reload", new AnimationClip("reload", 1f).Curve("hand", static t => t));
+                l.State("Free", new AnimationClip("free", 1f, loop: true));
+                l.Transition("Hold", "Reload").When("go");
+                l.Transition("Reload", "Free").AfterExitTime(1f).Blend(0.5f);
+            });
+            b.Layer("Aim", 0.5f, l => l.State("Steady", new AnimationClip("steady", 1f, loop: true).Curve("hand", 0f)));
+        });
+        var animator = Make(controller);
+        var hand = AnimatorHash.Of("hand");
+        animator.SetLayerWeight(1, 0f);
+        _host.Step();
+        Assert.Equal(1f, animator.GetFloat(hand));
+
+        animator.SetFloat(hand, 0.7f); // the animation owns the parameter: overwritten next pass
+        animator.SetBool(Go, true);
+        _host.Step();
+        _host.StepSeconds(0.5f);
+        Assert.Equal(animator.GetCurrentStateInfo(0).NormalizedTime, animator.GetFloat(hand), 4);
+
+        // crossfade to a clip without the curve: halfway, halfway between the clip's end and the default
+        _host.StepSeconds(0.5f + 0.25f);
+        Assert.True(animator.IsInTransition(0));
+        var w = animator.GetCurrentStateInfo(0).Weight;
+        Assert.Equal(w * 1f + (1f - w) * 0.2f, animator.GetFloat(hand), 4);
+        _host.StepSeconds(0.5f);
+        Assert.Equal(0.2f, animator.GetFloat(hand), 4);
+
+        // a layer over it moves the value by its weight
+        animator.SetLayerWeight(1, 0.25f);
+        _host.Step();
+        Assert.Equal(0.2f * 0.75f, animator.GetFloat(hand), 4);
+    }
+
+    [Fact]
+    public void A_state_speed_parameter_paces_the_state_and_survives_an_override()
+    {
+        var fire = AnimatorHash.Of("rate");
+        var controller = AnimatorController.Build("shooter", b =>
+        {
+            b.Float("rate", 1f);
+            b.Layer("Base", l => l.State("Shoot", new AnimationClip("shoot", 1f, loop: true).Event(0.5f, "OnStep")).SpeedParameter("rate"));
+        });
+        var animator = Make(controller);
+        var listener = animator.SceneObject.AddComponent<PlainStepListener>();
+        animator.SetFloat(fire, 4f);
+        _host.StepSeconds(1f);
+        Assert.Equal(4, listener.Calls);
+
+        var fast = new AnimatorOverrideController(controller).Override("shoot", new AnimationClip("burst", 0.5f, loop: true).Event(0.5f, "OnStep"));
+        animator.SetControllerKeepingState(fast);
+        _host.StepSeconds(1f);
+        Assert.Equal(4 + 8, listener.Calls);
+    }
+
     [Theory]
     [InlineData("f", AnimatorConditionMode.Greater, 0.5f, 0.6f, true)]
     [InlineData("f", AnimatorConditionMode.Greater, 0.5f, 0.5f, false)]
