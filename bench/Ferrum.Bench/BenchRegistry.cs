@@ -6,5 +6,6 @@ internal static class BenchRegistry
     public static void RegisterAll()
     {
         Program.Register("raycast", RaycastBench.Run);
+        Program.Register("path", PathBench.Run);
     }
 }

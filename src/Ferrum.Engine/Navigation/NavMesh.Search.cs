@@ -1,0 +1,414 @@
+using System.Numerics;
+
+namespace Ferrum.Engine.Navigation;
+
+public sealed partial class NavMesh
+{
+    private const float Sqrt2 = 1.41421356f;
+
+    private readonly SearchBuffers _search;
+    public static long Expansions, SearchTicks, PullTicks, Pops, Pushes;
+
+    /// <summary>Scratch arrays of the least-cost search, sized once per mesh and reused by every query.</summary>
+    private sealed class SearchBuffers
+    {
+        public readonly float[] G;
+        public readonly int[] Parent;
+        public readonly int[] State;
+        public readonly int[] Cells;
+        public readonly int[] AreaUnion;
+        private readonly int _cellCount;
+        private HeapEntry[]? _heap;
+        public int Generation;
+
+        public SearchBuffers(int cells)
+        {
+            _cellCount = cells;
+            G = new float[cells];
+            Parent = new int[cells];
+            State = new int[cells];
+            Cells = new int[cells];
+            AreaUnion = new int[cells];
+        }
+
+        /// <summary>Room for every push of one search: a cell is pushed once from each of its 8 neighbours at most, plus the start.</summary>
+        public HeapEntry[] Heap => _heap ??= new HeapEntry[_cellCount * 8 + 1];
+    }
+
+    /// <summary>Computes a path over all areas; see <see cref="CalculatePath(Vector3, Vector3, int, NavPath)"/>.</summary>
+    public bool CalculatePath(Vector3 start, Vector3 end, NavPath path) => CalculatePath(start, end, AllAreas, path);
+
+    /// <summary>
+    /// Computes the least-cost path from <paramref name="start"/> to <paramref name="end"/> over the
+    /// areas of <paramref name="areaMask"/> into <paramref name="path"/>, as string-pulled corners from
+    /// the start (dropped onto the mesh) to the end. Both points may lie up to
+    /// <see cref="QuerySnapDistance"/> off the mesh. The status is <see cref="NavPathStatus.Complete"/>
+    /// when the end is reached, <see cref="NavPathStatus.Partial"/> when the end is on the mesh but cut
+    /// off from the start (the path then ends on the reachable cell closest to it) and
+    /// <see cref="NavPathStatus.Invalid"/> (no corners, false returned) when the start or the end is off
+    /// the mesh.
+    /// </summary>
+    // PERF: A* on the grid with a binary heap over buffers owned by the mesh; nothing is allocated per query
+    public bool CalculatePath(Vector3 start, Vector3 end, int areaMask, NavPath path)
+    {
+        path.ResetCorners();
+        path.Status = NavPathStatus.Invalid;
+        if (areaMask == 0 || !IsFinite(start) || !IsFinite(end)) return false;
+        var s = Nearest(start, QuerySnapDistance, QueryHeightTolerance, areaMask, useSpatialDistance: false, out var startPoint, out _);
+        if (s < 0) return false;
+        var t = Nearest(end, QuerySnapDistance, QueryHeightTolerance, areaMask, useSpatialDistance: false, out var endPoint, out _);
+        if (t < 0) return false;
+
+        var status = NavPathStatus.Complete;
+        var all = _areaCount >= 32 ? -1 : (1 << _areaCount) - 1;
+        if ((areaMask & all) == all && _component[s] != _component[t])
+        {
+            // a separate island: head for its nearest reachable cell instead of searching the whole region
+            t = ClosestInRegion(_component[s], end);
+            endPoint = GetCellCenter(t);
+            status = NavPathStatus.Partial;
+        }
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var ok = Search(s, t, areaMask, out var reached);
+        SearchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        if (!ok)
+        {
+            t = reached;
+            endPoint = GetCellCenter(t);
+            status = NavPathStatus.Partial;
+        }
+
+        // cells from the start to the end
+        var cells = _search.Cells;
+        var count = 0;
+        for (var c = t; c >= 0; c = _search.Parent[c]) cells[count++] = c;
+        Array.Reverse(cells, 0, count);
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StringPull(startPoint, endPoint, count, areaMask, path);
+        PullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+        path.Status = status;
+        return true;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private int ClosestInRegion(int region, Vector3 point)
+    {
+        var best = -1;
+        var bestScore = float.PositiveInfinity;
+        var gx = (point.X - Origin.X) / CellSize - 0.5f;
+        var gz = (point.Z - Origin.Y) / CellSize - 0.5f;
+        for (var c = 0; c < _component.Length; c++)
+        {
+            if (_component[c] != region) continue;
+            var dx = c % Width - gx;
+            var dz = c / Width - gz;
+            var score = dx * dx + dz * dz;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    // PERF: the estimate is the larger of the octile distance and the landmark bound (distances to a
+    // few far-apart cells, walked once at build time, bound every walk from below however costs change);
+    // pointer walk over the grid (no bounds checks); one state word per cell says seen or closed
+    // in this query; the heap is sized for every push a search can make, so it never grows
+    private unsafe bool Search(int start, int goal, int areaMask, out int reached)
+    {
+        var b = _search;
+        b.Generation += 2;
+        if (b.Generation >= int.MaxValue - 2)
+        {
+            Array.Clear(b.State);
+            b.Generation = 2;
+        }
+        var seenMark = b.Generation;
+        var closedMark = b.Generation + 1;
+        var minCost = float.PositiveInfinity;
+        for (var i = 0; i < _areaCount; i++)
+        {
+            if ((areaMask & (1 << i)) != 0 && _areaCosts[i] < minCost) minCost = _areaCosts[i];
+        }
+        if (!float.IsFinite(minCost)) minCost = 1f;
+        var cs = CellSize;
+        // a hair over the admissible bound breaks ties toward the goal and keeps the open list small
+        var hScale = minCost * 1.0001f;
+        var width = Width;
+        var goalX = goal % width;
+        var goalZ = goal / width;
+        var k = _landmarkCount;
+        var goalLandmarks = stackalloc float[Math.Max(1, k)];
+        for (var i = 0; i < k; i++) goalLandmarks[i] = _landmarkDistance[goal * k + i];
+        var straight = cs * 0.5f;
+        var diagonal = cs * Sqrt2 * 0.5f;
+        var heap = b.Heap;
+
+        fixed (float* g = b.G)
+        fixed (int* parent = b.Parent)
+        fixed (int* state = b.State)
+        fixed (byte* area = _area)
+        fixed (byte* linkBits = _links)
+        fixed (float* costs = _areaCosts)
+        fixed (int* offsets = _neighbourOffset)
+        fixed (int* dirX = DirX)
+        fixed (int* dirZ = DirZ)
+        fixed (HeapEntry* h = heap)
+        fixed (float* landmarks = _landmarkDistance)
+        {
+            var count = 0;
+            g[start] = 0f;
+            state[start] = seenMark;
+            parent[start] = -1;
+            var bestH = Octile(start % width - goalX, start / width - goalZ);
+
+            reached = start;
+            HeapPush(h, ref count, 0f, start);
+            while (count > 0)
+            {
+                var n = HeapPop(h, ref count);
+                Pops++;
+                if (state[n] == closedMark) continue;
+                state[n] = closedMark;
+                Expansions++;
+                if (n == goal)
+                {
+                    reached = n;
+                    return true;
+                }
+                var nx = n % width;
+                var nz = n / width;
+                var hn = Octile(nx - goalX, nz - goalZ);
+                if (hn < bestH)
+                {
+                    bestH = hn;
+                    reached = n;
+                }
+                var links = linkBits[n];
+                var gn = g[n];
+                var costN = costs[area[n]];
+                for (var d = 0; d < 8; d++)
+                {
+                    if ((links & (1 << d)) == 0) continue;
+                    var m = n + offsets[d];
+                    var am = area[m];
+                    if ((areaMask & (1 << am)) == 0 || state[m] == closedMark) continue;
+                    float step;
+                    if (d >= 4)
+                    {
+                        // no cutting the corner of a cell outside the mask
+                        if ((areaMask & (1 << area[n + dirX[d]])) == 0 || (areaMask & (1 << area[n + dirZ[d] * width])) == 0) continue;
+                        step = diagonal;
+                    }
+                    else
+                    {
+                        step = straight;
+                    }
+                    var gm = gn + step * (costN + costs[am]);
+                    if (state[m] == seenMark && gm >= g[m]) continue;
+                    state[m] = seenMark;
+                    g[m] = gm;
+                    parent[m] = n;
+                    Pushes++;
+                    var estimate = Octile(nx + dirX[d] - goalX, nz + dirZ[d] - goalZ) * cs;
+                    var lm = landmarks + m * k;
+                    for (var i = 0; i < k; i++)
+                    {
+                        var diff = MathF.Abs(goalLandmarks[i] - lm[i]);
+                        if (diff > estimate && diff < Unreached) estimate = diff;
+                    }
+                    HeapPush(h, ref count, gm + estimate * hScale, m);
+                }
+            }
+        }
+        return false;
+    }
+
+    private const float Unreached = 1e30f;
+
+    /// <summary>
+    /// Picks up to eight far-apart cells of the largest region and walks the grid from each (metres,
+    /// every area at cost 1): <c>|d(L, goal) - d(L, cell)|</c> is then a lower bound of any walk from the
+    /// cell to the goal, scaled by the cheapest area cost.
+    /// </summary>
+    private unsafe void BuildLandmarks(int largestRegion)
+    {
+        var n = _area.Length;
+        var k = largestRegion < 0 || n > 250_000 ? 0 : 8;
+        _landmarkCount = k;
+        _landmarkDistance = new float[Math.Max(1, n * k)];
+        if (k == 0) return;
+        var dist = new float[n];
+        var nearest = new float[n];
+        Array.Fill(nearest, float.PositiveInfinity);
+        var seed = -1;
+        for (var c = 0; c < n && seed < 0; c++)
+        {
+            if (_component[c] == largestRegion) seed = c;
+        }
+        // the first landmark is the far end of the region as seen from any of its cells
+        Walk(seed, dist);
+        var next = Farthest(dist, dist);
+        for (var i = 0; i < k; i++)
+        {
+            Walk(next, dist);
+            for (var c = 0; c < n; c++)
+            {
+                _landmarkDistance[c * k + i] = dist[c];
+                if (dist[c] < nearest[c]) nearest[c] = dist[c];
+            }
+            next = Farthest(nearest, dist);
+        }
+    }
+
+    private int Farthest(float[] score, float[] reachable)
+    {
+        var best = 0;
+        var bestScore = -1f;
+        for (var c = 0; c < score.Length; c++)
+        {
+            if (reachable[c] >= Unreached || score[c] <= bestScore) continue;
+            bestScore = score[c];
+            best = c;
+        }
+        return best;
+    }
+
+    /// <summary>Plain shortest walks (metres) from one cell to every cell linked to it.</summary>
+    private unsafe void Walk(int from, float[] dist)
+    {
+        Array.Fill(dist, Unreached);
+        var cs = CellSize;
+        fixed (HeapEntry* h = _search.Heap)
+        fixed (float* d = dist)
+        fixed (byte* linkBits = _links)
+        fixed (int* offsets = _neighbourOffset)
+        {
+            var count = 0;
+            d[from] = 0f;
+            HeapPush(h, ref count, 0f, from);
+            while (count > 0)
+            {
+                var key = h[0].Key;
+                var c = HeapPop(h, ref count);
+                if (key > d[c]) continue;
+                var links = linkBits[c];
+                for (var dir = 0; dir < 8; dir++)
+                {
+                    if ((links & (1 << dir)) == 0) continue;
+                    var m = c + offsets[dir];
+                    var nd = key + (dir < 4 ? cs : cs * Sqrt2);
+                    if (nd >= d[m]) continue;
+                    d[m] = nd;
+                    HeapPush(h, ref count, nd, m);
+                }
+            }
+        }
+    }
+
+    /// <summary>Octile distance in cells.</summary>
+    private static float Octile(int dx, int dz)
+    {
+        dx = Math.Abs(dx);
+        dz = Math.Abs(dz);
+        return dx > dz ? dx + (Sqrt2 - 1f) * dz : dz + (Sqrt2 - 1f) * dx;
+    }
+
+    private struct HeapEntry
+    {
+        public float Key;
+        public int Node;
+    }
+
+    private static unsafe void HeapPush(HeapEntry* heap, ref int count, float key, int node)
+    {
+        var i = count++;
+        while (i > 0)
+        {
+            var up = (i - 1) >> 1;
+            if (heap[up].Key <= key) break;
+            heap[i] = heap[up];
+            i = up;
+        }
+        heap[i].Key = key;
+        heap[i].Node = node;
+    }
+
+    private static unsafe int HeapPop(HeapEntry* heap, ref int count)
+    {
+        var top = heap[0].Node;
+        var last = heap[--count];
+        var n = count;
+        if (n == 0) return top;
+        var i = 0;
+        while (true)
+        {
+            var child = 2 * i + 1;
+            if (child >= n) break;
+            if (child + 1 < n && heap[child + 1].Key < heap[child].Key) child++;
+            if (heap[child].Key >= last.Key) break;
+            heap[i] = heap[child];
+            i = child;
+        }
+        heap[i] = last;
+        return top;
+    }
+
+    /// <summary>
+    /// Turns the searched cells into corners: from each corner, the farthest later cell of the path
+    /// that is in plain sight becomes the next corner. A shortcut may only cross the areas of the
+    /// stretch of path it replaces, so a path routed around an expensive area does not cut through it.
+    /// </summary>
+    private void StringPull(Vector3 startPoint, Vector3 endPoint, int count, int areaMask, NavPath path)
+    {
+        var cells = _search.Cells;
+        var union = _search.AreaUnion;
+        path.Add(startPoint);
+        var anchor = 0;
+        var anchorPoint = startPoint;
+        var last = count - 1;
+        while (anchor < last)
+        {
+            var bits = 0;
+            for (var j = anchor; j <= last; j++)
+            {
+                bits |= 1 << _area[cells[j]];
+                union[j] = bits;
+            }
+            if (WalkLine(anchorPoint, endPoint, areaMask & union[last], out _, out _)) break;
+
+            // gallop forward while in sight, then narrow down between the last seen and the first hidden
+            var seen = anchor + 1;
+            var step = 1;
+            var hidden = last;
+            while (true)
+            {
+                var probe = anchor + step * 2;
+                if (probe >= last) break;
+                if (!Visible(anchorPoint, probe, areaMask & union[probe]))
+                {
+                    hidden = probe;
+                    break;
+                }
+                seen = probe;
+                step *= 2;
+            }
+            while (hidden - seen > 1)
+            {
+                var mid = (seen + hidden) >> 1;
+                if (Visible(anchorPoint, mid, areaMask & union[mid])) seen = mid;
+                else hidden = mid;
+            }
+            anchor = seen;
+            anchorPoint = GetCellCenter(cells[anchor]);
+            path.Add(anchorPoint);
+        }
+        path.Add(endPoint);
+    }
+
+    private bool Visible(Vector3 from, int pathIndex, int areaMask) =>
+        WalkLine(from, GetCellCenter(_search.Cells[pathIndex]), areaMask, out _, out _);
+}
