@@ -69,7 +69,7 @@ internal static class PathBench
             .Add("cell_size", mesh.CellSize)
             .Add("complete", complete)
             .Add("mean_corners", (double)corners / queries)
-            .Add("median_us", times[queries / 2]).Add("exp", NavMesh.Expansions / (double)(queries+warmup)).Add("pops", NavMesh.Pops / (double)(queries+warmup)).Add("pushes", NavMesh.Pushes / (double)(queries+warmup)).Add("search_us", NavMesh.SearchTicks*1e6/Stopwatch.Frequency/(queries+warmup)).Add("pull_us", NavMesh.PullTicks*1e6/Stopwatch.Frequency/(queries+warmup))
+            .Add("median_us", times[queries / 2])
             .Add("p95_us", times[queries * 95 / 100])
             .Add("alloc_bytes_per_op", (double)allocated / queries));
         return 0;

@@ -7,7 +7,6 @@ public sealed partial class NavMesh
     private const float Sqrt2 = 1.41421356f;
 
     private readonly SearchBuffers _search;
-    public static long Expansions, SearchTicks, PullTicks, Pops, Pushes;
 
     /// <summary>Scratch arrays of the least-cost search, sized once per mesh and reused by every query.</summary>
     private sealed class SearchBuffers
@@ -68,9 +67,7 @@ public sealed partial class NavMesh
             endPoint = GetCellCenter(t);
             status = NavPathStatus.Partial;
         }
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var ok = Search(s, t, areaMask, out var reached);
-        SearchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         if (!ok)
         {
             t = reached;
@@ -83,9 +80,7 @@ public sealed partial class NavMesh
         var count = 0;
         for (var c = t; c >= 0; c = _search.Parent[c]) cells[count++] = c;
         Array.Reverse(cells, 0, count);
-        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         StringPull(startPoint, endPoint, count, areaMask, path);
-        PullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
         path.Status = status;
         return true;
     }
@@ -170,10 +165,8 @@ public sealed partial class NavMesh
             while (count > 0)
             {
                 var n = HeapPop(h, ref count);
-                Pops++;
                 if (state[n] == closedMark) continue;
                 state[n] = closedMark;
-                Expansions++;
                 if (n == goal)
                 {
                     reached = n;
@@ -212,7 +205,6 @@ public sealed partial class NavMesh
                     state[m] = seenMark;
                     g[m] = gm;
                     parent[m] = n;
-                    Pushes++;
                     var estimate = Octile(nx + dirX[d] - goalX, nz + dirZ[d] - goalZ) * cs;
                     var lm = landmarks + m * k;
                     for (var i = 0; i < k; i++)
