@@ -15,7 +15,7 @@ public sealed class CatalogueTests
 
     private static readonly string CatalogueDir = RepositoryFile("src", "Ferrum.Game", "Data", "Catalogue");
 
-    public static TheoryData<string> GeneratedFiles() => new() { "R.g.cs" };
+    public static TheoryData<string> GeneratedFiles() => new() { "R.g.cs", "R.Resources.g.cs" };
 
     [Theory]
     [MemberData(nameof(GeneratedFiles))]
