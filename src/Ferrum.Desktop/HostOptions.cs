@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ferrum.Flow;
 
 namespace Ferrum.Desktop;
 
@@ -19,6 +20,12 @@ internal sealed class HostOptions
                               (default: $XDG_DATA_HOME/ferrum-arena or ~/.local/share/ferrum-arena)
           --seed N            seed of the random source, for repeatable runs
           --scene NAME        start in the named scene instead of the default one
+          --quick-match MODE  skip the menus and play a match: dm, tdm, ctf or lms
+          --level NAME        the quick match's level (refinery, reactor, ...)
+          --bots N            how many bots join the quick match
+          --duration SECONDS  length of the quick match
+          --difficulty N      difficulty of the bots, 0 is the easiest
+          --autoplay          the computer plays your combatant (demos and tests)
           --help              show this text
 
         F11 toggles full screen; Esc or closing the window quits.
@@ -37,6 +44,15 @@ internal sealed class HostOptions
     public string? Scene { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Collects the match options in whatever order they come.</summary>
+    private QuickMatchSettings Match { get; } = new();
+
+    /// <summary>The quick match asked for; null when the game starts normally.</summary>
+    public QuickMatchSettings? QuickMatch { get; private set; }
+
+    /// <summary>True when --level, --bots, --duration, --difficulty or --autoplay came without --quick-match.</summary>
+    private bool _matchDetailsGiven;
 
     /// <summary>Reads the options; false with one readable message when they are wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
@@ -75,10 +91,49 @@ internal sealed class HostOptions
                     if (!TryValue(args, ref i, out var scene, ref error)) return false;
                     options.Scene = scene;
                     break;
+                case "--quick-match":
+                    if (!TryValue(args, ref i, out var mode, ref error)) return false;
+                    if (!QuickMatchSettings.TryParseMode(mode, out var matchMode))
+                        return Fail(out error, $"--quick-match needs dm, tdm, ctf or lms, not '{mode}'");
+                    options.Match.Mode = matchMode;
+                    options.QuickMatch = options.Match;
+                    break;
+                case "--level":
+                    if (!TryValue(args, ref i, out var level, ref error)) return false;
+                    options.Match.Level = level;
+                    options._matchDetailsGiven = true;
+                    break;
+                case "--bots":
+                    if (!TryValue(args, ref i, out var bots, ref error)) return false;
+                    if (!int.TryParse(bots, NumberStyles.None, CultureInfo.InvariantCulture, out var b))
+                        return Fail(out error, $"--bots needs a whole number, not '{bots}'");
+                    options.Match.Bots = b;
+                    options._matchDetailsGiven = true;
+                    break;
+                case "--duration":
+                    if (!TryValue(args, ref i, out var duration, ref error)) return false;
+                    if (!float.TryParse(duration, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var d) || !(d > 0f) || float.IsInfinity(d))
+                        return Fail(out error, $"--duration needs a number of seconds above 0, not '{duration}'");
+                    options.Match.Duration = d;
+                    options._matchDetailsGiven = true;
+                    break;
+                case "--difficulty":
+                    if (!TryValue(args, ref i, out var difficulty, ref error)) return false;
+                    if (!int.TryParse(difficulty, NumberStyles.None, CultureInfo.InvariantCulture, out var level0))
+                        return Fail(out error, $"--difficulty needs a whole number (0 is the easiest), not '{difficulty}'");
+                    options.Match.Difficulty = level0;
+                    options._matchDetailsGiven = true;
+                    break;
+                case "--autoplay":
+                    options.Match.Autoplay = true;
+                    options._matchDetailsGiven = true;
+                    break;
                 default:
                     return Fail(out error, $"unknown option '{arg}' (--help lists the options)");
             }
         }
+        if (options._matchDetailsGiven && options.QuickMatch is null)
+            return Fail(out error, "--level, --bots, --duration, --difficulty and --autoplay belong to a quick match: add --quick-match dm");
         return true;
     }
 
