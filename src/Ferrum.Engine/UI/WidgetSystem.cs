@@ -1,0 +1,231 @@
+using System.Numerics;
+using Ferrum.Engine.Scene;
+
+namespace Ferrum.Engine.UI;
+
+/// <summary>One widget to draw, in drawing order, with what its canvas groups and masks say about it.</summary>
+/// <param name="Widget">A <see cref="Graphic"/>, or a widget with a built-in look (<see cref="IDefaultLook"/>).</param>
+/// <param name="Alpha">Product of the alphas of the canvas groups above it.</param>
+/// <param name="Clip">Screen rectangle (pixels) it is clipped to when <paramref name="IsClipped"/>.</param>
+/// <param name="IsClipped">Whether a mask above it clips it.</param>
+/// <param name="BlocksRaycasts">False when a canvas group above it lets pointers through.</param>
+/// <param name="Interactable">False when a canvas group above it is not interactable.</param>
+public readonly record struct DrawItem(Component Widget, float Alpha, Rect Clip, bool IsClipped, bool BlocksRaycasts, bool Interactable);
+
+/// <summary>A widget that the desktop host draws with its own default look (a slider's track, a toggle's box).</summary>
+public interface IDefaultLook
+{
+    /// <summary>True while the widget has no authored graphics of its own for that part.</summary>
+    bool DrawsDefaultLook { get; }
+}
+
+/// <summary>A component that places its children (layout groups) or itself (scroll clamping) in the layout pass.</summary>
+public interface ILayoutController
+{
+    void ApplyLayout();
+}
+
+/// <summary>
+/// The world's widget service: the window size, the canvases, the layout pass and the list of
+/// widgets in drawing order (last drawn = top-most), which hit-testing and the desktop renderer share.
+/// </summary>
+public sealed class WidgetSystem : IWorldService, IFrameSystem
+{
+    private const int MaxLayoutPasses = 3;
+
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<DrawItem> _drawList = [];
+    private World? _world;
+    private Vector2 _screenSize = new(1280f, 720f);
+    private ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
+    private int _enableCounter;
+
+    /// <summary>Window size in pixels (1280x720 until the host says otherwise).</summary>
+    public Vector2 ScreenSize => _screenSize;
+
+    /// <summary>Measures text for layout; the desktop host installs one backed by its font.</summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get => _measurer;
+        set
+        {
+            _measurer = value ?? ApproximateTextMeasurer.Instance;
+            MeasurerVersion++;
+        }
+    }
+
+    /// <summary>Increases when the text measurer changes, so texts lay themselves out again.</summary>
+    public int MeasurerVersion { get; private set; }
+
+    /// <summary>Enabled canvases in drawing order.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The widgets of the last <see cref="Refresh"/>, in drawing order.</summary>
+    public IReadOnlyList<DrawItem> DrawList => _drawList;
+
+    public void Attach(World world)
+    {
+        _world = world;
+        world.AddSystem(FramePhase.PostFrame, 1000, this);
+    }
+
+    public void RunPhase(FramePhase phase) => Refresh();
+
+    /// <summary>Sets the window size in pixels; sizes below one pixel are raised to one.</summary>
+    public void SetScreenSize(float width, float height)
+    {
+        if (!float.IsFinite(width) || !float.IsFinite(height))
+        {
+            Log.Error($"Screen size {width}x{height} is not a number");
+            return;
+        }
+        _screenSize = new Vector2(MathF.Max(1f, width), MathF.Max(1f, height));
+    }
+
+    /// <summary>Runs the layout pass, then rebuilds the drawing list.</summary>
+    public void Refresh()
+    {
+        // PERF: walks the canvas trees without allocating; the lists are reused.
+        for (var pass = 0; pass < MaxLayoutPasses; pass++)
+        {
+            var before = RectTransform.ChangeCounter;
+            for (var i = 0; i < _canvases.Count; i++)
+            {
+                if (!IsNested(_canvases[i])) Layout(_canvases[i].SceneObject);
+            }
+            if (RectTransform.ChangeCounter == before) break;
+        }
+        _drawList.Clear();
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsActiveAndEnabled || IsNested(canvas)) continue;
+            Collect(canvas.SceneObject, 1f, true, true, Rect.Empty, false);
+        }
+    }
+
+    /// <summary>The top-most widget object under a screen point that accepts pointer input, or null.</summary>
+    public SceneObject? Raycast(Vector2 screenPoint)
+    {
+        for (var i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var item = _drawList[i];
+            if (!item.BlocksRaycasts) continue;
+            var w = item.Widget;
+            if (!w.IsAlive || !w.SceneObject.ActiveInHierarchy) continue;
+            if (w is Graphic g)
+            {
+                if (!g.RaycastTarget || !g.Enabled) continue;
+            }
+            else if (w is not Selectable { Enabled: true })
+            {
+                continue;
+            }
+            if (item.IsClipped && !item.Clip.Contains(screenPoint)) continue;
+            var rt = w.SceneObject.GetComponent<RectTransform>();
+            if (rt is null || !rt.ContainsScreenPoint(screenPoint)) continue;
+            return w.SceneObject;
+        }
+        return null;
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        canvas.EnableOrder = _enableCounter++;
+        _canvases.Add(canvas);
+        SortCanvases();
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void SortCanvases()
+    {
+        // insertion sort: stable, tiny lists, no allocation
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(_canvases[j], c) > 0)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
+    }
+
+    private static int Compare(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.EnableOrder.CompareTo(b.EnableOrder);
+
+    // a canvas inside another canvas is drawn as part of its parent's tree
+    private static bool IsNested(Canvas canvas)
+    {
+        for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true }) return true;
+        }
+        return false;
+    }
+
+    private static void Layout(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Layout(children[i].SceneObject);
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not ILayoutController lc || comps[i].IsDestroyed) continue;
+            if (comps[i] is Behaviour { IsActiveAndEnabled: false }) continue;
+            try
+            {
+                lc.ApplyLayout();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{comps[i]} layout");
+            }
+        }
+    }
+
+    private void Collect(SceneObject o, float alpha, bool blocks, bool interactable, Rect clip, bool clipped)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not CanvasGroup { IsActiveAndEnabled: true } g) continue;
+            if (g.IgnoreParentGroups)
+            {
+                alpha = g.Alpha;
+                blocks = g.BlocksRaycasts;
+                interactable = g.Interactable;
+            }
+            else
+            {
+                alpha *= g.Alpha;
+                blocks &= g.BlocksRaycasts;
+                interactable &= g.Interactable;
+            }
+        }
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not RectMask { IsActiveAndEnabled: true } m) continue;
+            var r = m.RectTransform.ScreenRect;
+            clip = clipped ? clip.Intersect(r) : r;
+            clipped = true;
+        }
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (c is Graphic { Enabled: true } || (c is IDefaultLook { DrawsDefaultLook: true } && c is Behaviour { Enabled: true }))
+            {
+                _drawList.Add(new DrawItem(c, alpha, clip, clipped, blocks, interactable));
+            }
+        }
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].SceneObject, alpha, blocks, interactable, clip, clipped);
+    }
+}
