@@ -93,7 +93,7 @@ public sealed class RectTransformTests
         arrow.SetAnchorsFromViewportPoint(new Vector2(0.75f, 0.2f));
         Near(new Vector2(1920, 288), new Vector2(arrow.Position.X, arrow.Position.Y));
 
-        using var cap = Scene.Log.Capture();
+        using var cap = Engine.Scene.Log.Capture();
         arrow.SetAnchorsFromViewportPoint(new Vector2(float.NaN, 0));
         Assert.Single(cap.Errors);
         Assert.Equal(new Vector2(0.75f, 0.2f), arrow.AnchorMin);
