@@ -13,8 +13,9 @@ namespace Ferrum.Engine.UI;
 /// </summary>
 /// <remarks>
 /// Pointer-up and drag events go to the object that took the press and the drag, wherever the
-/// pointer is by then. Once a drag of another object starts, the pressed object gets its
-/// pointer-up at once and no click follows (dragging a list does not click the row it started on).
+/// pointer is by then. No click follows a press that became a drag; once a drag of another object
+/// starts, the pressed object gets its pointer-up at once (dragging a list does not click the row
+/// it started on).
 /// Every pointer is independent, so two thumbs drag two sticks at once.
 /// </remarks>
 public sealed class EventSystem : IWorldService, IFrameSystem
@@ -160,6 +161,8 @@ public sealed class EventSystem : IWorldService, IFrameSystem
         if (!data.IsDragging && Vector2.DistanceSquared(data.Position, data.PressPosition) >= _dragThreshold * _dragThreshold)
         {
             data.IsDragging = true;
+            // a press that turned into a drag is not a click, even when released where it began
+            data.EligibleForClick = false;
             ExecuteEvents.Execute(drag, data, PointerEventType.BeginDrag);
         }
         if (!data.IsDragging || data.Delta == Vector2.Zero) return;

@@ -77,18 +77,8 @@ public sealed class Slider : Selectable, IDragHandler, IDefaultLook
     /// <summary>The value as a fraction of the range (0 when the range is empty).</summary>
     public float NormalizedValue
     {
-        get
-        {
-            var lo = MathF.Min(_min, _max);
-            var hi = MathF.Max(_min, _max);
-            return hi - lo > 0f ? (_value - lo) / (hi - lo) : 0f;
-        }
-        set
-        {
-            var lo = MathF.Min(_min, _max);
-            var hi = MathF.Max(_min, _max);
-            Value = lo + (hi - lo) * MathEx.Clamp01(value);
-        }
+        get => _max > _min ? (_value - _min) / (_max - _min) : 0f;
+        set => Value = _max > _min ? _min + (_max - _min) * MathEx.Clamp01(value) : _min;
     }
 
     /// <summary>A rectangle stretched from the start to the value (its anchors are set).</summary>
@@ -142,13 +132,15 @@ public sealed class Slider : Selectable, IDragHandler, IDefaultLook
         NormalizedValue = MathEx.Clamp01(t);
     }
 
+    // While the range is upside down (the minimum raised above the maximum before the maximum
+    // follows) the minimum wins, so setting the bounds one after the other never lands the value
+    // below the new minimum.
     private float Clamp(float v)
     {
         if (!float.IsFinite(v)) v = _min;
-        var lo = MathF.Min(_min, _max);
-        var hi = MathF.Max(_min, _max);
-        v = Math.Clamp(v, lo, hi);
         if (_wholeNumbers) v = MathF.Round(v);
+        if (v > _max) v = _max;
+        if (v < _min) v = _min;
         return v;
     }
 

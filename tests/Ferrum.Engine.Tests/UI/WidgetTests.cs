@@ -26,17 +26,18 @@ public sealed class WidgetTests : IDisposable
         var b = MakeToggle("b", 100, log);
         var c = MakeToggle("c", 200, log);
         a.IsOn = true;
-        b.IsOn = true; // joins while on: a turns off
+        b.IsOn = true;
         b.Group = group;
-        a.Group = group;
+        a.Group = group; // joins while on: it stays on and the group turns b off
         c.Group = group;
-        Assert.Equal(["a:on", "b:on"], log);
-        Assert.False(a.IsOn);
+        Assert.Equal(["a:on", "b:on", "b:off"], log);
+        Assert.Same(a, group.ActiveToggle);
         log.Clear();
 
+        // the others turn off before the clicked one reports itself on
         _ui.Pointer(0, 220, 20, true);
         _ui.Pointer(0, 220, 20, false);
-        Assert.Equal(["b:off", "c:on"], log);
+        Assert.Equal(["a:off", "c:on"], log);
         Assert.Same(c, group.ActiveToggle);
 
         // clicking the toggle that is on keeps it on
@@ -50,10 +51,11 @@ public sealed class WidgetTests : IDisposable
         Assert.False(c.IsOn);
         Assert.Equal(2, log.Count);
 
-        // a toggle that lost its listeners changes quietly; a non-interactable one ignores clicks
+        // a toggle that lost its listeners changes quietly, while the one it turns off still reports;
+        // a non-interactable toggle ignores clicks
         b.OnValueChanged.RemoveAllListeners();
         b.IsOn = true;
-        Assert.Equal(2, log.Count);
+        Assert.Equal(["a:off", "c:on", "a:off"], log);
         c.Interactable = false;
         _ui.Pointer(0, 220, 20, true);
         _ui.Pointer(0, 220, 20, false);
@@ -117,7 +119,8 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(new Rect(10, 647, 280, 20), rows[3].ScreenRect);
         Assert.Equal(new Vector2(300, 78), list.Size);
 
-        var grid = Widgets.Create(_ui.Canvas.SceneObject, "grid", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(230, 400), Vector2.Zero);
+        // 229 wide is one unit short of four 50-wide cells with 10 between, so three columns
+        var grid = Widgets.Create(_ui.Canvas.SceneObject, "grid", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(229, 400), Vector2.Zero);
         var cells = grid.SceneObject.AddComponent<GridLayoutGroup>();
         cells.CellSize = new Vector2(50, 50);
         cells.Spacing = new Vector2(10, 10);
@@ -127,6 +130,10 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(3, cells.ColumnsFor(5));
         Assert.Equal(new Rect(120, 350, 50, 50), items[2].ScreenRect);
         Assert.Equal(new Rect(60, 290, 50, 50), items[4].ScreenRect);
+        grid.SizeDelta = new Vector2(230, 400);
+        _ui.Widgets.Refresh();
+        Assert.Equal(4, cells.ColumnsFor(5));
+        Assert.Equal(new Rect(0, 290, 50, 50), items[4].ScreenRect);
     }
 
     [Fact]
