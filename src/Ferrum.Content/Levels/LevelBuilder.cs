@@ -44,6 +44,7 @@ public static class LevelBuilder
         BuildPipes(world, root, layout);
         BuildTanks(world, root, layout);
         BuildMarkers(world, root, layout);
+        LevelNavigation.Attach(world, root, layout);
         EnsureCamera(world, layout);
         return root;
     }
