@@ -1,3 +1,4 @@
+using Ferrum.Engine.Resources;
 using Ferrum.Model;
 
 namespace Ferrum.Data;
@@ -13,14 +14,14 @@ public interface IResourceSource
 }
 
 /// <summary>
-/// The data layer's door to resources. Content installs the source at start-up; without one every
-/// path resolves to nothing.
+/// The data layer's door to resources: by default the engine's resource registry, which content
+/// fills at start-up; tests may install a source of their own.
 /// </summary>
 public static class GameResources
 {
     public const string RanksFolder = "Ranks";
 
-    private static IResourceSource? _source;
+    private static IResourceSource? _source = new RegistrySource(ResourceRegistry.Default);
 
     public static IResourceSource? Source
     {
@@ -49,5 +50,25 @@ public static class GameResources
             if (items[i] is Rank r) ranks.Add(r);
         }
         return ranks;
+    }
+}
+
+/// <summary>Resources of a <see cref="ResourceRegistry"/>; a folder lists its direct entries in registration order.</summary>
+public sealed class RegistrySource(ResourceRegistry registry) : IResourceSource
+{
+    public object? Load(string path, Type type) => registry.Load(type, path);
+
+    public IReadOnlyList<object> Folder(string folder)
+    {
+        var prefix = folder.Length == 0 ? "" : folder + "/";
+        var list = new List<object>();
+        var paths = registry.Paths;
+        for (var i = 0; i < paths.Count; i++)
+        {
+            var p = paths[i];
+            if (!p.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) || p.IndexOf('/', prefix.Length) >= 0) continue;
+            if (registry.Load(typeof(object), p) is { } value) list.Add(value);
+        }
+        return list;
     }
 }

@@ -1,0 +1,190 @@
+using Ferrum.Engine.Scene;
+using Ferrum.Engine.Rendering;
+using Ferrum.Engine.StateMachines;
+using Ferrum.Model;
+
+namespace Ferrum.Data;
+
+// State actions that move documents between text and the shared records. Their public fields are
+// set in the flow graphs; each reports by sending an event to its own state machine.
+
+/// <summary>Fills a record in place from a JSON document (the configuration or the profile).</summary>
+public sealed class PopulateObjectAction : StateAction
+{
+    /// <summary>The document text.</summary>
+    public FsmString json = new();
+
+    /// <summary>The record to fill.</summary>
+    public FsmObject objectToPopulate = new();
+
+    /// <summary>True: a JSON null leaves the member unchanged; false: it empties the member.</summary>
+    public bool ignoreNulls;
+
+    public FsmEvent? successEvent;
+
+    /// <summary>Sent when the text is not a valid document for the record.</summary>
+    public FsmEvent? failureEvent;
+
+    public override void OnEnter()
+    {
+        var record = objectToPopulate.Value;
+        if (record is null)
+        {
+            Log.Error($"{nameof(PopulateObjectAction)} in state {State.Name}: there is no record to fill");
+            SendEvent(failureEvent);
+            return;
+        }
+        if (Documents.TryPopulate(json.Value, record, ignoreNulls, out var error))
+        {
+            SendEvent(successEvent);
+            return;
+        }
+        Log.Error($"The {record.GetType().Name} document could not be read: {error}");
+        SendEvent(failureEvent);
+    }
+}
+
+/// <summary>Writes a record (the profile) as JSON text.</summary>
+public sealed class SerializeObjectAction : StateAction
+{
+    /// <summary>The record to write.</summary>
+    public FsmObject data = new();
+
+    /// <summary>True: indented, one member per line; false: compact.</summary>
+    public bool indentedFormatting;
+
+    /// <summary>Receives the text.</summary>
+    public FsmString json = new();
+
+    public FsmEvent? successEvent;
+
+    public FsmEvent? failureEvent;
+
+    public override void OnEnter()
+    {
+        var record = data.Value;
+        if (Documents.TrySerialize(record, indentedFormatting, out var text, out var error))
+        {
+            json.Value = text;
+            SendEvent(successEvent);
+            return;
+        }
+        Log.Error($"The {record?.GetType().Name ?? "empty"} record could not be written: {error}");
+        SendEvent(failureEvent);
+    }
+}
+
+/// <summary>
+/// Turns the item catalogue into the camouflage and weapon records of the configuration:
+/// camouflages (class "camouflage", custom data = texture path) sorted by id, weapons (class
+/// "weapon", custom data = weapon document) in catalogue order.
+/// </summary>
+public sealed class ParseItems : StateAction
+{
+    public const string CamouflageClass = "camouflage";
+    public const string WeaponClass = "weapon";
+
+    /// <summary>The catalogue items (<see cref="CatalogItem"/> records).</summary>
+    public FsmArray items = new(typeof(CatalogItem));
+
+    /// <summary>Receives the <see cref="Camouflage"/> records.</summary>
+    public FsmArray camouflages = new(typeof(Camouflage));
+
+    /// <summary>Receives the <see cref="Weapon"/> records.</summary>
+    public FsmArray weapons = new(typeof(Weapon));
+
+    /// <summary>The <see cref="GameConfig"/> record.</summary>
+    public FsmObject gameConfig = new();
+
+    public override void OnEnter()
+    {
+        var catalogue = items.Value;
+        var config = gameConfig.Value as GameConfig;
+
+        var camos = ParseCamouflages(catalogue);
+        camouflages.Value = [.. camos];
+        if (config is not null) config.Camouflages = camos;
+
+        var parsed = ParseWeapons(catalogue);
+        weapons.Value = [.. parsed];
+        if (config is not null) config.Weapons = parsed;
+        Finish();
+    }
+
+    /// <summary>The camouflage items ordered by id (ordinal), those whose texture does not load left out.</summary>
+    public static Camouflage[] ParseCamouflages(IReadOnlyList<object?>? catalogue)
+    {
+        var found = new List<CatalogItem>();
+        if (catalogue is not null)
+        {
+            for (var i = 0; i < catalogue.Count; i++)
+            {
+                // the class is compared exactly: "Camouflage" is not a camouflage
+                if (catalogue[i] is CatalogItem { ItemClass: CamouflageClass } item) found.Add(item);
+            }
+        }
+        // a stable sort keeps duplicates of one id in catalogue order
+        var sorted = found.OrderBy(c => c.ItemId, StringComparer.Ordinal).ToList();
+        var result = new List<Camouflage>(sorted.Count);
+        foreach (var item in sorted)
+        {
+            var texture = GameResources.Load<Texture>(item.CustomData);
+            if (texture is null) continue;
+            result.Add(new Camouflage { Id = item.ItemId, Name = item.DisplayName, Texture = texture });
+        }
+        return [.. result];
+    }
+
+    /// <summary>
+    /// The weapon items in catalogue order, each filled from its weapon document with nulls ignored.
+    /// A weapon whose document cannot be read is left out with one error line, so one bad item
+    /// cannot leave the whole game without weapons.
+    /// </summary>
+    public static Weapon[] ParseWeapons(IReadOnlyList<object?>? catalogue)
+    {
+        var result = new List<Weapon>();
+        if (catalogue is null) return [];
+        for (var i = 0; i < catalogue.Count; i++)
+        {
+            if (catalogue[i] is not CatalogItem { ItemClass: WeaponClass } item) continue;
+            var weapon = new Weapon { Id = item.ItemId, Name = item.DisplayName };
+            if (!Documents.TryPopulate(item.CustomData, weapon, ignoreNulls: true, out var error))
+            {
+                Log.Error($"Weapon '{item.ItemId}' of the catalogue is left out: its document could not be read: {error}");
+                continue;
+            }
+            result.Add(weapon);
+        }
+        return [.. result];
+    }
+}
+
+/// <summary>Zeroes the profile's scores and usage times; achievements, armour and weapons stay.</summary>
+public sealed class ResetPlayerDataAction : StateAction
+{
+    /// <summary>The <see cref="Player"/> record.</summary>
+    public FsmObject playerData = new();
+
+    public override void OnEnter()
+    {
+        if (playerData.Value is Player { Statistics: { TotalScore: { } total, LastMatchScore: { } last } statistics })
+        {
+            Reset(total);
+            Reset(last);
+            (statistics.TotalWeaponUsageTime ??= []).Clear();
+            (statistics.LastMatchUsageTime ??= []).Clear();
+        }
+        else
+        {
+            Log.Error($"{nameof(ResetPlayerDataAction)}: the profile record or its statistics are missing; nothing was reset");
+        }
+        Finish();
+    }
+
+    private static void Reset(Score score)
+    {
+        score.Kills = 0;
+        score.Deaths = 0;
+        score.XP = 0;
+    }
+}

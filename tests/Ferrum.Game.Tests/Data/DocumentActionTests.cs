@@ -1,0 +1,147 @@
+using Ferrum.Data;
+using Ferrum.Engine.Hosting;
+using Ferrum.Engine.Rendering;
+using Ferrum.Engine.Scene;
+using Ferrum.Engine.StateMachines;
+using Ferrum.Model;
+using Xunit;
+
+namespace Ferrum.Game.Tests.Data;
+
+public sealed class DocumentActionTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>Runs one action in a state that leads to "ok", "failed" or (when it finishes) "done".</summary>
+    private StateMachine Run(StateAction action)
+    {
+        var graph = StateMachineGraph.Build("documents", g =>
+        {
+            g.State("work").Do(action).On("ok", "ok").On("failed", "failed").OnFinished("done");
+            g.State("ok");
+            g.State("failed");
+            g.State("done");
+        });
+        var machine = _host.World.CreateObject("flow").AddComponent<StateMachine>();
+        machine.Graph = graph;
+        _host.Step();
+        return machine;
+    }
+
+    public static TheoryData<string> HostileProfiles() => new()
+    {
+        // nesting far past the limit
+        "{\"total_score\":" + new string('[', 50_000) + new string(']', 50_000) + "}",
+        // a number too large for an int
+        """{"armor": 4294967296}""",
+        // an array where an object belongs
+        """{"total_score": [{"total_score": {"kills": 1}}]}""",
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileProfiles))]
+    public void HostileDocumentsSendTheFailureEventWithOneErrorLine(string text)
+    {
+        using var log = Log.Capture();
+        var profile = Player.CreateEmpty();
+        var machine = Run(new PopulateObjectAction
+        {
+            json = text, objectToPopulate = new FsmObject(profile), successEvent = "ok", failureEvent = "failed",
+        });
+        Assert.Equal("failed", machine.ActiveStateName);
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void AProfileWrittenByOneActionReadsBackEqualThroughTheOther()
+    {
+        var profile = Player.CreateEmpty();
+        profile.Armor = 2;
+        profile.Statistics!.TotalScore!.XP = 950;
+        profile.Statistics.LastMatchUsageTime!["lasgun"] = 33;
+        profile.selectedWeapons!.Add("lasgun");
+
+        var write = new SerializeObjectAction { data = new FsmObject(profile), indentedFormatting = true, successEvent = "ok", failureEvent = "failed" };
+        Assert.Equal("ok", Run(write).ActiveStateName);
+        Assert.Contains('\n', write.json.Value);
+
+        var read = Player.CreateEmpty();
+        var machine = Run(new PopulateObjectAction
+        {
+            json = write.json.Value, objectToPopulate = new FsmObject(read), ignoreNulls = true, successEvent = "ok", failureEvent = "failed",
+        });
+        Assert.Equal("ok", machine.ActiveStateName);
+        Assert.Equal(write.json.Value, Documents.Serialize(read, indented: true));
+        Assert.Equal(33, read.Statistics!.LastMatchUsageTime!["lasgun"]);
+    }
+
+    [Fact]
+    public void ARecordWithLoadedResourcesCannotBeWritten()
+    {
+        using var log = Log.Capture();
+        var config = new GameConfig { BlueTeamCamouflage = Texture.Solid("TeamBlue", Color.Blue) };
+        var write = new SerializeObjectAction { data = new FsmObject(config), successEvent = "ok", failureEvent = "failed" };
+        Assert.Equal("failed", Run(write).ActiveStateName);
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void ParseItemsSortsCamouflagesByIdAndKeepsWeaponsInCatalogueOrder()
+    {
+        var a = Texture.Solid("A", Color.Red);
+        var b = Texture.Solid("B", Color.Blue);
+        using var resources = new FakeResources()
+            .Add("Textures/Camouflages/A", a)
+            .Add("Textures/Camouflages/B", b);
+        using var log = Log.Capture();
+        var config = new GameConfig();
+        var action = new ParseItems
+        {
+            items = new FsmArray(typeof(CatalogItem),
+                new CatalogItem("camo_b", "B", "camouflage", "Textures/Camouflages/B"),
+                new CatalogItem("rifle", "Rifle", "weapon", """{"clip_size":30,"clip_limit":4,"icon":null}"""),
+                new CatalogItem("camo_a", "A", "camouflage", "Textures/Camouflages/A"),
+                new CatalogItem("camo_0", "Capital", "Camouflage", "Textures/Camouflages/A"),
+                new CatalogItem("camo_lost", "Lost", "camouflage", "Textures/Camouflages/Missing"),
+                new CatalogItem("broken", "Broken", "weapon", """{"clip_size": "many"}"""),
+                new CatalogItem("pistol", "Pistol", "weapon", """{"id":"sidearm","infinite_ammo":true}"""),
+                new CatalogItem("bundle", "Bundle", "bundle", "")),
+            gameConfig = new FsmObject(config),
+        };
+
+        Assert.Equal("done", Run(action).ActiveStateName);
+
+        Assert.Equal(["camo_a", "camo_b"], config.Camouflages!.Select(c => c.Id));
+        Assert.Same(a, config.Camouflages![0].Texture);
+        Assert.Equal(config.Camouflages, action.camouflages.Value.Cast<Camouflage>());
+        Assert.Equal(["rifle", "sidearm"], config.Weapons!.Select(w => w.Id));
+        Assert.Equal((30, 4, null), (config.Weapons![0].ClipSize, config.Weapons[0].ClipLimit, config.Weapons[0].Icon));
+        Assert.True(config.Weapons[1].InfiniteAmmo);
+        Assert.Equal("Pistol", config.Weapons[1].Name);
+        Assert.Equal(4, config.Items.Length);
+        // the broken weapon document is the only error
+        Assert.Contains("broken", Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void ResetClearsScoresAndUsageButKeepsAchievementsArmourAndWeapons()
+    {
+        var profile = Player.CreateEmpty();
+        profile.Armor = 3;
+        profile.selectedWeapons!.Add("shotgun");
+        profile.AchievementsProgress!.Add(new AchievementProgress { Id = "first_blood", Steps = 1 });
+        profile.Statistics!.TotalScore = new Score { Kills = 5, Deaths = 4, XP = 300 };
+        profile.Statistics.LastMatchScore!.Kills = 2;
+        profile.Statistics.TotalWeaponUsageTime!["shotgun"] = 90;
+
+        Assert.Equal("done", Run(new ResetPlayerDataAction { playerData = new FsmObject(profile) }).ActiveStateName);
+
+        var s = profile.Statistics;
+        Assert.Equal((0, 0, 0), (s.TotalScore!.Kills, s.TotalScore.Deaths, s.TotalScore.XP));
+        Assert.Equal(0, s.LastMatchScore!.Kills);
+        Assert.Empty(s.TotalWeaponUsageTime!);
+        Assert.Equal((3, "shotgun", "first_blood"), (profile.Armor, profile.selectedWeapons[0], profile.AchievementsProgress[0].Id));
+    }
+}
