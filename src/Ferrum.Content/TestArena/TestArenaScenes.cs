@@ -64,6 +64,7 @@ public static class TestArenaScenes
         BuildPipes(world);
         BuildProps(world);
         BuildFigures(world);
+        world.CreateObject("Start Sound").AddComponent<ArenaStartSound>();
     }
 
     private static MeshRenderer Part(SceneObject o, MeshShape shape, Vector3 offset, Vector3 size, Material material, Quaternion? rotation = null)

@@ -50,7 +50,7 @@ public sealed class InputBinding
 /// <summary>
 /// A named set of bindings from controller elements to actions. The game writes its maps; a
 /// player reads every map it has been given. Read as an axis, a button gives 1 while held; read
-/// as a button, an axis is held beyond half its travel.
+/// as a button, an axis is held beyond half its positive travel (after inversion).
 /// <code>
 /// new InputMap("keyboard").KeyAxis("Move", Key.A, Key.D).Key("Jump", Key.Space)
 ///     .PadAxis("Move", GamePadAxis.LeftX, deadZone: 0.2f).CustomButton("Default", 0, "Jump");

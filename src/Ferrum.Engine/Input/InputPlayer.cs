@@ -217,8 +217,10 @@ public sealed class InputPlayer
                 break;
         }
         if (b.Invert) value = -value;
+        // an axis read as a button is held past half its positive travel, so a trigger resting at -1
+        // is released and an inverted binding turns the negative half (wheel down) into a button
         if (b.Source is BindingSource.MouseAxis or BindingSource.GamePadAxis or BindingSource.CustomAxis)
-            held = MathF.Abs(value) >= 0.5f;
+            held = value >= 0.5f;
     }
 
     /// <summary>Values inside the dead zone read 0; the rest is stretched so that full travel still reads 1.</summary>

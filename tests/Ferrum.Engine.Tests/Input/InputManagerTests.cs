@@ -147,6 +147,26 @@ public sealed class InputManagerTests : IDisposable
         Assert.Equal(-expected, _player.GetAxis("Forward"), 4);
     }
 
+    [Theory]
+    [InlineData(-1f, 0f, false, false, false)]  // a trigger at rest reads -1: not firing
+    [InlineData(1f, 0f, true, false, false)]
+    [InlineData(0.2f, 1f, false, true, false)]  // wheel away from the user
+    [InlineData(-1f, -1f, false, false, true)]  // wheel toward the user, through an inverted binding
+    public void An_axis_read_as_a_button_is_held_only_past_half_its_positive_travel(float trigger, float wheel, bool fire, bool next, bool previous)
+    {
+        var map = new InputMap("buttons from axes")
+            .PadAxis("Trigger Fire", GamePadAxis.RightTrigger, deadZone: 0f)
+            .MouseAxis("Next", MouseAxis.Wheel)
+            .MouseAxis("Previous", MouseAxis.Wheel, invert: true);
+        _player.AddMap(map);
+        var state = _input.Devices.GamePad(0);
+        state.Connected = true;
+        state.SetAxis(GamePadAxis.RightTrigger, trigger);
+        _input.Devices.MouseWheel = wheel;
+        _host.Step();
+        Assert.Equal((fire, next, previous), (_player.GetButton("Trigger Fire"), _player.GetButton("Next"), _player.GetButton("Previous")));
+    }
+
     [Fact]
     public void The_largest_source_wins_and_devices_can_be_switched_off()
     {
