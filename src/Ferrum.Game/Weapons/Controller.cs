@@ -1,3 +1,5 @@
+using Ferrum.Engine.Animation;
+using Ferrum.Engine.Audio;
 using Ferrum.Engine.Scene;
 
 namespace Ferrum.Weapon;
@@ -10,6 +12,7 @@ namespace Ferrum.Weapon;
 public class Controller : Behaviour
 {
     private Transform? _leftHandTransform;
+    private AnimatorOverrideController? _animatorController;
     private Model.Weapon? _info;
     private float _enableTimestamp;
     private float _usageTime;
@@ -22,6 +25,13 @@ public class Controller : Behaviour
     {
         get => _leftHandTransform;
         set => _leftHandTransform = value;
+    }
+
+    /// <summary>The character's animation set for this weapon (editor data); none means the character's own.</summary>
+    public AnimatorOverrideController? AnimatorOverrideController
+    {
+        get => _animatorController;
+        set => _animatorController = value;
     }
 
     /// <summary>The configuration record of this weapon; set by the weapon manager.</summary>
@@ -51,6 +61,9 @@ public class Controller : Behaviour
     /// <summary>The carrying combatant; credited with every hit.</summary>
     public Player.Controller? PlayerController { get; protected set; }
 
+    /// <summary>The carrying combatant's audio source; firing sounds play on it.</summary>
+    public AudioSource? AudioSource { get; protected set; }
+
     public bool HasAmmoLeft => Info.InfiniteAmmo || TotalAmmoLeft > 0;
 
     public bool IsClipFull => ClipAmmoLeft == Info.ClipSize;
@@ -71,6 +84,9 @@ public class Controller : Behaviour
         TotalAmmoLeft = (int)MathF.Min(capacity, TotalAmmoLeft + capacity * amount);
     }
 
+    /// <summary>Whether the weapon object is held (active with the component enabled).</summary>
+    protected bool IsHeld => _holding;
+
     public void EmptyAmmo()
     {
         ClipAmmoLeft = 0;
@@ -84,11 +100,12 @@ public class Controller : Behaviour
         ClipAmmoLeft = total < Info.ClipSize ? total : Info.ClipSize;
     }
 
-    /// <summary>Finds the carrying combatant among the ancestors; called once by the weapon manager.</summary>
+    /// <summary>Finds the carrying combatant and its audio source among the ancestors (not on the weapon itself); called once by the weapon manager.</summary>
     public virtual void OnEquip()
     {
-        var parent = Transform.Parent;
-        PlayerController = parent?.SceneObject.GetComponentInParent<Player.Controller>(includeInactive: true);
+        var parent = Transform.Parent?.SceneObject;
+        PlayerController = parent?.GetComponentInParent<Player.Controller>(includeInactive: true);
+        AudioSource = parent?.GetComponentInParent<AudioSource>(includeInactive: true) ?? PlayerController?.AudioSource;
         if (PlayerController is null) Log.Error($"Weapon {SceneObject.Name} is not carried by a combatant");
     }
 

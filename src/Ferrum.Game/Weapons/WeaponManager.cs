@@ -13,7 +13,8 @@ public sealed class WeaponManager : Behaviour
 {
     private readonly List<Controller> _weapons = [];
     private Controller? _currentWeapon;
-    private IAnimatorParameters? _animator;
+    private Animator? _animator;
+    private RuntimeAnimatorController? _defaultAnimatorController;
 
     /// <summary>The weapon held before the latest switch.</summary>
     public Controller? PreviousWeapon { get; set; }
@@ -72,7 +73,8 @@ public sealed class WeaponManager : Behaviour
 
     protected override void OnCreate()
     {
-        _animator = SceneObject.GetComponent<IAnimatorParameters>();
+        _animator = SceneObject.GetComponent<Animator>();
+        _defaultAnimatorController = _animator?.RuntimeController;
         WeaponAnchor = SceneObject.FindComponentWithTag<Transform>(R.Tags.WeaponAnchor);
         if (WeaponAnchor is null)
         {
@@ -222,7 +224,12 @@ public sealed class WeaponManager : Behaviour
 
     private void Draw()
     {
-        _currentWeapon?.SceneObject.SetActive(true);
-        // the weapon's animation set goes on when the animator lands (see the character graph)
+        var weapon = _currentWeapon;
+        if (weapon is null) return;
+        weapon.SceneObject.SetActive(true);
+        if (_animator is null) return;
+        RuntimeAnimatorController? wanted = weapon.AnimatorOverrideController ?? _defaultAnimatorController;
+        // a redundant drawn event must not restart what the character is playing
+        if (wanted is not null && !ReferenceEquals(_animator.RuntimeController, wanted)) _animator.SetControllerKeepingState(wanted);
     }
 }

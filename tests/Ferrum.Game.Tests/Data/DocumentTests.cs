@@ -7,9 +7,9 @@ namespace Ferrum.Game.Tests.Data;
 
 public sealed class DocumentTests
 {
-    private static Player SampleProfile()
+    private static Model.Player SampleProfile()
     {
-        var p = Player.CreateEmpty();
+        var p = Model.Player.CreateEmpty();
         p.Armor = 3;
         p.Statistics!.TotalScore = new Score { Kills = 120, Deaths = 45, XP = 5400 };
         p.Statistics.LastMatchScore = new Score { Kills = 9, Deaths = 2, XP = 310 };
@@ -22,7 +22,7 @@ public sealed class DocumentTests
         return p;
     }
 
-    private static void AssertSameProfile(Player expected, Player actual)
+    private static void AssertSameProfile(Model.Player expected, Model.Player actual)
     {
         Assert.Equal(expected.Armor, actual.Armor);
         Assert.Equal(expected.selectedWeapons, actual.selectedWeapons);
@@ -46,7 +46,7 @@ public sealed class DocumentTests
         Assert.True(Documents.TrySerialize(profile, indented, out var json, out _));
         Assert.Equal(indented, json.Contains('\n'));
 
-        var read = Player.CreateEmpty();
+        var read = Model.Player.CreateEmpty();
         Assert.True(Documents.TryPopulate(json, read, ignoreNulls: false, out var error), error);
         AssertSameProfile(profile, read);
         Assert.Equal(json, Documents.Serialize(read, indented));
@@ -55,13 +55,13 @@ public sealed class DocumentTests
     [Fact]
     public void FreshProfileWritesTheNestedStatisticsUnderTotalScoreTwice()
     {
-        var json = Documents.Serialize(Player.CreateEmpty(), indented: false);
+        var json = Documents.Serialize(Model.Player.CreateEmpty(), indented: false);
         Assert.Equal(
             """{"total_score":{"total_score":{"kills":0,"deaths":0,"xp":0},"last_match_score":{"kills":0,"deaths":0,"xp":0},"total_weapon_usage_time":{},"last_match_usage_time":{}},"achievements_progress":[],"armor":0,"weapons":[]}""",
             json);
-        var read = Player.CreateEmpty();
+        var read = Model.Player.CreateEmpty();
         Assert.True(Documents.TryPopulate(json, read, false, out _));
-        AssertSameProfile(Player.CreateEmpty(), read);
+        AssertSameProfile(Model.Player.CreateEmpty(), read);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class DocumentTests
     public void ReadingAProfileTwiceDoublesTheListsButNotTheStatistics()
     {
         var json = Documents.Serialize(SampleProfile(), false);
-        var read = Player.CreateEmpty();
+        var read = Model.Player.CreateEmpty();
         Assert.True(Documents.TryPopulate(json, read, true, out _));
         Assert.True(Documents.TryPopulate(json, read, true, out _));
 
@@ -146,7 +146,7 @@ public sealed class DocumentTests
     [Fact]
     public void WeaponDocumentWithNullIconKeepsTheIconEmpty()
     {
-        var weapon = new Weapon { Id = "rifle", Name = "Rifle" };
+        var weapon = new Model.Weapon { Id = "rifle", Name = "Rifle" };
         Assert.True(Documents.TryPopulate("""{"clip_size":30,"clip_limit":4,"icon":null}""", weapon, true, out _));
         Assert.Equal((30, 4, 120), (weapon.ClipSize, weapon.ClipLimit, weapon.TotalCapacity));
         Assert.Null(weapon.Icon);
@@ -171,7 +171,7 @@ public sealed class DocumentTests
         Assert.Same(texture, config.RedTeamCamouflage);
         Assert.Null(config.BlueTeamCamouflage);
 
-        var weapon = new Weapon();
+        var weapon = new Model.Weapon();
         // a texture path for a sprite member names no such resource
         Assert.True(Documents.TryPopulate("""{"icon":"Textures/Camouflages/TeamRed"}""", weapon, true, out _));
         Assert.Null(weapon.Icon);
@@ -227,7 +227,7 @@ public sealed class DocumentTests
     [MemberData(nameof(HostileDocuments))]
     public void HostileDocumentsGiveTheFailureResult(string text)
     {
-        var profile = Player.CreateEmpty();
+        var profile = Model.Player.CreateEmpty();
         Assert.False(Documents.TryPopulate(text, profile, ignoreNulls: false, out var error));
         Assert.False(string.IsNullOrEmpty(error));
     }
@@ -236,15 +236,15 @@ public sealed class DocumentTests
     public void NestingBeyondTheLimitIsRefused()
     {
         string Nested(int depth) => "{\"weapons\":[\"a\"],\"x\":" + new string('[', depth - 1) + new string(']', depth - 1) + "}";
-        Assert.True(Documents.TryPopulate(Nested(Documents.MaxDepth), Player.CreateEmpty(), true, out var error), error);
-        Assert.False(Documents.TryPopulate(Nested(Documents.MaxDepth + 1), Player.CreateEmpty(), true, out error));
+        Assert.True(Documents.TryPopulate(Nested(Documents.MaxDepth), Model.Player.CreateEmpty(), true, out var error), error);
+        Assert.False(Documents.TryPopulate(Nested(Documents.MaxDepth + 1), Model.Player.CreateEmpty(), true, out error));
         Assert.Contains("depth", error, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]
     public void MembersReadBeforeAFaultKeepTheirValues()
     {
-        var profile = Player.CreateEmpty();
+        var profile = Model.Player.CreateEmpty();
         Assert.False(Documents.TryPopulate("""{"armor": 4, "weapons": ["pistol"], "total_score": [], "achievements_progress": [{"id":"x"}]}""", profile, true, out _));
         Assert.Equal(4, profile.Armor);
         Assert.Equal(["pistol"], profile.selectedWeapons);
@@ -254,7 +254,7 @@ public sealed class DocumentTests
     [Fact]
     public void TypeNamesAndReferencesAreOrdinaryUnknownKeys()
     {
-        var profile = Player.CreateEmpty();
+        var profile = Model.Player.CreateEmpty();
         var json = """{"$type":"System.IO.FileInfo, System.IO.FileSystem","$id":"1","total_score":{"$ref":"1"},"armor":2}""";
         Assert.True(Documents.TryPopulate(json, profile, true, out var error), error);
         Assert.Equal(2, profile.Armor);

@@ -18,7 +18,7 @@ public sealed class RecordTests
     [InlineData(0, 9, 0)]
     [InlineData(65536, 65536, 0)] // 32-bit product
     public void TotalCapacityIsClipSizeTimesClipLimit(int size, int limit, int expected) =>
-        Assert.Equal(expected, new Weapon { ClipSize = size, ClipLimit = limit }.TotalCapacity);
+        Assert.Equal(expected, new Model.Weapon { ClipSize = size, ClipLimit = limit }.TotalCapacity);
 
     [Fact]
     public void ItemsAreCamouflagesThenWeaponsInANewArray()
@@ -26,7 +26,7 @@ public sealed class RecordTests
         var config = new GameConfig
         {
             Camouflages = [new Camouflage { Id = "c1" }, new Camouflage { Id = "c2" }, new Camouflage { Id = "c3" }],
-            Weapons = [new Weapon { Id = "w1" }, new Weapon { Id = "w2" }, new Weapon { Id = "w3" }, new Weapon { Id = "w4" }, new Weapon { Id = "w5" }],
+            Weapons = [new Model.Weapon { Id = "w1" }, new Model.Weapon { Id = "w2" }, new Model.Weapon { Id = "w3" }, new Model.Weapon { Id = "w4" }, new Model.Weapon { Id = "w5" }],
         };
         var items = config.Items;
         Assert.Equal(["c1", "c2", "c3", "w1", "w2", "w3", "w4", "w5"], items.Select(i => i.Id));
@@ -69,7 +69,7 @@ public sealed class RecordTests
     [Fact]
     public void NewRecordsAreEmpty()
     {
-        var p = new Player();
+        var p = new Model.Player();
         Assert.Null(p.Statistics);
         Assert.Null(p.selectedWeapons);
         var c = new GameConfig();

@@ -39,7 +39,7 @@ public sealed class RecordConverter : JsonConverter
     private static readonly HashSet<Type> _records =
     [
         typeof(GameConfig), typeof(Level), typeof(Difficulty), typeof(Achievement), typeof(Item),
-        typeof(Camouflage), typeof(Weapon), typeof(Match), typeof(Statistics), typeof(Score),
+        typeof(Camouflage), typeof(Model.Weapon), typeof(Match), typeof(Statistics), typeof(Score),
         typeof(AchievementProgress),
     ];
 

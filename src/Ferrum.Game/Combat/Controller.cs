@@ -1,0 +1,425 @@
+using System.Numerics;
+using Ferrum.Engine.Animation;
+using Ferrum.Engine.Audio;
+using Ferrum.Engine.BehaviourTrees;
+using Ferrum.Engine.Injection;
+using Ferrum.Engine.Physics;
+using Ferrum.Engine.Resources;
+using Ferrum.Engine.Scene;
+using Ferrum.Model;
+using Ferrum.Weapon;
+
+namespace Ferrum.Player;
+
+/// <summary>
+/// What every combatant shares, the local one and the bots: health (kept in the character's
+/// animation parameter <c>health</c> so the graph reacts to it directly), damage with the team
+/// rule, death into a ragdoll, regeneration, respawning at the farthest spawn point, the per-match
+/// counters and place, the aiming pose, and the class-wide registry and events through which the
+/// match rules, the HUD and the achievements follow the fighting.
+/// </summary>
+public abstract class Controller : Behaviour, IInverseKinematicsReceiver
+{
+    /// <summary>Name of a combatant's scene object: {0} the player name, {1} the team.</summary>
+    public const string GO_NAME_FORMAT = "player [name: {0}, team: {1}]";
+
+    public const string HitSoundPath = "Sounds/hitsound";
+
+    private static readonly List<Controller> _players = [];
+
+    // PERF: spawn choice scratch, shared by every combatant (one thread)
+    private static readonly List<SceneObject> _spawnPoints = [];
+    private static readonly List<(float Score, int Key, int Order)> _spawnScores = [];
+
+    private float _healthRegenerationDelay = 3f;
+    private float _healthRegenerationDamping = 4f;
+    private float _aimDamping = 1f;
+    private AudioClip[] _deathClips = [];
+    private AudioClip? _reloadClip;
+
+    private AudioClip? _hitsound;
+    [Inject] private readonly Match? _matchData = null;
+    private string _playerName = "";
+    private Avatar? _avatar;
+    private Sequence? _regeneration;
+    private Rigidbody[] _ragdollRigidbodies = [];
+    private Team _team;
+
+    // used only when the character has no animation graph with a health parameter (bad content)
+    private float _healthWithoutAnimator = 1f;
+    private bool _healthInAnimator;
+
+    // PERF: one health record per combatant, refilled for each raise; a fresh one only when a
+    // handler raises again for the same combatant while the first raise is still running
+    private DamageReceivedEventArgs? _damageArgs;
+    private bool _raisingDamage;
+
+    /// <summary>Every combatant object that exists, in creation order. Never replaced.</summary>
+    public static List<Controller> Players => _players;
+
+    public static event InstantiatedEventHandler? Instantiated;
+
+    public static event SpawnedHandler? Spawned;
+
+    public static event HealthChangedHandler? DamageReceived;
+
+    public static event DestroyedHandler? Destroyed;
+
+    public static event KilledHandler? Killed;
+
+    // ---------------------------------------------------------------- editor values
+
+    /// <summary>Pause after the last damage before health starts to come back (seconds).</summary>
+    public float HealthRegenerationDelay
+    {
+        get => _healthRegenerationDelay;
+        set => _healthRegenerationDelay = value;
+    }
+
+    /// <summary>Seconds that regeneration takes from no health to full health.</summary>
+    public float HealthRegenerationDamping
+    {
+        get => _healthRegenerationDamping;
+        set => _healthRegenerationDamping = value;
+    }
+
+    /// <summary>Divisor that slows the aim point's movement.</summary>
+    public float AimDamping
+    {
+        get => _aimDamping;
+        set => _aimDamping = value;
+    }
+
+    /// <summary>One of them, chosen at random, is played at each death.</summary>
+    public AudioClip[] DeathClips
+    {
+        get => _deathClips;
+        set => _deathClips = value ?? [];
+    }
+
+    /// <summary>Played on the reload animation event.</summary>
+    public AudioClip? ReloadClip
+    {
+        get => _reloadClip;
+        set => _reloadClip = value;
+    }
+
+    // ---------------------------------------------------------------- run-time state
+
+    public int Kills { get; set; }
+
+    public int Deaths { get; set; }
+
+    public int Score { get; set; }
+
+    public int XP { get; set; }
+
+    /// <summary>The world point this combatant aims at; written every frame by the subclass.</summary>
+    public Vector3 AimPoint { get; set; }
+
+    public WeaponManager? WeaponManager { get; set; }
+
+    public CustomizationManager? CustomizationManager { get; set; }
+
+    public Animator? Animator { get; set; }
+
+    /// <summary>The body that weapons hit.</summary>
+    public Collider? Collider { get; set; }
+
+    /// <summary>The one audio source shared by all combatants (on the object tagged "Root").</summary>
+    public AudioSource? AudioSource { get; set; }
+
+    /// <summary>The perceivable body; bots sense each other and the user through its aspects.</summary>
+    public PerceptionEntity? AIEntity { get; set; }
+
+    /// <summary>The match settings handed in by the container (only friendly fire is read here).</summary>
+    protected Match? MatchData => _matchData;
+
+    public bool IsLocal => this is LocalPlayerController;
+
+    public virtual Team Team
+    {
+        get => _team;
+        set => _team = value;
+    }
+
+    public virtual string PlayerName
+    {
+        get => _playerName;
+        set
+        {
+            _playerName = value ?? "";
+            if (IsAlive) SceneObject.Name = ToString();
+        }
+    }
+
+    /// <summary>Health as a fraction of full health (1 full, 0 or less dead). Writing it has side effects.</summary>
+    public virtual float Health
+    {
+        get => _healthInAnimator ? Animator!.GetFloat(R.Animation.character.health) : _healthWithoutAnimator;
+        set => WriteHealth(value);
+    }
+
+    /// <summary>1-based rank among all registered combatants: score descending, then kills ascending, then registry order.</summary>
+    public int Place
+    {
+        get
+        {
+            var ahead = 0;
+            var myIndex = _players.IndexOf(this);
+            for (var i = 0; i < _players.Count; i++)
+            {
+                var other = _players[i];
+                if (other == this) continue;
+                if (other.Score > Score || (other.Score == Score && (other.Kills < Kills || (other.Kills == Kills && i < myIndex)))) ahead++;
+            }
+            return ahead + 1;
+        }
+    }
+
+    public override string ToString() => string.Format(GO_NAME_FORMAT, PlayerName, TeamNames.Name(Team));
+
+    // ---------------------------------------------------------------- lifecycle
+
+    protected override void OnCreate()
+    {
+        Animator = SceneObject.GetComponent<Animator>();
+        WeaponManager = SceneObject.GetComponent<WeaponManager>();
+        CustomizationManager = SceneObject.GetComponent<CustomizationManager>();
+        Collider = SceneObject.GetComponentInChildren<Collider>();
+        AIEntity = SceneObject.GetComponentInChildren<PerceptionEntity>();
+        AudioSource = World.FindWithTag(R.Tags.Root)?.GetComponent<AudioSource>();
+        _ragdollRigidbodies = SceneObject.FindComponentsWithTag<Rigidbody>(R.Tags.Ragdol);
+        _hitsound = ResourceRegistry.Default.Load<AudioClip>(HitSoundPath);
+        _avatar = Animator?.Avatar;
+
+        _healthInAnimator = Animator is not null && Animator.HasParameter(R.Animation.character.health);
+        if (!_healthInAnimator) Log.Error($"{SceneObject.Name} has no character animation graph with a health parameter; its health is kept aside");
+
+        SceneObject.Name = ToString();
+        _players.Add(this);
+        Kills = 0;
+        Deaths = 0;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Instantiated?.Invoke(SceneObject, new InstantiatedEventArgs { Player = this, PlayersList = _players });
+    }
+
+    /// <summary>The aim angles from the aim point as it stood before this frame's aim update.</summary>
+    protected override void OnAfterFrame()
+    {
+        var weapon = WeaponManager?.CurrentWeapon;
+        if (weapon is null || Animator is null) return;
+        var d = AimPoint - weapon.Transform.Position;
+        if (d.LengthSquared() < 1e-8f) return;
+        var r = MathEx.LookRotation(d);
+        Animator.SetFloat(R.Animation.character.horizontal_aim_angle, MathEx.DeltaAngle(MathEx.Yaw(Transform.Rotation), MathEx.Yaw(r)));
+        Animator.SetFloat(R.Animation.character.vertical_aim_angle, MathEx.DeltaAngle(MathEx.Pitch(r), 0f));
+    }
+
+    /// <summary>Hands on the weapon: the left hand on its grip, the right hand turned toward the aim point.</summary>
+    public virtual void OnAnimatorIK(int layer)
+    {
+        var weapon = WeaponManager?.CurrentWeapon;
+        var animator = Animator;
+        if (weapon is null || animator is null) return;
+        var wl = animator.GetFloat(R.Animation.character.left_hand_weight);
+        var wr = animator.GetFloat(R.Animation.character.right_hand_weight);
+        var grip = weapon.LeftHandTransform;
+        if (grip is not null && grip.IsAlive)
+        {
+            animator.SetIKPositionWeight(AvatarIKGoal.LeftHand, wl);
+            animator.SetIKRotationWeight(AvatarIKGoal.LeftHand, wl);
+            animator.SetIKPosition(AvatarIKGoal.LeftHand, grip.Position);
+            animator.SetIKRotation(AvatarIKGoal.LeftHand, grip.Rotation);
+        }
+        var hand = animator.GetBoneTransform(HumanBone.RightHand);
+        if (hand is not null)
+        {
+            var toAim = AimPoint - hand.Position;
+            if (toAim.LengthSquared() > 1e-8f)
+            {
+                animator.SetIKRotationWeight(AvatarIKGoal.RightHand, wr);
+                animator.SetIKRotation(AvatarIKGoal.RightHand, MathEx.LookRotation(toAim, -hand.Forward));
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _players.Remove(this);
+        Destroyed?.Invoke(SceneObject, new DestroyedEventArgs { PlayerReference = new WeakReference<Controller>(this), PlayersList = _players });
+    }
+
+    /// <summary>Animation event of the reload clip.</summary>
+    public void OnAnimationReload()
+    {
+        if (_reloadClip is not null) AudioSource?.PlayOneShot(_reloadClip);
+    }
+
+    // ---------------------------------------------------------------- health and damage
+
+    private void WriteHealth(float v)
+    {
+        var h = Health;
+        // a stored health is never exactly 0, so "0 or less" and "dead" always agree with the graph
+        if (v == 0f) v = -1f;
+        var alive = v > 0f;
+        if (!alive)
+        {
+            StopRegeneration();
+            EnableRagdoll(true);
+            Enabled = false;
+            PlayDeathClip();
+        }
+        if (h - v > 0f)
+        {
+            Animator?.SetTrigger(R.Animation.character.hit);
+            StopRegeneration();
+            if (v > 0f && IsAlive && SceneObject.ActiveInHierarchy) _regeneration = StartSequence(RegenerateHealth());
+        }
+        if (AIEntity is not null) AIEntity.Active = alive;
+        if (Collider is not null) Collider.Enabled = alive;
+        if (_healthInAnimator) Animator!.SetFloat(R.Animation.character.health, v);
+        else _healthWithoutAnimator = v;
+        RaiseDamageReceived(h - v);
+    }
+
+    private void RaiseDamageReceived(float damage)
+    {
+        var handlers = DamageReceived;
+        if (handlers is null) return;
+        var args = _raisingDamage || _damageArgs is null ? new DamageReceivedEventArgs() : _damageArgs;
+        if (!_raisingDamage) _damageArgs = args;
+        args.Player = this;
+        args.Damage = damage;
+        args.Health = Health;
+        var outer = _raisingDamage;
+        _raisingDamage = true;
+        try
+        {
+            handlers(SceneObject, args);
+        }
+        finally
+        {
+            _raisingDamage = outer;
+        }
+    }
+
+    private void PlayDeathClip()
+    {
+        if (_deathClips.Length == 0) return;
+        var clip = _deathClips[World.Random.Range(0, _deathClips.Length)];
+        AudioSource?.PlayOneShot(clip);
+    }
+
+    private void StopRegeneration()
+    {
+        if (_regeneration is null) return;
+        _regeneration.Stop();
+        _regeneration = null;
+    }
+
+    /// <summary>
+    /// The only way weapons hurt a combatant. The dead take nothing; team mates (and the shooter
+    /// itself) take nothing in a team match without friendly fire; with team None everybody does damage.
+    /// </summary>
+    public virtual void ReceiveDamage(Controller? shooter, float damage)
+    {
+        if (!(Health > 0f)) return;
+        if (Team != Team.None && shooter is not null && shooter.Team == Team && !(_matchData?.FriendlyFire ?? false)) return;
+        var h = Health;
+        Health = h - damage;
+        if (!(h > Health)) return;
+        if (shooter is not null && shooter.IsLocal && _hitsound is not null) AudioSource?.PlayOneShot(_hitsound);
+        if (Health <= 0f) Killed?.Invoke(SceneObject, new KilledEventArgs { Player = this, Killer = shooter });
+    }
+
+    /// <summary>Waits for the delay after the last damage, then heals a little every frame up to full health.</summary>
+    private IEnumerator<Wait> RegenerateHealth()
+    {
+        yield return Wait.Seconds(_healthRegenerationDelay);
+        while (Health < 1f)
+        {
+            var damping = _healthRegenerationDamping > 0f ? _healthRegenerationDamping : 1e-3f;
+            Health = Math.Clamp(Health + World.Clock.DeltaTime / damping, 0f, 1f);
+            if (Health >= 1f) break;
+            yield return Wait.NextFrame;
+        }
+        _regeneration = null;
+    }
+
+    // ---------------------------------------------------------------- spawning and ragdoll
+
+    /// <summary>Revives the combatant at the spawn point farthest from everybody; returns that point, or null when the level has none.</summary>
+    public virtual Transform? Spawn()
+    {
+        var p = GetSpawn();
+        if (p is not null) Transform.SetPositionAndRotation(p.Position, p.Rotation);
+        else Log.Error($"{SceneObject.Name} has no spawn point tagged {SpawnTag(Team)}; it respawns where it is");
+        EnableRagdoll(false);
+        Health = 1f;
+        Enabled = true;
+        WeaponManager?.SwitchToBestWeapon();
+        Spawned?.Invoke(SceneObject, new SpawnedEventArgs { Player = this, PlayersList = _players });
+        return p;
+    }
+
+    public static string SpawnTag(Team team) => team switch
+    {
+        Team.Blue => R.Tags.BlueSpawn,
+        Team.Red => R.Tags.RedSpawn,
+        _ => R.Tags.Spawn,
+    };
+
+    /// <summary>
+    /// The active spawn point of the team's tag farthest from its nearest combatant (all registered
+    /// ones, this one included); equal distances are settled by a random key drawn per point, then by scene order.
+    /// </summary>
+    public Transform? GetSpawn()
+    {
+        _spawnPoints.Clear();
+        _spawnScores.Clear();
+        World.FindAllWithTag(SpawnTag(Team), _spawnPoints);
+        if (_spawnPoints.Count == 0) return null;
+        for (var i = 0; i < _spawnPoints.Count; i++)
+        {
+            var position = _spawnPoints[i].Transform.Position;
+            var score = 0f;
+            if (_players.Count > 0)
+            {
+                score = float.PositiveInfinity;
+                for (var j = 0; j < _players.Count; j++)
+                {
+                    var d = Vector3.Distance(position, _players[j].Transform.Position);
+                    if (d < score) score = d;
+                }
+            }
+            _spawnScores.Add((score, World.Random.Range(0, 100), i));
+        }
+        var best = 0;
+        for (var i = 1; i < _spawnScores.Count; i++)
+        {
+            var a = _spawnScores[i];
+            var b = _spawnScores[best];
+            if (a.Score > b.Score || (a.Score == b.Score && a.Key < b.Key)) best = i;
+        }
+        return _spawnPoints[_spawnScores[best].Order].Transform;
+    }
+
+    /// <summary>Goes limp (the animation stops driving the bones, the ragdoll bodies fall) or stands up again.</summary>
+    public void EnableRagdoll(bool enable)
+    {
+        if (Animator is not null) Animator.Avatar = enable ? null : _avatar;
+        for (var i = 0; i < _ragdollRigidbodies.Length; i++)
+        {
+            var body = _ragdollRigidbodies[i];
+            if (!body.IsAlive) continue;
+            body.IsKinematic = !enable;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using Ferrum.Engine.Injection;
+using Ferrum.Engine.Scene;
+using Ferrum.Model;
+
+namespace Ferrum.Player;
+
+/// <summary>
+/// The combatant driven by the user on this device. This file holds what the rest of the game
+/// needs from it: <see cref="Instance"/>, the creator bound to its template and its
+/// <see cref="Factory"/>. The input side (reading the named actions, auto-aim, the aim point, the
+/// name shown for the user, and the first-frame and after-frame hooks) is the other part of this
+/// partial class; it plugs into creation through <see cref="OnInputCreate"/>.
+/// </summary>
+public partial class LocalPlayerController : Controller
+{
+    private static LocalPlayerController? _instance;
+
+    /// <summary>The most recently created local combatant; absent once that object is destroyed.</summary>
+    public static LocalPlayerController? Instance => _instance.Exists() ? _instance : null;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _instance = this;
+        OnInputCreate();
+    }
+
+    /// <summary>Creation steps of the input part (fetching the input player).</summary>
+    partial void OnInputCreate();
+
+    /// <summary>The container's object factory for the local combatant's template.</summary>
+    public sealed class Creator(IInjector injector, Template template) : Creator<LocalPlayerController>(injector, template);
+
+    /// <summary>
+    /// Makes the user's combatant: its team, the armour and weapons of the profile, the saved
+    /// camouflage (or the team's), then spawns it.
+    /// </summary>
+    public sealed class Factory : ControllerFactory
+    {
+        public Factory(GameConfig gameConfig, Model.Player playerData, Match match, Creator creator)
+            : base(gameConfig, match)
+        {
+            PlayerData = playerData;
+            Creator = creator;
+        }
+
+        public Model.Player PlayerData { get; }
+
+        public Creator Creator { get; }
+
+        public Controller? Construct(Team team)
+        {
+            var player = Creator.Create();
+            if (player is null) return null;
+            player.Transform.SetParent(null);
+            SetTeam(player, team);
+            SetArmor(player);
+            SetCamouflage(player, team);
+            SetupWeapons(player);
+            player.Spawn();
+            return player;
+        }
+
+        protected override int ChooseArmor(int count) => PlayerData.Armor;
+
+        protected override Camouflage? ChooseFreeForAllCamouflage(Camouflage[] camouflages) =>
+            FindCamouflage(camouflages, Ferrum.Engine.Resources.Preferences.Current.GetString(R.Prefs.armor_camo));
+
+        protected override void ChooseWeapons(Model.Weapon[] weapons, List<Model.Weapon> chosen)
+        {
+            var selected = PlayerData.selectedWeapons;
+            for (var pass = 0; pass < 2; pass++)
+            {
+                for (var i = 0; i < weapons.Length; i++)
+                {
+                    var isSelected = selected is not null && weapons[i].Id is { } id && selected.Contains(id);
+                    if (isSelected == (pass == 0)) chosen.Add(weapons[i]);
+                }
+            }
+        }
+    }
+}
