@@ -45,7 +45,7 @@ public sealed class DocumentActionTests : IDisposable
     public void HostileDocumentsSendTheFailureEventWithOneErrorLine(string text)
     {
         using var log = Log.Capture();
-        var profile = Player.CreateEmpty();
+        var profile = Model.Player.CreateEmpty();
         var machine = Run(new PopulateObjectAction
         {
             json = text, objectToPopulate = new FsmObject(profile), successEvent = "ok", failureEvent = "failed",
@@ -57,7 +57,7 @@ public sealed class DocumentActionTests : IDisposable
     [Fact]
     public void AProfileWrittenByOneActionReadsBackEqualThroughTheOther()
     {
-        var profile = Player.CreateEmpty();
+        var profile = Model.Player.CreateEmpty();
         profile.Armor = 2;
         profile.Statistics!.TotalScore!.XP = 950;
         profile.Statistics.LastMatchUsageTime!["lasgun"] = 33;
@@ -67,7 +67,7 @@ public sealed class DocumentActionTests : IDisposable
         Assert.Equal("ok", Run(write).ActiveStateName);
         Assert.Contains('\n', write.json.Value);
 
-        var read = Player.CreateEmpty();
+        var read = Model.Player.CreateEmpty();
         var machine = Run(new PopulateObjectAction
         {
             json = write.json.Value, objectToPopulate = new FsmObject(read), ignoreNulls = true, successEvent = "ok", failureEvent = "failed",
@@ -128,7 +128,7 @@ public sealed class DocumentActionTests : IDisposable
     [Fact]
     public void ResetClearsScoresAndUsageButKeepsAchievementsArmourAndWeapons()
     {
-        var profile = Player.CreateEmpty();
+        var profile = Model.Player.CreateEmpty();
         profile.Armor = 3;
         profile.selectedWeapons!.Add("shotgun");
         profile.AchievementsProgress!.Add(new AchievementProgress { Id = "first_blood", Steps = 1 });

@@ -91,7 +91,7 @@ public sealed class ParseItems : StateAction
     public FsmArray camouflages = new(typeof(Camouflage));
 
     /// <summary>Receives the <see cref="Weapon"/> records.</summary>
-    public FsmArray weapons = new(typeof(Weapon));
+    public FsmArray weapons = new(typeof(Model.Weapon));
 
     /// <summary>The <see cref="GameConfig"/> record.</summary>
     public FsmObject gameConfig = new();
@@ -140,14 +140,14 @@ public sealed class ParseItems : StateAction
     /// A weapon whose document cannot be read is left out with one error line, so one bad item
     /// cannot leave the whole game without weapons.
     /// </summary>
-    public static Weapon[] ParseWeapons(IReadOnlyList<object?>? catalogue)
+    public static Model.Weapon[] ParseWeapons(IReadOnlyList<object?>? catalogue)
     {
-        var result = new List<Weapon>();
+        var result = new List<Model.Weapon>();
         if (catalogue is null) return [];
         for (var i = 0; i < catalogue.Count; i++)
         {
             if (catalogue[i] is not CatalogItem { ItemClass: WeaponClass } item) continue;
-            var weapon = new Weapon { Id = item.ItemId, Name = item.DisplayName };
+            var weapon = new Model.Weapon { Id = item.ItemId, Name = item.DisplayName };
             if (!Documents.TryPopulate(item.CustomData, weapon, ignoreNulls: true, out var error))
             {
                 Log.Error($"Weapon '{item.ItemId}' of the catalogue is left out: its document could not be read: {error}");
@@ -167,7 +167,7 @@ public sealed class ResetPlayerDataAction : StateAction
 
     public override void OnEnter()
     {
-        if (playerData.Value is Player { Statistics: { TotalScore: { } total, LastMatchScore: { } last } statistics })
+        if (playerData.Value is Model.Player { Statistics: { TotalScore: { } total, LastMatchScore: { } last } statistics })
         {
             Reset(total);
             Reset(last);
