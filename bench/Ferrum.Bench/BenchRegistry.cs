@@ -7,5 +7,6 @@ internal static class BenchRegistry
     {
         Program.Register("raycast", RaycastBench.Run);
         Program.Register("path", PathBench.Run);
+        Program.Register("particles", ParticlesBench.Run);
     }
 }
