@@ -1,0 +1,43 @@
+using System.Numerics;
+using Ferrum.Engine.BehaviourTrees;
+using Ferrum.Engine.Scene;
+using Ferrum.Player;
+
+namespace Ferrum.AI;
+
+/// <summary>
+/// Snaps the bot's aim onto its target's chest height at once (the bot's own aim smoothing carries on
+/// from there); without a target, 10 m straight ahead.
+/// </summary>
+public sealed class LookAtTargetAction : BehaviourAction
+{
+    /// <summary>How far ahead a bot without a target looks.</summary>
+    public const float LookAhead = 10f;
+
+    /// <summary>Aim height above the feet of what is looked at.</summary>
+    public const float AimHeight = 2f;
+
+    private Controller? _playerController;
+    private bool _reportedMissing;
+
+    public LookAtTargetAction() => Name = nameof(LookAtTargetAction);
+
+    public override void Start()
+    {
+        _playerController = Body.GetComponent<Controller>();
+        if (_playerController is not null || _reportedMissing) return;
+        _reportedMissing = true;
+        Log.Error($"{Body.Name}: {Name} needs a combatant on the brain's body; the aim stays");
+    }
+
+    public override NodeStatus Execute()
+    {
+        if (_playerController is null) return NodeStatus.Success;
+        var body = Body.Transform;
+        var p = Memory.GetObject(BotMemory.Target) is { } target
+            ? target.Transform.Position
+            : body.Position + body.Forward * LookAhead;
+        _playerController.AimPoint = p + new Vector3(0f, AimHeight, 0f);
+        return NodeStatus.Success;
+    }
+}
