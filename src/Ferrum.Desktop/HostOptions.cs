@@ -26,6 +26,7 @@ internal sealed class HostOptions
           --duration SECONDS  length of the quick match
           --difficulty N      difficulty of the bots, 0 is the easiest
           --autoplay          the computer plays your combatant (demos and tests)
+          --widget-gallery    show every kind of widget, to try them with the mouse
           --help              show this text
 
         F11 toggles full screen; Esc or closing the window quits.
@@ -123,6 +124,9 @@ internal sealed class HostOptions
                         return Fail(out error, $"--difficulty needs a whole number (0 is the easiest), not '{difficulty}'");
                     options.Match.Difficulty = level0;
                     options._matchDetailsGiven = true;
+                    break;
+                case "--widget-gallery":
+                    options.Scene = Content.UI.WidgetGallery.SceneName;
                     break;
                 case "--autoplay":
                     options.Match.Autoplay = true;

@@ -72,6 +72,26 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void The_widget_gallery_draws_its_panels_texts_and_controls()
+    {
+        if (!HasDisplay()) return;
+        var shot = Path.Combine(_folder, "gallery.png");
+
+        var (exit, log) = RunDesktop("--widget-gallery", "--frames", "10", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(exit == 0 && File.Exists(shot), $"exit code {exit}\n{log}");
+        // the machine's font with the Polish letters was found (the test machine has one installed)
+        Assert.Contains("Widget text uses", log);
+        Assert.DoesNotContain("Render pass WidgetRenderPass failed", log);
+        var image = PngImage.Read(shot);
+        // the slider's orange fill sits on the left half, low down; the list's light text on the right
+        var orange = Centroid(image, static (r, g, b) => r > 220 && g is > 120 and < 190 && b < 90);
+        Assert.True(orange.X < image.Width * 0.5f && orange.Y > image.Height * 0.6f, $"orange at {orange}");
+        var light = Centroid(image, static (r, g, b) => r > 215 && g > 215 && b > 215);
+        Assert.True(light.X > image.Width * 0.3f, $"light text centred at {light}");
+    }
+
+    [Fact]
     public void A_wrong_option_stops_with_a_clear_message_before_any_window()
     {
         var (exit, log) = RunDesktop("--frames", "many");
