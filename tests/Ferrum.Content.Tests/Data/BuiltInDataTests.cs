@@ -141,22 +141,27 @@ public sealed class BuiltInDataTests
 
         foreach (var t in textures)
         {
-            // the seam between the last and the first column (and row) must look like the other
-            // neighbouring pairs at the same phase of an 8-pixel grid (pixel patterns step in
-            // blocks), or the pattern shows lines when it repeats
-            double seam = 0, inner = 0;
-            var pairs = 0;
+            // the seams between the last and the first column and row must look like some
+            // neighbouring pair inside the pattern, or the pattern shows lines when it repeats
+            double seamX = 0, seamY = 0;
             for (var i = 0; i < t.Width; i++)
             {
-                seam += Diff(t.GetPixel(t.Width - 1, i), t.GetPixel(0, i)) + Diff(t.GetPixel(i, t.Height - 1), t.GetPixel(i, 0));
-                for (var k = 7; k < t.Width - 1; k += 8)
-                {
-                    inner += Diff(t.GetPixel(k, i), t.GetPixel(k + 1, i)) + Diff(t.GetPixel(i, k), t.GetPixel(i, k + 1));
-                }
+                seamX += Diff(t.GetPixel(t.Width - 1, i), t.GetPixel(0, i));
+                seamY += Diff(t.GetPixel(i, t.Height - 1), t.GetPixel(i, 0));
             }
-            pairs = t.Width / 8 - 1;
-            inner /= pairs;
-            Assert.True(seam <= inner * 2.0 + 2.0, $"{t.Name} does not tile: seam {seam:0.0} against {inner:0.0}");
+            double inner = 0;
+            for (var k = 0; k < t.Width - 1; k++)
+            {
+                double col = 0, row = 0;
+                for (var i = 0; i < t.Width; i++)
+                {
+                    col += Diff(t.GetPixel(k, i), t.GetPixel(k + 1, i));
+                    row += Diff(t.GetPixel(i, k), t.GetPixel(i, k + 1));
+                }
+                inner = Math.Max(inner, Math.Max(col, row));
+            }
+            var seam = Math.Max(seamX, seamY);
+            Assert.True(seam <= inner * 1.2 + 2.0, $"{t.Name} does not tile: seam {seam:0.0} against {inner:0.0}");
         }
 
         var signatures = textures.Select(Signature).ToList();
