@@ -211,3 +211,28 @@ public sealed class WeaponKindTests
         Assert.Equal(errors, Log.ErrorCount);
     }
 }
+
+public sealed class AmmoPickupTemplateTests
+{
+    [Fact]
+    public void SoldierWalkingIntoThePickupIsToppedUpHearsTheChimeAndThePickupGoes()
+    {
+        using var range = new WeaponRange();
+        var soldier = range.Soldier(new Vector3(0f, 0f, -5f));
+        var rifle = WeaponRange.Arm<Controller>(soldier, WeaponRecords.Create(WeaponRecords.AssaultRifle)!);
+        rifle.TotalAmmoLeft = 10;
+        var pickup = PickupTemplates.AmmoPickup.Instantiate(new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        range.Host.Step(10);
+        Assert.Equal(10, rifle.TotalAmmoLeft);
+        Assert.NotNull(pickup.GetComponent<ParticleSystem>());
+
+        soldier.Transform.Position = Vector3.Zero;
+        range.Host.Step(3);
+
+        Assert.Equal(10 + (int)(rifle.Info.TotalCapacity * 0.25f), rifle.TotalAmmoLeft);
+        Assert.Contains(range.Device.Played, p => p.Clip == GameSounds.Pickup);
+        Assert.Null(pickup.GetComponent<ParticleSystem>());
+        range.Host.StepSeconds(GameSounds.Pickup.Length + 0.1f);
+        Assert.True(pickup.IsDestroyed);
+    }
+}
