@@ -133,6 +133,7 @@ internal sealed class DesktopHost : IDisposable
         TestArenaScenes.Register(world.Scenes);
         LevelScenes.Register(world.Scenes);
         Content.UI.WidgetGallery.Register(world.Scenes);
+        Content.Characters.CharacterGallery.Register(world.Scenes);
         var name = _options.Scene ?? TestArenaScenes.Arena;
         if (_options.Scene is null && _options.QuickMatch is { } match)
         {

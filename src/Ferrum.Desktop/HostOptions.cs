@@ -20,6 +20,7 @@ internal sealed class HostOptions
                               (default: $XDG_DATA_HOME/ferrum-arena or ~/.local/share/ferrum-arena)
           --seed N            seed of the random source, for repeatable runs
           --scene NAME        start in the named scene instead of the default one
+          --character-gallery show the soldier in its six armours, walking, rolling, dying
           --quick-match MODE  skip the menus and play a match: dm, tdm, ctf or lms
           --level NAME        the quick match's level (refinery, reactor, ...)
           --bots N            how many bots join the quick match
@@ -87,6 +88,9 @@ internal sealed class HostOptions
                 case "--data-dir":
                     if (!TryValue(args, ref i, out var dir, ref error)) return false;
                     options.DataDirectory = dir;
+                    break;
+                case "--character-gallery":
+                    options.Scene = Ferrum.Content.Characters.CharacterGallery.SceneName;
                     break;
                 case "--scene":
                     if (!TryValue(args, ref i, out var scene, ref error)) return false;
