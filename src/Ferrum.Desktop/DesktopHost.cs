@@ -56,6 +56,7 @@ internal sealed class DesktopHost : IDisposable
 
         _world = new World(_options.Seed);
         _renderer = new SceneRenderer();
+        DebugDrawPass.Enabled = _options.DebugDraw;
         var context = new HostContext(_world, _dataDirectory, _options.Seed);
         StartModules(context);
         LoadFirstScene(_world);

@@ -29,6 +29,7 @@ internal sealed class HostOptions
           --autoplay          the computer plays your combatant (demos and tests)
           --widget-gallery    show every kind of widget, to try them with the mouse
           --camo-sheet        show all 153 camouflage patterns side by side
+          --debug-draw        overlay colliders, trigger volumes, the navigation mesh and paths (F3 toggles)
           --help              show this text
 
         F11 toggles full screen; Esc or closing the window quits.
@@ -47,6 +48,9 @@ internal sealed class HostOptions
     public string? Scene { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Whether the debug overlay starts switched on.</summary>
+    public bool DebugDraw { get; private set; }
 
     /// <summary>Collects the match options in whatever order they come.</summary>
     private QuickMatchSettings Match { get; } = new();
@@ -135,6 +139,9 @@ internal sealed class HostOptions
                     break;
                 case "--widget-gallery":
                     options.Scene = Content.UI.WidgetGallery.SceneName;
+                    break;
+                case "--debug-draw":
+                    options.DebugDraw = true;
                     break;
                 case "--autoplay":
                     options.Match.Autoplay = true;
