@@ -133,13 +133,9 @@ internal sealed class DesktopHost : IDisposable
         TestArenaScenes.Register(world.Scenes);
         LevelScenes.Register(world.Scenes);
         Content.UI.WidgetGallery.Register(world.Scenes);
+        if (_options.Scene is null && _options.QuickMatch is { } match && Content.Flow.QuickMatchFlow.StartShipped(world, match) is not null)
+            return;
         var name = _options.Scene ?? TestArenaScenes.Arena;
-        if (_options.Scene is null && _options.QuickMatch is { } match)
-        {
-            // Until the match flow is wired in, a quick match shows its level.
-            var level = match.Level ?? "refinery";
-            name = level.StartsWith("level_", StringComparison.Ordinal) ? level : "level_" + level;
-        }
         if (!world.Scenes.IsRegistered(name))
         {
             Log.Error($"There is no scene named '{name}'; showing {TestArenaScenes.Arena}");
