@@ -40,6 +40,7 @@ internal sealed class DesktopHost : IDisposable
     {
         Log.Info($"Ferrum Arena starting (data folder {_dataDirectory}, seed {_options.Seed})");
         Preferences.Current = new Preferences(_dataDirectory);
+        Content.Data.BuiltInData.Register();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -133,6 +134,7 @@ internal sealed class DesktopHost : IDisposable
         TestArenaScenes.Register(world.Scenes);
         LevelScenes.Register(world.Scenes);
         Content.UI.WidgetGallery.Register(world.Scenes);
+        Content.Art.CamouflageSheet.Register(world.Scenes);
         if (_options.Scene is null && _options.QuickMatch is { } match && Content.Flow.QuickMatchFlow.StartShipped(world, match) is not null)
             return;
         var name = _options.Scene ?? TestArenaScenes.Arena;

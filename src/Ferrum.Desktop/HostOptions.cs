@@ -27,6 +27,7 @@ internal sealed class HostOptions
           --difficulty N      difficulty of the bots, 0 is the easiest
           --autoplay          the computer plays your combatant (demos and tests)
           --widget-gallery    show every kind of widget, to try them with the mouse
+          --camo-sheet        show all 153 camouflage patterns side by side
           --help              show this text
 
         F11 toggles full screen; Esc or closing the window quits.
@@ -124,6 +125,9 @@ internal sealed class HostOptions
                         return Fail(out error, $"--difficulty needs a whole number (0 is the easiest), not '{difficulty}'");
                     options.Match.Difficulty = level0;
                     options._matchDetailsGiven = true;
+                    break;
+                case "--camo-sheet":
+                    options.Scene = Content.Art.CamouflageSheet.SceneName;
                     break;
                 case "--widget-gallery":
                     options.Scene = Content.UI.WidgetGallery.SceneName;
