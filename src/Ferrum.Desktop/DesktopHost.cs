@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime;
 using Ferrum.Content.Levels;
 using Ferrum.Content.TestArena;
+using Ferrum.Content.Weapons;
 using Ferrum.Desktop.Rendering;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
@@ -132,6 +133,7 @@ internal sealed class DesktopHost : IDisposable
     private void LoadFirstScene(World world)
     {
         TestArenaScenes.Register(world.Scenes);
+        WeaponContent.Register(ResourceRegistry.Default);
         LevelScenes.Register(world.Scenes);
         Content.UI.WidgetGallery.Register(world.Scenes);
         Content.Art.CamouflageSheet.Register(world.Scenes);
