@@ -56,6 +56,7 @@ internal sealed class DesktopHost : IDisposable
 
         _world = new World(_options.Seed);
         _renderer = new SceneRenderer();
+        DebugDrawPass.Enabled = _options.DebugDraw;
         var context = new HostContext(_world, _dataDirectory, _options.Seed);
         StartModules(context);
         LoadFirstScene(_world);
@@ -136,6 +137,7 @@ internal sealed class DesktopHost : IDisposable
         WeaponContent.Register(ResourceRegistry.Default);
         LevelScenes.Register(world.Scenes);
         Content.UI.WidgetGallery.Register(world.Scenes);
+        Content.Characters.CharacterGallery.Register(world.Scenes);
         Content.Art.CamouflageSheet.Register(world.Scenes);
         if (_options.Scene is null && _options.QuickMatch is { } match && Content.Flow.QuickMatchFlow.StartShipped(world, match) is not null)
             return;
