@@ -145,12 +145,16 @@ public sealed class LitShader : IDisposable
         SetVec3(_locFogParams, new Vector3(lighting.FogStart, lighting.FogEnd, Math.Clamp(lighting.FogAmount, 0f, 1f)));
     }
 
+    private const string CamoTex = "_CamoTex";
+
     /// <summary>Draws an uploaded mesh with a material at a world matrix (row vectors, world axes).</summary>
     public unsafe void Draw(Mesh mesh, Material material, TextureCache textures, in Matrix4x4 localToWorld)
     {
-        var texture = material.MainTexture;
-        var scale = material.GetTextureScale(Material.MainTex);
-        var offset = material.GetTextureOffset(Material.MainTex);
+        // armour plates carry their pattern in the camouflage slot rather than the main one
+        var slot = material.MainTexture is null && material.GetTexture(CamoTex) is not null ? CamoTex : Material.MainTex;
+        var texture = material.GetTexture(slot);
+        var scale = material.GetTextureScale(slot);
+        var offset = material.GetTextureOffset(slot);
         var c = material.Color;
         var e = material.Emission;
         var baseColor = new Vector4(c.R, c.G, c.B, c.A);

@@ -62,12 +62,14 @@ public sealed class NavMeshMotor : Motor
     /// <summary>
     /// Steers the agent toward the move target; true once the bot has arrived. The destination is
     /// handed over only when the target moved horizontally or the agent has no path, so a path is not
-    /// recomputed on every tick while a moving target is still followed.
+    /// recomputed on every tick while a moving target is still followed. A stopped agent walks again.
     /// </summary>
     public override bool Move()
     {
         var target = MoveTarget;
         if (!target.IsValid || _agent is null) return false;
+        // a movement node abandoned earlier stopped the agent; asking to move again means walk
+        if (_agent.IsStopped) _agent.Resume();
         _agent.StoppingDistance = MathF.Max(DefaultCloseEnoughDistance, target.CloseEnoughDistance);
         var position = target.Position;
         var d = _lastPosition - position;

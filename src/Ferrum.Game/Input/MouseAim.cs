@@ -53,8 +53,8 @@ public sealed class MouseAim : IWorldService, IFrameSystem
     public Vector2 Direction => _direction;
 
     /// <summary>
-    /// Where aiming is measured from, asked every frame; null (or a null answer) uses the ground
-    /// point at the centre of the screen, which is where the camera looks.
+    /// Where aiming is measured from, asked every frame; null (or a null answer) uses the local
+    /// combatant, and without one the ground point at the centre of the screen, where the camera looks.
     /// </summary>
     public Func<Vector3?>? Origin { get; set; }
 
@@ -86,7 +86,8 @@ public sealed class MouseAim : IWorldService, IFrameSystem
         var camera = Camera.Main;
         if (camera is null) return;
         var eye = camera.Transform.Position;
-        var origin = Origin?.Invoke() ?? GroundUnder(eye, camera.ScreenPointToDirection(new Vector2(Display.Width * 0.5f, Display.Height * 0.5f)), 0f);
+        var origin = Origin?.Invoke() ?? LocalCombatantPosition()
+            ?? GroundUnder(eye, camera.ScreenPointToDirection(new Vector2(Display.Width * 0.5f, Display.Height * 0.5f)), 0f);
         if (origin is not { } from) return;
         if (GroundUnder(eye, camera.ScreenPointToDirection(mouse), from.Y) is not { } cursor) return;
         var d = new Vector2(cursor.X - from.X, cursor.Z - from.Z);
@@ -104,6 +105,9 @@ public sealed class MouseAim : IWorldService, IFrameSystem
         if (t <= 0f) return null;
         return eye + direction * t;
     }
+
+    private static Vector3? LocalCombatantPosition() =>
+        Player.LocalPlayerController.Instance is { } local ? local.Transform.Position : null;
 
     private bool PadInUse()
     {

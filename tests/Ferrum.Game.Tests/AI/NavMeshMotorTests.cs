@@ -157,9 +157,10 @@ public sealed class NavMeshMotorTests : IDisposable
     }
 
     [Fact]
-    public void Stop_halts_the_agent_on_its_way()
+    public void Stop_halts_the_agent_on_its_way_and_the_next_move_walks_on()
     {
-        _motor.MoveTarget = MoveTarget.At(new Vector3(8f, 0f, 0f));
+        var goal = new Vector3(8f, 0f, 0f);
+        _motor.MoveTarget = MoveTarget.At(goal);
         _motor.Move();
         _host.Step(20);
         _motor.Stop();
@@ -168,5 +169,9 @@ public sealed class NavMeshMotorTests : IDisposable
         var stoppedAt = BotPosition;
         _host.Step(30);
         Assert.Equal(stoppedAt, BotPosition);
+
+        // the same target again (a movement node entered anew): on to the goal
+        Assert.True(_host.StepUntil(() => _motor.Move(), maxFrames: 60 * 15));
+        Assert.True(Flat(BotPosition, goal) <= 0.1f + 1e-3f);
     }
 }

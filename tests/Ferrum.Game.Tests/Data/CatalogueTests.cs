@@ -39,7 +39,7 @@ public sealed class CatalogueTests
         var camouflages = c.Root.Children.Single(f => f.Name == "Textures").Children.Single(f => f.Name == "Camouflages");
         Assert.Equal(153, camouflages.Entries.Count);
         Assert.Equal(
-            ["Textures", "Libs", "Ranks", "Weapons", "Platform Icons", "Weapon Icons", "Flags", "Locale", "Sounds"],
+            ["Textures", "Libs", "Ranks", "Weapons", "Platform Icons", "Weapon Icons", "Flags", "Locale", "Sounds", "Achievement Icons"],
             c.Root.Children.Select(f => f.Path));
     }
 

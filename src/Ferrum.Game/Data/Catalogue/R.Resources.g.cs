@@ -21,7 +21,7 @@ public static partial class R
         public static readonly Resource<object> ARIAL = new("ARIAL");
 
         /// <summary>The folder with its entries and sub-folders in catalogue order.</summary>
-        public static readonly ResourceFolder Folder = new("", new Resource[] { bot, installer, player, config, ARIAL }, new ResourceFolder[] { Textures.Folder, Libs.Folder, Ranks.Folder, Weapons.Folder, Platform_Icons.Folder, Weapon_Icons.Folder, Flags.Folder, Locale.Folder, Sounds.Folder });
+        public static readonly ResourceFolder Folder = new("", new Resource[] { bot, installer, player, config, ARIAL }, new ResourceFolder[] { Textures.Folder, Libs.Folder, Ranks.Folder, Weapons.Folder, Platform_Icons.Folder, Weapon_Icons.Folder, Flags.Folder, Locale.Folder, Sounds.Folder, Achievement_Icons.Folder });
 
         public static IReadOnlyList<Resource> GetContents() => Folder.GetContents();
         public static IReadOnlyList<Resource<T>> GetContents<T>() where T : class => Folder.GetContents<T>();
@@ -387,6 +387,40 @@ public static partial class R
 
             /// <summary>The folder with its entries and sub-folders in catalogue order.</summary>
             public static readonly ResourceFolder Folder = new("Sounds", new Resource[] { prompt, hitsound });
+
+            public static IReadOnlyList<Resource> GetContents() => Folder.GetContents();
+            public static IReadOnlyList<Resource<T>> GetContents<T>() where T : class => Folder.GetContents<T>();
+            public static IReadOnlyList<Resource> GetContentsRecursive() => Folder.GetContentsRecursive();
+            public static IReadOnlyList<Resource<T>> GetContentsRecursive<T>() where T : class => Folder.GetContentsRecursive<T>();
+            public static void UnloadAll() => Folder.UnloadAll();
+            public static void UnloadAllRecursive() => Folder.UnloadAllRecursive();
+        }
+
+        /// <summary>Resources of the folder "Achievement Icons".</summary>
+        public static class Achievement_Icons
+        {
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> first_blood = new("Achievement Icons/first_blood");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> back_from_the_dead = new("Achievement Icons/back_from_the_dead");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> flag_taken = new("Achievement Icons/flag_taken");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> flag_secured = new("Achievement Icons/flag_secured");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> flag_scored = new("Achievement Icons/flag_scored");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> colonial_marine = new("Achievement Icons/colonial_marine");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> tannhauser_gate_veteran = new("Achievement Icons/tannhauser_gate_veteran");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> todd_3456 = new("Achievement Icons/todd_3456");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> double_kill = new("Achievement Icons/double_kill");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> triple_kill = new("Achievement Icons/triple_kill");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> multikill = new("Achievement Icons/multikill");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> eye_for_an_eye = new("Achievement Icons/eye_for_an_eye");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> pistol_specialist = new("Achievement Icons/pistol_specialist");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> assault_rifle_specialist = new("Achievement Icons/assault_rifle_specialist");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> shotgun_specialist = new("Achievement Icons/shotgun_specialist");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> flamethrower_specialist = new("Achievement Icons/flamethrower_specialist");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> grenade_launcher_specialist = new("Achievement Icons/grenade_launcher_specialist");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> lasgun_specialist = new("Achievement Icons/lasgun_specialist");
+            public static readonly Resource<Ferrum.Engine.Rendering.Texture> plasma_rifle_specialist = new("Achievement Icons/plasma_rifle_specialist");
+
+            /// <summary>The folder with its entries and sub-folders in catalogue order.</summary>
+            public static readonly ResourceFolder Folder = new("Achievement Icons", new Resource[] { first_blood, back_from_the_dead, flag_taken, flag_secured, flag_scored, colonial_marine, tannhauser_gate_veteran, todd_3456, double_kill, triple_kill, multikill, eye_for_an_eye, pistol_specialist, assault_rifle_specialist, shotgun_specialist, flamethrower_specialist, grenade_launcher_specialist, lasgun_specialist, plasma_rifle_specialist });
 
             public static IReadOnlyList<Resource> GetContents() => Folder.GetContents();
             public static IReadOnlyList<Resource<T>> GetContents<T>() where T : class => Folder.GetContents<T>();

@@ -1,0 +1,119 @@
+using Ferrum.AI;
+using Ferrum.Engine.BehaviourTrees;
+using Ferrum.Engine.Scene;
+
+namespace Ferrum.Content.AI;
+
+/// <summary>
+/// The bots' behaviour tree and the brain set-up that goes with it (motor and eyes). Every frame,
+/// in order: look for enemies, notice hits, decide on the trigger, reload, change weapons, snap the
+/// aim onto a new target once the reaction delay is over; then move, by priority: fetch ammunition
+/// when dry, fight (chase where the target was last seen, or dodge to a spot with a line of fire,
+/// strafing as the body keeps turning to the aim), or patrol the level's waypoints.
+/// </summary>
+public static class BotTree
+{
+    /// <summary>Name of the bot's visual sensor.</summary>
+    public const string Eyes = "eyes";
+
+    // the tree's own memory, next to the variables shared with the bot
+    public const string TargetVisible = "target_visible";
+    public const string TargetLastSeen = "target_last_seen";
+    public const string ReadyToFire = "ready_to_fire";
+    public const string SnapAim = "snap_aim";
+    public const string ShouldFire = "should_fire";
+    public const string UnderFire = "under_fire";
+    public const string Pickup = "pickup";
+
+    private const string TriggerParameter = "is_trigger_pressed";
+    private const string ReloadParameter = "reload";
+
+    /// <summary>How far the eyes see, metres.</summary>
+    public const float SightRange = 30f;
+
+    /// <summary>Full opening angle of the eyes, degrees.</summary>
+    public const float FieldOfView = 140f;
+
+    /// <summary>Targets farther than this are not shot at.</summary>
+    public const float FireRange = 25f;
+
+    /// <summary>An enemy out of sight this long is given up.</summary>
+    public const float ForgetSeconds = 4f;
+
+    /// <summary>Ammunition pickups this close are fetched when the weapon is dry.</summary>
+    public const float PickupReach = 20f;
+
+    /// <summary>The tree; each brain that takes it gets its own nodes.</summary>
+    public static Tree Tree { get; } = Tree.Build("bot", Build);
+
+    /// <summary>
+    /// Makes a brain a bot's: its tree, the navigation motor on its body's agent, and eyes that walls,
+    /// crates, pipes and tanks block. Also gives the world's perception its physics line of sight.
+    /// </summary>
+    public static void Configure(Brain brain)
+    {
+        var perception = brain.World.Service<PerceptionRegistry>();
+        if (perception.LineOfSight is OpenLineOfSight) perception.LineOfSight = new PhysicsLineOfSight();
+        brain.Motor = new NavMeshMotor();
+        brain.AddSensor(new VisualSensor(Eyes)
+        {
+            Range = SightRange,
+            FieldOfView = FieldOfView,
+            LineOfSightMask = R.LayerMask.Default,
+            EyeOffset = new System.Numerics.Vector3(0f, 1.6f, 0f),
+        });
+        brain.Tree = Tree;
+    }
+
+    private static void Build(TreeBuilder b) => b.Selector(reactive: true, name: "bot", children: life => life
+        // dead: let go of the trigger and wait for the respawn
+        .Sequence(dead => dead
+            .Compare(BotMemory.Health, Comparison.LessOrEqual, 0f)
+            .Succeed(release => release.SetBool(TriggerParameter, false)))
+        .Sequence(reactive: true, name: "alive", children: Alive));
+
+    private static void Alive(TreeBuilder root) => root
+        .Node(new TrackTargetNode(Eyes, ForgetSeconds))
+        .Node(new WatchHealthNode())
+        .Node(new DecideFireNode(FireRange))
+        .Succeed(trigger => trigger.Selector(hold => hold
+            .Sequence(q => q.IsTrue(ShouldFire).SetBool(TriggerParameter, true))
+            .SetBool(TriggerParameter, false)))
+        .Succeed(reload => reload.Sequence(q => q
+            .IsTrue(BotMemory.IsClipEmpty)
+            .IsTrue(BotMemory.HasAmmoLeft)
+            .Node(new CooldownNode(1.5f))
+            .SetTrigger(ReloadParameter)))
+        .Succeed(rearm => rearm.Sequence(q => q
+            .IsFalse(BotMemory.HasAmmoLeft)
+            .Node(new CooldownNode(1f))
+            .Action<SwitchToBestWeaponAction>()))
+        .Succeed(snap => snap.Sequence(q => q
+            .IsTrue(SnapAim)
+            .Node(new SetMemoryBoolNode(SnapAim, false))
+            .Action<LookAtTargetAction>()))
+        .Selector(reactive: true, name: "move", children: Move);
+
+    private static void Move(TreeBuilder move) => move
+        // dry: fetch ammunition nearby
+        .Sequence(reactive: true, name: "fetch ammo", children: fetch => fetch
+            .Node(new FindAmmoPickupNode(PickupReach))
+            .Node(new TimeLimitNode(10f, new MoveNode(Pickup, 0.5f))))
+        // fight: chase to where the target was last seen, or dodge to a spot with a line of fire
+        .Sequence(reactive: true, name: "fight", children: fight => fight
+            .HasValue(BotMemory.Target)
+            .Selector(tactics => tactics
+                .Sequence(reactive: true, name: "chase", children: chase => chase
+                    .IsFalse(TargetVisible)
+                    .Node(new TimeLimitNode(ForgetSeconds, new MoveNode(TargetLastSeen, 1f))))
+                .Sequence(name: "dodge", children: dodge => dodge
+                    .Action<EvadeTargetAction>()
+                    .Node(new HasReachableSpotNode(BotMemory.EvadePosition))
+                    .Node(new TimeLimitNode(6f, new MoveNode(BotMemory.EvadePosition, 1f)))
+                    .Node(new EngageWaitNode(0.4f, 2.2f)))
+                .Node(new EngageWaitNode(0.5f, 1.2f))))
+        // capture-the-flag branches go here, above the patrol
+        .Sequence(name: "patrol", children: patrol => patrol
+            .Action<SelectRandomWaypoint>()
+            .Node(new TimeLimitNode(25f, new MoveNode(BotMemory.Waypoint, 1f))));
+}

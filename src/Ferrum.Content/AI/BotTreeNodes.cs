@@ -1,0 +1,225 @@
+using System.Numerics;
+using Ferrum.AI;
+using Ferrum.Engine.BehaviourTrees;
+using Ferrum.Engine.Navigation;
+using Ferrum.Engine.Scene;
+
+namespace Ferrum.Content.AI;
+
+/// <summary>
+/// Perception of the bot tree: looks for the nearest enemy (the aspect named by "target_aspect")
+/// and keeps "target" while it is seen and for a while after; a new target starts the reaction
+/// delay, drawn between "min_reaction_time" and "max_reaction_time", after which the bot may fire.
+/// Always succeeds.
+/// </summary>
+public sealed class TrackTargetNode(string sensorName, float forgetSeconds) : Node
+{
+    private VisualSensor? _sensor;
+    private SceneObject? _tracked;
+    private PerceptionEntity? _trackedEntity;
+    private float _seenTime;
+    private float _readyTime;
+
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        var memory = brain.Memory;
+        var now = brain.Time;
+        _sensor ??= brain.GetSensor(sensorName);
+        var aspect = memory.GetString(BotMemory.TargetAspect);
+        var seen = _sensor is null || aspect is null ? null : _sensor.DetectNearest(aspect);
+        if (_sensor is null) ReportOnce($"the brain has no sensor \"{sensorName}\"");
+
+        if (seen is not null)
+        {
+            var o = seen.SceneObject;
+            if (o != _tracked || memory.GetObject(BotMemory.Target) != o)
+            {
+                _tracked = o;
+                _trackedEntity = seen;
+                _readyTime = now + Draw(brain, memory);
+                memory.SetBool(BotTree.ReadyToFire, false);
+            }
+            _seenTime = now;
+            memory.SetObject(BotMemory.Target, o);
+            memory.SetBool(BotTree.TargetVisible, true);
+            memory.SetPosition(BotTree.TargetLastSeen, o.Transform.Position);
+            if (now >= _readyTime && !memory.GetBool(BotTree.ReadyToFire))
+            {
+                memory.SetBool(BotTree.ReadyToFire, true);
+                memory.SetBool(BotTree.SnapAim, true);
+            }
+            return NodeStatus.Success;
+        }
+
+        memory.SetBool(BotTree.TargetVisible, false);
+        // a dead enemy is not worth looking for; one that hid is given up after a while
+        var gone = _tracked is null || _tracked.IsDestroyed || _trackedEntity is not { IsPerceivable: true };
+        if (_tracked is not null && (gone || now - _seenTime > forgetSeconds)) Forget(memory);
+        return NodeStatus.Success;
+    }
+
+    private void Forget(Memory memory)
+    {
+        _tracked = null;
+        _trackedEntity = null;
+        memory.Remove(BotMemory.Target);
+        memory.SetBool(BotTree.ReadyToFire, false);
+    }
+
+    private static float Draw(Brain brain, Memory memory)
+    {
+        var min = memory.GetFloat(BotMemory.MinReactionTime);
+        var max = memory.GetFloat(BotMemory.MaxReactionTime, min);
+        return max > min ? brain.Random.Range(min, max) : min;
+    }
+}
+
+/// <summary>Notices when the bot's health dropped since the last tick ("under_fire" set). Always succeeds.</summary>
+public sealed class WatchHealthNode : Node
+{
+    private float _last = float.NaN;
+
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        var memory = brain.Memory;
+        if (!memory.TryGetFloat(BotMemory.Health, out var health)) return NodeStatus.Success;
+        if (health < _last - 1e-4f && health > 0f) memory.SetBool(BotTree.UnderFire, true);
+        _last = health;
+        return NodeStatus.Success;
+    }
+}
+
+/// <summary>
+/// Decides whether the trigger is held: the target is in view and within range, the reaction delay
+/// has passed and the clip is not empty ("should_fire"). Always succeeds.
+/// </summary>
+public sealed class DecideFireNode(float range) : Node
+{
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        var memory = brain.Memory;
+        var fire = memory.GetBool(BotTree.TargetVisible)
+            && memory.GetBool(BotTree.ReadyToFire)
+            && !memory.GetBool(BotMemory.IsClipEmpty)
+            && memory.GetObject(BotMemory.Target) is { } target
+            && Vector3.DistanceSquared(target.Transform.Position, brain.Body.Transform.Position) <= range * range;
+        memory.SetBool(BotTree.ShouldFire, fire);
+        return NodeStatus.Success;
+    }
+}
+
+/// <summary>Succeeds at most once every <paramref name="seconds"/>; fails in between.</summary>
+public sealed class CooldownNode(float seconds) : Node
+{
+    private float _next = float.NegativeInfinity;
+
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        if (brain.Time < _next) return NodeStatus.Failure;
+        _next = brain.Time + seconds;
+        return NodeStatus.Success;
+    }
+}
+
+/// <summary>Writes a bool into memory and succeeds.</summary>
+public sealed class SetMemoryBoolNode(string variable, bool value) : Node
+{
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        brain.Memory.SetBool(variable, value);
+        return NodeStatus.Success;
+    }
+}
+
+/// <summary>
+/// Holds position for a time drawn between two bounds, cut short when the bot is hit ("under_fire"
+/// is consumed). Succeeds when the time is up or the bot was hit.
+/// </summary>
+public sealed class EngageWaitNode(float minSeconds, float maxSeconds) : Node
+{
+    private float _until;
+
+    protected override void OnEnter(Brain brain)
+    {
+        brain.Memory.SetBool(BotTree.UnderFire, false);
+        _until = brain.Time + brain.Random.Range(minSeconds, maxSeconds);
+    }
+
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        if (brain.Memory.GetBool(BotTree.UnderFire))
+        {
+            brain.Memory.SetBool(BotTree.UnderFire, false);
+            return NodeStatus.Success;
+        }
+        return brain.Time >= _until ? NodeStatus.Success : NodeStatus.Running;
+    }
+}
+
+/// <summary>
+/// Succeeds when "evade_position" holds a spot (not the zero vector) that lies on the navigation mesh,
+/// so the bot does not try to walk into a tank whose floor piece was offered.
+/// </summary>
+public sealed class HasReachableSpotNode(string variable) : Node
+{
+    private const float Snap = 1f;
+
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        if (!brain.Memory.TryGetPosition(variable, out var spot) || spot == Vector3.Zero) return NodeStatus.Failure;
+        var navigation = brain.World.Service<NavigationWorld>();
+        return navigation.SamplePosition(spot, Snap, out _) ? NodeStatus.Success : NodeStatus.Failure;
+    }
+}
+
+/// <summary>
+/// When the held weapon has run dry, puts the nearest ammunition pickup (an active object tagged
+/// "Pickup") within reach into "pickup" and succeeds; otherwise fails.
+/// </summary>
+public sealed class FindAmmoPickupNode(float reach) : Node
+{
+    private readonly List<SceneObject> _found = [];
+
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        var memory = brain.Memory;
+        if (!memory.TryGetBool(BotMemory.HasAmmoLeft, out var hasAmmo) || hasAmmo) return NodeStatus.Failure;
+        var body = brain.Body.Transform.Position;
+        SceneObject? best = null;
+        var bestSq = reach * reach;
+        _found.Clear();
+        brain.World.FindAllWithTag(R.Tags.Pickup, _found);
+        for (var i = 0; i < _found.Count; i++)
+        {
+            var d = Vector3.DistanceSquared(_found[i].Transform.Position, body);
+            if (d > bestSq) continue;
+            best = _found[i];
+            bestSq = d;
+        }
+        _found.Clear();
+        if (best is null)
+        {
+            memory.Remove(BotTree.Pickup);
+            return NodeStatus.Failure;
+        }
+        memory.SetObject(BotTree.Pickup, best);
+        return NodeStatus.Success;
+    }
+}
+
+/// <summary>Runs its child for at most a number of seconds, then abandons it and fails (a walk that gets nowhere).</summary>
+public sealed class TimeLimitNode(float seconds, Node child) : Decorator(child)
+{
+    private float _until;
+
+    protected override void OnEnter(Brain brain) => _until = brain.Time + seconds;
+
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        var status = Child.Tick(brain);
+        if (status != NodeStatus.Running) return status;
+        if (brain.Time < _until) return NodeStatus.Running;
+        Child.Abort(brain);
+        return NodeStatus.Failure;
+    }
+}

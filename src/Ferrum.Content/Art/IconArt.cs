@@ -1,0 +1,366 @@
+using Ferrum.Engine.Rendering;
+
+namespace Ferrum.Content.Art;
+
+/// <summary>
+/// The small pictures of the menus and HUD, drawn by code: weapon silhouettes, platform badges,
+/// rank insignia and achievement medals. Icons are white or metal on a clear background so that
+/// widgets can tint them.
+/// </summary>
+public static class IconArt
+{
+    private static readonly Color _ink = Color.White;
+
+    // ---------------------------------------------------------------- weapons
+
+    /// <summary>A weapon seen from the side, pointing right, white on clear (128 × 64).</summary>
+    public static Texture Weapon(string name)
+    {
+        var c = new Canvas(128, 64, Color.Clear);
+        DrawWeapon(c, WeaponKind(name), 0f, 0f, 1f, _ink);
+        return c.ToTexture(name, repeat: false);
+    }
+
+    /// <summary>The weapon a name refers to ("0_icon_weapon_pistol", "pistol_specialist", …).</summary>
+    internal static string WeaponKind(string name)
+    {
+        foreach (var kind in (string[])["assault_rifle", "grenade_launcher", "plasma_rifle", "sniper_rifle", "flamethrower", "shotgun", "lasgun", "pistol"])
+        {
+            if (name.Contains(kind, StringComparison.Ordinal)) return kind;
+        }
+        return "pistol";
+    }
+
+    /// <summary>Draws a weapon silhouette in a 128 × 64 box placed at (x, y) and scaled by k.</summary>
+    internal static void DrawWeapon(Canvas c, string kind, float x, float y, float k, Color ink)
+    {
+        void R(float x0, float y0, float x1, float y1) => c.Rect(x + x0 * k, y + y0 * k, x + x1 * k, y + y1 * k, ink);
+        void P(params (float X, float Y)[] pts) => c.Polygon(ink, [.. pts.Select(p => (x + p.X * k, y + p.Y * k))]);
+        void O(float cx, float cy, float r) => c.Circle(x + cx * k, y + cy * k, r * k, ink);
+        switch (kind)
+        {
+            case "pistol":
+                R(34, 20, 92, 31);          // slide
+                R(92, 23, 98, 28);          // muzzle
+                P((40, 31), (60, 31), (56, 52), (42, 52));  // grip
+                P((58, 31), (70, 31), (70, 38), (60, 38));  // trigger guard
+                break;
+            case "assault_rifle":
+                R(30, 24, 96, 33);          // receiver
+                R(96, 26, 118, 30);         // barrel
+                R(60, 18, 82, 24);          // sight rail
+                P((8, 24), (30, 24), (30, 35), (10, 42));   // stock
+                P((52, 33), (62, 33), (58, 48), (50, 48));  // grip
+                P((66, 33), (76, 33), (80, 52), (70, 53));  // magazine
+                R(84, 33, 96, 37);          // handguard
+                break;
+            case "shotgun":
+                R(28, 24, 116, 30);         // barrel
+                R(40, 30, 104, 35);         // tube
+                R(64, 35, 86, 39);          // pump
+                P((6, 26), (30, 23), (34, 33), (12, 40));   // stock
+                P((32, 33), (42, 33), (38, 46), (30, 46));  // grip
+                break;
+            case "flamethrower":
+                R(34, 24, 108, 31);         // pipe
+                P((108, 22), (120, 18), (120, 37), (108, 33));  // nozzle
+                O(52, 40, 10);              // tank
+                R(42, 40, 62, 52);
+                P((70, 31), (80, 31), (76, 46), (68, 46));  // grip
+                P((10, 25), (34, 22), (34, 33), (12, 36));  // stock
+                break;
+            case "grenade_launcher":
+                R(40, 20, 110, 34);         // tube
+                R(110, 18, 116, 36);        // muzzle ring
+                O(62, 36, 11);              // drum
+                P((10, 24), (40, 22), (40, 32), (14, 38));  // stock
+                P((78, 34), (88, 34), (84, 50), (76, 50));  // grip
+                break;
+            case "lasgun":
+                P((24, 26), (100, 22), (118, 26), (100, 32), (24, 32));  // long body
+                R(50, 16, 86, 22);          // scope
+                O(50, 19, 4);
+                O(86, 19, 4);
+                P((8, 26), (26, 24), (26, 34), (12, 40));   // stock
+                P((46, 32), (56, 32), (52, 46), (44, 46));  // grip
+                R(62, 32, 74, 40);          // cell
+                break;
+            case "plasma_rifle":
+                P((26, 20), (96, 20), (112, 27), (96, 34), (26, 34));
+                O(74, 27, 9);               // plasma chamber
+                R(112, 25, 120, 29);
+                P((10, 22), (28, 20), (28, 34), (12, 40));
+                P((44, 34), (54, 34), (50, 48), (42, 48));
+                break;
+            default: // sniper rifle
+                R(24, 26, 122, 30);
+                R(52, 16, 84, 22);
+                R(64, 22, 70, 26);
+                P((4, 26), (26, 24), (26, 34), (10, 42));
+                P((40, 30), (50, 30), (46, 44), (38, 44));
+                break;
+        }
+    }
+
+    // ---------------------------------------------------------------- platforms
+
+    /// <summary>A round badge for the platform a player plays on (64 × 64).</summary>
+    public static Texture Platform(string name)
+    {
+        var c = new Canvas(64, 64, Color.Clear);
+        var (rim, face) = name switch
+        {
+            "icon_platform_ios" => (Paint.Hex("#cfd4da"), Paint.Hex("#3a4452")),
+            "icon_platform_android" => (Paint.Hex("#a4d65e"), Paint.Hex("#2a4a14")),
+            "icon_platform_wp" => (Paint.Hex("#4ab0f0"), Paint.Hex("#0a3a6a")),
+            "icon_platform_bot" => (Paint.Hex("#f0a030"), Paint.Hex("#4a2a08")),
+            _ => (Paint.Hex("#c0c0c0"), Paint.Hex("#303030")),
+        };
+        c.Circle(32, 32, 30, rim);
+        c.Circle(32, 32, 26, face);
+        switch (name)
+        {
+            case "icon_platform_ios":
+                // a phone with its one round button
+                c.Rect(22, 12, 42, 52, rim);
+                c.Rect(25, 16, 39, 44, face);
+                c.Circle(32, 48, 2, face);
+                break;
+            case "icon_platform_android":
+                // a little robot head with antennae
+                c.Shape(16, 14, 48, 34, rim, (x, y) => y > 32 ? y - 32 : MathF.Sqrt((x - 32) * (x - 32) + (y - 32) * (y - 32)) - 13);
+                c.Rect(19, 34, 45, 48, rim);
+                c.Line(24, 18, 20, 12, 2, rim);
+                c.Line(40, 18, 44, 12, 2, rim);
+                c.Circle(27, 26, 2, face);
+                c.Circle(37, 26, 2, face);
+                break;
+            case "icon_platform_wp":
+                c.Rect(16, 16, 30, 30, rim);
+                c.Rect(34, 16, 48, 30, rim);
+                c.Rect(16, 34, 30, 48, rim);
+                c.Rect(34, 34, 48, 48, rim);
+                break;
+            case "icon_platform_bot":
+                // a visor and a jaw: the bots' face
+                c.Rect(16, 20, 48, 44, rim);
+                c.Rect(20, 26, 44, 32, face);
+                c.Circle(26, 29, 2, Paint.Hex("#ff4a2a"));
+                c.Circle(38, 29, 2, Paint.Hex("#ff4a2a"));
+                c.Rect(24, 37, 40, 40, face);
+                break;
+            default:
+                // the editor: a spanner over a grid
+                c.Line(20, 44, 42, 22, 5, rim);
+                c.Ring(44, 20, 6, 4, rim);
+                c.Circle(48, 16, 4, face);
+                break;
+        }
+        return c.ToTexture(name, repeat: false);
+    }
+
+    // ---------------------------------------------------------------- ranks
+
+    /// <summary>The insignia of rank <paramref name="order"/> (0 enlisted … 16 admiral), 64 × 64.</summary>
+    public static Texture Insignia(int order, string name)
+    {
+        var c = new Canvas(64, 64, Color.Clear);
+        var gold = Paint.Hex("#e8c04a");
+        var silver = Paint.Hex("#d4dae0");
+        var cloth = Paint.Hex("#2a3424");
+        var edge = Paint.Hex("#141a10");
+        // every insignia sits on a cloth patch so it reads on any background
+        c.Shape(0, 0, 63, 63, edge, (x, y) => RoundedBox(x, y, 32, 32, 29, 29, 8));
+        c.Shape(0, 0, 63, 63, cloth, (x, y) => RoundedBox(x, y, 32, 32, 26, 26, 6));
+        switch (order)
+        {
+            case 0:
+                c.Circle(32, 32, 7, silver);
+                break;
+            case <= 3:
+                // cadets: one to three small diamonds
+                for (var i = 0; i < order; i++)
+                {
+                    var cx = 32 + (i - (order - 1) / 2f) * 14;
+                    c.Polygon(silver, (cx, 24), (cx + 6, 32), (cx, 40), (cx - 6, 32));
+                }
+                break;
+            case 4:
+                Chevrons(c, 1, gold, 30);
+                break;
+            case 5:
+                Chevrons(c, 1, gold, 24);
+                Rocker(c, gold, 40);
+                break;
+            case 6:
+                // specialist: a shield
+                c.Polygon(gold, (20, 16), (44, 16), (44, 32), (32, 48), (20, 32));
+                c.Polygon(cloth, (24, 20), (40, 20), (40, 31), (32, 43), (24, 31));
+                c.Circle(32, 28, 4, gold);
+                break;
+            case 7:
+                Chevrons(c, 2, gold, 26);
+                break;
+            case 8:
+                Chevrons(c, 3, gold, 20);
+                break;
+            case 9:
+                Chevrons(c, 3, gold, 16);
+                Rocker(c, gold, 44);
+                break;
+            case 10:
+                c.Rect(18, 27, 46, 37, gold);
+                break;
+            case 11:
+                c.Rect(18, 27, 46, 37, silver);
+                break;
+            case 12:
+                c.Rect(18, 19, 46, 28, silver);
+                c.Rect(18, 36, 46, 45, silver);
+                break;
+            case 13:
+                // major: an oak leaf
+                c.Shape(10, 10, 54, 54, gold, (x, y) =>
+                {
+                    float lx = (x - 32) * 0.707f + (y - 32) * 0.707f, ly = -(x - 32) * 0.707f + (y - 32) * 0.707f;
+                    var t = lx / 18f;
+                    var half = 9f * MathF.Max(0f, 1f - t * t) * (0.8f + 0.2f * MathF.Cos(lx * 0.9f));
+                    return MathF.Max(MathF.Abs(ly) - half, MathF.Abs(lx) - 18f);
+                });
+                c.Line(20, 20, 44, 44, 1.5f, cloth);
+                break;
+            case 14:
+                // colonel: spread wings
+                c.Polygon(silver, (32, 22), (54, 16), (48, 28), (56, 28), (44, 36), (32, 44), (20, 36), (8, 28), (16, 28), (10, 16));
+                c.Circle(32, 30, 4, cloth);
+                break;
+            default:
+                // general three stars, admiral four stars over a ring
+                var stars = order == 15 ? 3 : 4;
+                for (var i = 0; i < stars; i++)
+                {
+                    var cx = 32 + (i - (stars - 1) / 2f) * (stars == 3 ? 15 : 12);
+                    Star(c, cx, order == 16 ? 26 : 32, stars == 3 ? 7 : 6, gold);
+                }
+                if (order == 16) c.Ring(32, 46, 6, 2.5f, gold);
+                break;
+        }
+        return c.ToTexture(name, repeat: false);
+    }
+
+    private static float RoundedBox(float x, float y, float cx, float cy, float hx, float hy, float r)
+    {
+        var qx = MathF.Abs(x - cx) - hx + r;
+        var qy = MathF.Abs(y - cy) - hy + r;
+        return MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - r;
+    }
+
+    private static void Chevrons(Canvas c, int count, Color ink, float top)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var y = top + i * 9;
+            c.Polygon(ink, (14, y + 8), (32, y), (50, y + 8), (50, y + 13), (32, y + 5), (14, y + 13));
+        }
+    }
+
+    private static void Rocker(Canvas c, Color ink, float y) =>
+        c.Polygon(ink, (14, y), (32, y + 6), (50, y), (50, y + 5), (32, y + 11), (14, y + 5));
+
+    internal static void Star(Canvas c, float cx, float cy, float r, Color ink)
+    {
+        var pts = new (float X, float Y)[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var a = -MathF.PI / 2f + i * MathF.PI / 5f;
+            var rr = i % 2 == 0 ? r : r * 0.42f;
+            pts[i] = (cx + MathF.Cos(a) * rr, cy + MathF.Sin(a) * rr);
+        }
+        c.Polygon(ink, pts);
+    }
+
+    // ---------------------------------------------------------------- achievements
+
+    /// <summary>A medal for an achievement (96 × 96): a coloured disc with a symbol of what it rewards.</summary>
+    public static Texture Achievement(string id)
+    {
+        var c = new Canvas(96, 96, Color.Clear);
+        var (metal, face) = id switch
+        {
+            "first_blood" or "eye_for_an_eye" => (Paint.Hex("#d8d8d8"), Paint.Hex("#7a1010")),
+            "back_from_the_dead" => (Paint.Hex("#d8d8d8"), Paint.Hex("#1a5a3a")),
+            "flag_taken" or "flag_secured" or "flag_scored" => (Paint.Hex("#e8c04a"), Paint.Hex("#1a3a7a")),
+            "colonial_marine" or "tannhauser_gate_veteran" or "todd_3456" => (Paint.Hex("#e8c04a"), Paint.Hex("#3a2a5a")),
+            "double_kill" or "triple_kill" or "multikill" => (Paint.Hex("#e89a4a"), Paint.Hex("#5a2a0a")),
+            _ => (Paint.Hex("#c0c8d0"), Paint.Hex("#26323a")),
+        };
+        c.Circle(48, 48, 46, Paint.Shade(metal, 0.55f));
+        c.Circle(48, 48, 43, metal);
+        c.Circle(48, 48, 37, face);
+        c.Ring(48, 48, 33, 1.2f, metal.WithAlpha(0.6f));
+        var ink = Color.White;
+        switch (id)
+        {
+            case "first_blood":
+                c.Shape(20, 14, 76, 80, ink, (x, y) =>
+                {
+                    // a drop: a circle with a point on top
+                    var d = MathF.Sqrt((x - 48) * (x - 48) + (y - 56) * (y - 56)) - 15;
+                    var tip = MathF.Max(MathF.Abs(x - 48) * 1.3f - (y - 24) * 0.62f, y - 56);
+                    return MathF.Min(d, MathF.Max(tip, 24 - y));
+                });
+                break;
+            case "back_from_the_dead":
+                c.Rect(42, 24, 54, 72, ink);
+                c.Rect(28, 38, 68, 50, ink);
+                break;
+            case "eye_for_an_eye":
+                c.Shape(16, 30, 80, 66, ink, (x, y) =>
+                {
+                    var a = MathF.Sqrt((x - 48) * (x - 48) + (y - 70) * (y - 70)) - 34;
+                    var b = MathF.Sqrt((x - 48) * (x - 48) + (y - 26) * (y - 26)) - 34;
+                    return MathF.Max(a, b);
+                });
+                c.Circle(48, 48, 10, face);
+                c.Circle(48, 48, 5, ink);
+                break;
+            case "flag_taken" or "flag_secured" or "flag_scored":
+                c.Rect(30, 20, 35, 76, ink);
+                c.Polygon(id == "flag_secured" ? Paint.Hex("#4a8af0") : Paint.Hex("#f04a4a"), (35, 22), (70, 30), (35, 46));
+                if (id == "flag_secured") c.Ring(48, 60, 12, 3, ink);
+                if (id == "flag_scored") IconArt.Star(c, 60, 62, 10, Paint.Hex("#e8c04a"));
+                break;
+            case "colonial_marine" or "tannhauser_gate_veteran" or "todd_3456":
+                var streak = id == "colonial_marine" ? 5 : id == "tannhauser_gate_veteran" ? 7 : 9;
+                for (var i = 0; i < streak; i++)
+                {
+                    var a = -MathF.PI / 2f + i * MathF.Tau / streak;
+                    IconArt.Star(c, 48 + MathF.Cos(a) * 22, 48 + MathF.Sin(a) * 22, 7, ink);
+                }
+                c.Circle(48, 48, 8, metal);
+                break;
+            case "double_kill" or "triple_kill" or "multikill":
+                var kills = id == "double_kill" ? 2 : id == "triple_kill" ? 3 : 4;
+                for (var i = 0; i < kills; i++)
+                {
+                    var cx = 48 + (i - (kills - 1) / 2f) * 14;
+                    Skull(c, cx, 46, kills == 4 ? 6.5f : 8f, ink, face);
+                }
+                break;
+            default:
+                // a specialist medal shows its weapon
+                DrawWeapon(c, WeaponKind(id), 12, 26, 0.56f, ink);
+                IconArt.Star(c, 48, 70, 7, metal);
+                break;
+        }
+        return c.ToTexture(id, repeat: false);
+    }
+
+    private static void Skull(Canvas c, float cx, float cy, float r, Color ink, Color hole)
+    {
+        c.Circle(cx, cy, r, ink);
+        c.Rect(cx - r * 0.6f, cy + r * 0.5f, cx + r * 0.6f, cy + r * 1.3f, ink);
+        c.Circle(cx - r * 0.4f, cy, r * 0.28f, hole);
+        c.Circle(cx + r * 0.4f, cy, r * 0.28f, hole);
+    }
+}

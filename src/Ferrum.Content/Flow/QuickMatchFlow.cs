@@ -1,0 +1,170 @@
+using Ferrum.Content.UI;
+using Ferrum.Data;
+using Ferrum.Engine.Audio;
+using Ferrum.Engine.Injection;
+using Ferrum.Engine.Scene;
+using Ferrum.Engine.StateMachines;
+using Ferrum.Flow;
+using Ferrum.Matches;
+using Ferrum.Model;
+using Ferrum.Player;
+
+namespace Ferrum.Content.Flow;
+
+/// <summary>
+/// A match started straight from the command line: prepare the match record, load the level, run
+/// the mode until the time is up, then show the result until the player leaves. The flow object,
+/// the HUD and the shared audio source live across level loads.
+/// </summary>
+public static class QuickMatchFlow
+{
+    public const string PrepareState = "Prepare";
+    public const string LoadState = "Load Level";
+    public const string MatchState = "Match";
+    public const string ResultState = "Result";
+    public const string TimeUpEvent = "TIME_UP";
+    public const string LoadFailedEvent = "LOAD_FAILED";
+    public const string PlayerSpawnedEvent = "PLAYER_SPAWNED";
+    public const string PlayerKilledEvent = "PLAYER_KILLED";
+
+    /// <summary>What a started quick match is made of, for the host and for tests.</summary>
+    public sealed record Running(StateMachine Flow, MatchHud Hud, DeathMatchAction Match, Container Container);
+
+    /// <summary>
+    /// Builds the flow in <paramref name="world"/> and starts it. <paramref name="container"/> must
+    /// hand out the shared records and the two combatant factories.
+    /// </summary>
+    public static Running Start(World world, QuickMatchSettings settings, Container container, Template? ammoPickup)
+    {
+        if (settings.Mode != MatchMode.DM)
+        {
+            Log.Error($"Only deathmatch can be played from the command line yet; playing deathmatch instead of {settings.Mode}");
+            settings.Mode = MatchMode.DM;
+        }
+        container.Attach(world);
+
+        var hud = MatchHud.Create(world);
+        world.Scenes.KeepAcrossLoads(hud.Canvas.SceneObject);
+
+        var root = world.CreateObject("Game");
+        root.Tag = R.Tags.Root;
+        root.AddComponent<AudioSource>();
+        world.Scenes.KeepAcrossLoads(root);
+
+        var match = new DeathMatchAction
+        {
+            ammoPickupPrefab = ammoPickup,
+            playerSpawnedEvent = PlayerSpawnedEvent,
+            playerKilledEvent = PlayerKilledEvent,
+            label = FsmObject.Ref("score_label"),
+            isPlayerAlive = FsmBool.Ref("is_player_alive"),
+        };
+        var graph = StateMachineGraph.Build("Quick Match", b =>
+        {
+            b.Object("score_label", hud.ScoreLabel);
+            b.Object("message_label", hud.MessageLabel);
+            b.Bool("is_player_alive");
+            b.Int("place");
+            b.Int("players");
+            b.Int("kills");
+            b.Int("deaths");
+            b.State(PrepareState).Do(new PrepareQuickMatchAction { settings = settings }).OnFinished(LoadState);
+            b.State(LoadState).Do(new LoadLevelAction { failedEvent = LoadFailedEvent }).OnFinished(MatchState).On(LoadFailedEvent, ResultState);
+            b.State(MatchState)
+                .Do(new RememberResultAction { place = FsmInt.Ref("place"), players = FsmInt.Ref("players"), kills = FsmInt.Ref("kills"), deaths = FsmInt.Ref("deaths") })
+                .Do(match)
+                .Do(new MatchClockAction { match = match, timeUpEvent = TimeUpEvent })
+                .On(TimeUpEvent, ResultState);
+            b.State(ResultState).Do(new ShowResultAction
+            {
+                label = FsmObject.Ref("message_label"),
+                place = FsmInt.Ref("place"),
+                players = FsmInt.Ref("players"),
+                kills = FsmInt.Ref("kills"),
+                deaths = FsmInt.Ref("deaths"),
+            });
+            b.Start(PrepareState);
+        });
+
+        // the state actions are not made by the container, so they are filled here before the first state runs
+        foreach (var state in graph.States)
+        {
+            foreach (var action in state.Actions) container.Inject(action);
+        }
+        var flow = root.AddComponent<StateMachine>();
+        flow.FsmName = "Quick Match";
+        flow.Graph = graph;
+        return new Running(flow, hud, match, container);
+    }
+
+    /// <summary>
+    /// Starts a quick match with the shipped combatant templates; null (with one error line) when
+    /// they are missing, so the caller can show something else.
+    /// </summary>
+    public static Running? StartShipped(World world, QuickMatchSettings settings)
+    {
+        var player = R.Resources.player.Load();
+        var bot = R.Resources.bot.Load();
+        if (player is null || bot is null)
+        {
+            Log.Error("The combatant templates \"player\" and \"bot\" are missing; no match can start");
+            return null;
+        }
+        return Start(world, settings, CreateContainer(world, player, bot), AmmoPickupTemplate());
+    }
+
+    /// <summary>The pickup dropped where a bot falls, when the content ships one.</summary>
+    private static Template? AmmoPickupTemplate() => null;
+
+    /// <summary>
+    /// The shared records and the combatant factories: a fresh profile, the built-in configuration,
+    /// an empty match record, and factories that build from the two combatant templates.
+    /// </summary>
+    public static Container CreateContainer(World world, Template localPlayer, Template bot)
+    {
+        var globals = world.Service<GlobalVariables>();
+        var container = new Container();
+        container.BindLazy(() => Publish(globals, "player_data", NewProfile()));
+        container.BindLazy(() => Publish(globals, "game_config", LoadConfig()));
+        container.BindLazy(() => Publish(globals, "match_data", new Model.Match()));
+        container.Bind(new LocalPlayerController.Creator(container, localPlayer));
+        container.BindSingle<LocalPlayerController.Factory>();
+        container.Bind(new BotController.Creator(container, bot));
+        container.BindSingle<BotController.Factory>();
+        return container;
+    }
+
+    private static T Publish<T>(GlobalVariables globals, string name, T record) where T : class
+    {
+        if (!globals.IsDefined(name)) globals.DefineObject(name);
+        globals.SetObject(name, record);
+        return record;
+    }
+
+    private static Model.Player NewProfile()
+    {
+        var player = new Model.Player();
+        player.Statistics = new Statistics
+        {
+            TotalScore = new Score(),
+            LastMatchScore = new Score(),
+            TotalWeaponUsageTime = [],
+            LastMatchUsageTime = [],
+        };
+        return player;
+    }
+
+    private static GameConfig LoadConfig()
+    {
+        var config = new GameConfig();
+        var text = R.Resources.config.Load();
+        if (text is null)
+        {
+            Log.Error("The built-in configuration \"config\" is missing; the match has no levels or weapons");
+            return config;
+        }
+        if (!Documents.TryPopulate(text.Text, config, ignoreNulls: true, out var error))
+            Log.Error($"The built-in configuration could not be read: {error}");
+        return config;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Ferrum.Engine.Rendering;
+using Ferrum.Engine.Scene;
+using Ferrum.Engine.UI;
+using Ferrum.UI.Hud;
+
+namespace Ferrum.Content.UI;
+
+/// <summary>
+/// The match HUD: the score-and-time line at the top (written by the running match action), the
+/// crosshair on the aim point, health at the bottom left, the weapon and its ammunition at the
+/// bottom right, and a centred line for messages such as the result of the match.
+/// </summary>
+public sealed class MatchHud
+{
+    private static readonly Color Panel = new(0.04f, 0.05f, 0.07f, 0.55f);
+    private static readonly Color Accent = new(0.35f, 0.85f, 1f, 1f);
+
+    private MatchHud(Canvas canvas, Text scoreLabel, Text messageLabel)
+    {
+        Canvas = canvas;
+        ScoreLabel = scoreLabel;
+        MessageLabel = messageLabel;
+    }
+
+    public Canvas Canvas { get; }
+
+    /// <summary>The text the match action keeps up to date with the score and the time left.</summary>
+    public Text ScoreLabel { get; }
+
+    /// <summary>A large centred line; empty unless something must be said (the result).</summary>
+    public Text MessageLabel { get; }
+
+    public static MatchHud Create(World world)
+    {
+        var canvas = Widgets.CreateCanvas(world, "HUD", sortOrder: 10);
+        var root = canvas.SceneObject;
+
+        // score and time, top centre, on a slim panel
+        var scorePanel = Widgets.Create(root, "Score Panel", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(300f, 92f), new Vector2(0.5f, 1f));
+        scorePanel.SceneObject.AddComponent<Image>().Color = Panel;
+        var score = Widgets.CreateStretched(scorePanel.SceneObject, "Score").SceneObject.AddComponent<Text>();
+        score.Alignment = TextAnchor.MiddleCenter;
+        score.FontSize = 24;
+        score.Color = new Color(1f, 0.8f, 0.35f, 1f);
+        score.Wrap = false;
+
+        // crosshair: a ring with a dot, drawn by code
+        var cross = Widgets.Create(root, "Crosshair", new Vector2(40f, 40f));
+        cross.SceneObject.Tag = "Crosshair";
+        var crossImage = cross.SceneObject.AddComponent<Image>();
+        crossImage.Sprite = new Sprite(CrosshairTexture());
+        crossImage.Color = new Color(1f, 1f, 1f, 0.9f);
+        cross.SceneObject.AddComponent<Crosshair>();
+
+        // health, bottom left
+        var healthFrame = Widgets.Create(root, "Health", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(24f, 24f), new Vector2(320f, 46f), new Vector2(0f, 0f));
+        healthFrame.SceneObject.AddComponent<Image>().Color = Panel;
+        var healthCaption = Widgets.Create(healthFrame.SceneObject, "Caption", new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(12f, 0f), new Vector2(70f, 0f), new Vector2(0f, 0.5f)).SceneObject.AddComponent<Text>();
+        healthCaption.Content = "HP";
+        healthCaption.FontSize = 22;
+        healthCaption.Bold = true;
+        healthCaption.Alignment = TextAnchor.MiddleLeft;
+        healthCaption.Color = Accent;
+        var barBack = Widgets.Create(healthFrame.SceneObject, "Bar", new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(26f, 0f), new Vector2(-76f, -20f));
+        barBack.SceneObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.12f);
+        var fill = Widgets.CreateStretched(barBack.SceneObject, "Fill").SceneObject.AddComponent<Image>();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 1f;
+        var bar = healthFrame.SceneObject.AddComponent<HealthBar>();
+        bar.Fill = fill;
+        bar.Root = healthFrame.SceneObject;
+
+        // weapon, bottom right
+        var weaponFrame = Widgets.Create(root, "Weapon", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(260f, 84f), new Vector2(1f, 0f));
+        weaponFrame.SceneObject.AddComponent<Image>().Color = Panel;
+        var weaponName = Widgets.Create(weaponFrame.SceneObject, "Name", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(-14f, -6f), new Vector2(-28f, 26f), new Vector2(0.5f, 1f)).SceneObject.AddComponent<Text>();
+        weaponName.FontSize = 18;
+        weaponName.Alignment = TextAnchor.UpperRight;
+        weaponName.Color = Accent;
+        weaponName.Wrap = false;
+        var ammo = Widgets.Create(weaponFrame.SceneObject, "Ammo", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(-14f, 6f), new Vector2(-28f, 48f), new Vector2(0.5f, 0f)).SceneObject.AddComponent<Text>();
+        ammo.FontSize = 38;
+        ammo.Bold = true;
+        ammo.Alignment = TextAnchor.LowerRight;
+        ammo.Wrap = false;
+        var status = weaponFrame.SceneObject.AddComponent<WeaponStatus>();
+        status.NameLabel = weaponName;
+        status.AmmoLabel = ammo;
+
+        // messages, centre
+        var message = Widgets.Create(root, "Message", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(900f, 160f)).SceneObject.AddComponent<Text>();
+        message.FontSize = 30;
+        message.Alignment = TextAnchor.MiddleCenter;
+
+        return new MatchHud(canvas, score, message);
+    }
+
+    /// <summary>A thin ring with four ticks and a centre dot, white on transparent, for tinting.</summary>
+    private static Texture CrosshairTexture()
+    {
+        const int size = 64;
+        var t = new Texture("hud/crosshair", size, size) { Repeat = false };
+        var c = (size - 1) / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x - c;
+                var dy = y - c;
+                var r = MathF.Sqrt(dx * dx + dy * dy);
+                var ring = Coverage(MathF.Abs(r - 20f), 1.6f);
+                var dot = Coverage(r, 2.6f);
+                var tick = (MathF.Abs(dx) < 1.5f && MathF.Abs(dy) > 24f && MathF.Abs(dy) < 31f) || (MathF.Abs(dy) < 1.5f && MathF.Abs(dx) > 24f && MathF.Abs(dx) < 31f) ? 1f : 0f;
+                var a = MathF.Max(MathF.Max(ring, dot), tick);
+                // a dark outline keeps it readable on bright floors
+                var outline = MathF.Max(Coverage(MathF.Abs(r - 20f), 3.2f), Coverage(r, 4f)) * 0.6f;
+                var lum = a > 0f ? 1f : 0f;
+                t.SetPixel(x, y, new Color(lum, lum, lum, MathF.Max(a, outline)));
+            }
+        }
+        return t;
+    }
+
+    private static float Coverage(float distance, float halfWidth) => Math.Clamp(halfWidth - distance + 0.5f, 0f, 1f);
+}

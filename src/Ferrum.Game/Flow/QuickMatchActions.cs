@@ -1,0 +1,87 @@
+using System.Globalization;
+using Ferrum.Engine.Injection;
+using Ferrum.Engine.Scene;
+using Ferrum.Engine.StateMachines;
+using Ferrum.Engine.UI;
+using Ferrum.Model;
+using Ferrum.Player;
+
+namespace Ferrum.Flow;
+
+/// <summary>Fills the shared match record from a quick match's settings, then finishes.</summary>
+public sealed class PrepareQuickMatchAction : StateAction
+{
+    public QuickMatchSettings settings = new();
+
+    [Inject]
+    public GameConfig GameConfig { get; set; } = null!;
+
+    [Inject]
+    public Model.Match MatchData { get; set; } = null!;
+
+    public override void OnEnter()
+    {
+        settings.ApplyTo(MatchData, GameConfig);
+        Log.Info($"Quick match: {MatchData.Mode} in {MatchData.Level?.Name ?? "no level"}, {MatchData.BotCount} bots, {MatchData.Duration:0} s, {MatchData.Difficulty?.Name ?? "no difficulty"}");
+        Finish();
+    }
+}
+
+/// <summary>
+/// The end of a quick match: the local combatant's place, kills and deaths in one centred line,
+/// kept until the player leaves. The numbers come from the variables that
+/// <see cref="RememberResultAction"/> filled.
+/// </summary>
+public sealed class ShowResultAction : StateAction
+{
+    public const string RESULT_FORMAT = "<size=44><b>{0}</b></size>\n{1} of {2}  ·  {3} kills  ·  {4} deaths\n<size=22><color=#9aa4ad>Esc to leave</color></size>";
+
+    /// <summary>Holds the text widget to write the result into.</summary>
+    public FsmObject label = new();
+
+    public FsmInt place = new();
+    public FsmInt players = new();
+    public FsmInt kills = new();
+    public FsmInt deaths = new();
+
+    public override void OnEnter()
+    {
+        if (label.Value is Text text) text.Content = Format(place.Value, players.Value, kills.Value, deaths.Value);
+        else Log.Error("ShowResultAction has no text widget to write the result into");
+        Finish();
+    }
+
+    public static string Format(int place, int players, int kills, int deaths)
+    {
+        var headline = place == 1 ? "VICTORY" : "MATCH OVER";
+        return string.Format(CultureInfo.InvariantCulture, RESULT_FORMAT, headline, Ordinal(place), players, kills, deaths);
+    }
+
+    private static string Ordinal(int n)
+    {
+        if (n <= 0) return "-";
+        var suffix = (n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return n.ToString(CultureInfo.InvariantCulture) + suffix;
+    }
+}
+
+/// <summary>
+/// Notes the local combatant's standing as the match state is left, before the match action
+/// removes the combatants (so it must come before the match action in its state).
+/// </summary>
+public sealed class RememberResultAction : StateAction
+{
+    public FsmInt place = new();
+    public FsmInt players = new();
+    public FsmInt kills = new();
+    public FsmInt deaths = new();
+
+    public override void OnExit()
+    {
+        var local = LocalPlayerController.Instance;
+        players.Value = Controller.Players.Count;
+        place.Value = local?.Place ?? 0;
+        kills.Value = local?.Kills ?? 0;
+        deaths.Value = local?.Deaths ?? 0;
+    }
+}

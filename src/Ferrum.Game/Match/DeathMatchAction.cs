@@ -1,0 +1,72 @@
+using System.Globalization;
+using Ferrum.Engine.Scene;
+using Ferrum.Player;
+
+namespace Ferrum.Matches;
+
+/// <summary>
+/// Free-for-all: every kill is a point and 5 experience for the killer; the label shows the local
+/// score against the best bot's and the time left.
+/// </summary>
+public class DeathMatchAction : MatchAction
+{
+    public const string LABEL_FORMAT =
+        "<color=fff><size=20>you </size><size=40>{0}</size></color><size=40>|{1}</size><size=20> lead</size><size=25>\n{2:00}:{3:00}</size>";
+
+    protected int _leadScore;
+    protected int _playerScore;
+
+    // PERF: the label is formatted again only when one of its four numbers changes
+    private int _shownPlayer = int.MinValue;
+    private int _shownLead;
+    private int _shownMinutes;
+    private int _shownSeconds;
+
+    public int LeadScore => _leadScore;
+
+    public int PlayerScore => _playerScore;
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        _leadScore = 0;
+        _playerScore = 0;
+        _shownPlayer = int.MinValue;
+    }
+
+    public override void OnUpdate()
+    {
+        if (_label is null) return;
+        var left = TimeLeft;
+        var minutes = left.Minutes;
+        var seconds = left.Seconds;
+        if (_playerScore == _shownPlayer && _leadScore == _shownLead && minutes == _shownMinutes && seconds == _shownSeconds) return;
+        _shownPlayer = _playerScore;
+        _shownLead = _leadScore;
+        _shownMinutes = minutes;
+        _shownSeconds = seconds;
+        _label.Content = FormatLabel(_playerScore, _leadScore, left);
+    }
+
+    /// <summary>The score line for a local score, the lead and the time left.</summary>
+    public static string FormatLabel(int playerScore, int leadScore, TimeSpan timeLeft) =>
+        string.Format(CultureInfo.InvariantCulture, LABEL_FORMAT, playerScore, leadScore, timeLeft.Minutes, timeLeft.Seconds);
+
+    protected override void OnPlayerKilled(SceneObject sender, KilledEventArgs e)
+    {
+        var victim = e.Player;
+        var killer = e.Killer;
+        if (victim is null) return;
+        victim.Deaths++;
+        if (killer is not null)
+        {
+            killer.Kills++;
+            killer.Score++;
+            killer.XP += 5;
+            if (killer.IsLocal) _playerScore = killer.Score;
+            else _leadScore = Math.Max(_leadScore, killer.Score);
+        }
+        base.OnPlayerKilled(sender, e);
+        SpawnPlayer(victim);
+    }
+}

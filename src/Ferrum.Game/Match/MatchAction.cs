@@ -1,0 +1,186 @@
+using Ferrum.Engine.Injection;
+using Ferrum.Engine.Scene;
+using Ferrum.Engine.StateMachines;
+using Ferrum.Engine.UI;
+using Ferrum.Flow;
+using Ferrum.Model;
+using Ferrum.Player;
+using Controller = Ferrum.Player.Controller;
+
+namespace Ferrum.Matches;
+
+public delegate void MatchStartedHandler(SceneObject sender, StartedEventArgs e);
+
+/// <summary>Raised once at the start of every match; receivers use it only as a signal.</summary>
+public sealed class StartedEventArgs : EventArgs
+{
+    /// <summary>Left empty by the match action.</summary>
+    public Difficulty? DifficultyLevel { get; set; }
+}
+
+/// <summary>
+/// The state action that runs one match while the flow sits in its state: it creates the bots one
+/// per frame and then the local combatant, tells the flow when the local combatant spawns and
+/// dies, drops ammunition where a bot dies and respawns the dead after the configured delay. Each
+/// mode decides the counting.
+/// </summary>
+public abstract class MatchAction : StateAction
+{
+    private static readonly List<MatchStartedHandler> _matchStarted = [];
+
+    // PERF: the handlers are made once per action, not on every enter
+    private readonly SpawnedHandler _onSpawned;
+    private readonly KilledHandler _onKilled;
+
+    protected MatchAction()
+    {
+        _onSpawned = OnPlayerSpawned;
+        _onKilled = OnPlayerKilled;
+    }
+
+    // ---------------------------------------------------------------- set in the flow graph
+
+    /// <summary>The ammunition pickup dropped where a bot dies.</summary>
+    public Template? ammoPickupPrefab;
+
+    /// <summary>Where the two events below are sent (null: the own machine).</summary>
+    public FsmEventTarget? target;
+
+    public FsmEvent? playerSpawnedEvent;
+
+    public FsmEvent? playerKilledEvent;
+
+    /// <summary>Holds the HUD text widget that shows the score line.</summary>
+    public FsmObject label = new();
+
+    public FsmBool isPlayerAlive = new();
+
+    // ---------------------------------------------------------------- run-time state
+
+    /// <summary>Every combatant this action created, bots first, the local one last.</summary>
+    protected readonly List<Controller> playersList = [];
+
+    protected Text? _label;
+
+    [Inject]
+    public LocalPlayerController.Factory LocalPlayerFactory { get; set; } = null!;
+
+    [Inject]
+    public BotController.Factory BotFactory { get; set; } = null!;
+
+    [Inject]
+    public GameConfig GameConfig { get; set; } = null!;
+
+    [Inject]
+    public Model.Match MatchData { get; set; } = null!;
+
+    [Inject]
+    public Model.Player PlayerData { get; set; } = null!;
+
+    public Controller? LocalPlayer { get; private set; }
+
+    /// <summary>Game time in seconds when the match started.</summary>
+    public float StartTime { get; private set; }
+
+    /// <summary>The combatants of this match, bots first, the local one last.</summary>
+    public IReadOnlyList<Controller> Players => playersList;
+
+    /// <summary>The duration minus the time since the start, to the millisecond; negative once the time is up.</summary>
+    public TimeSpan TimeLeft => TimeSpan.FromMilliseconds(Math.Round((MatchData.Duration - (World.Current.Clock.Time - StartTime)) * 1000.0));
+
+    /// <summary>Handlers of the start of every match, called in subscription order.</summary>
+    public static event MatchStartedHandler MatchStarted
+    {
+        add => _matchStarted.Add(value);
+        remove => _matchStarted.Remove(value);
+    }
+
+    // ---------------------------------------------------------------- overridable steps
+
+    protected virtual Controller? ConstructPlayer() => LocalPlayerFactory.Construct(Team.None);
+
+    protected virtual Controller? ConstructBot() => BotFactory.Construct(Team.None);
+
+    protected virtual void OnPlayerSpawned(SceneObject sender, SpawnedEventArgs e)
+    {
+        if (e.Player is not { IsLocal: true }) return;
+        isPlayerAlive.Value = true;
+        SendEvent(target, playerSpawnedEvent);
+    }
+
+    protected virtual void OnPlayerKilled(SceneObject sender, KilledEventArgs e)
+    {
+        var victim = e.Player;
+        if (victim is null) return;
+        if (victim.IsLocal)
+        {
+            isPlayerAlive.Value = false;
+            SendEvent(target, playerKilledEvent);
+            return;
+        }
+        if (ammoPickupPrefab is null) return;
+        var at = victim.Transform.Position + new System.Numerics.Vector3(0f, 1f, 0f);
+        ammoPickupPrefab.Instantiate(at, System.Numerics.Quaternion.Identity);
+    }
+
+    // ---------------------------------------------------------------- state hooks
+
+    public override void OnEnter()
+    {
+        Controller.Spawned += _onSpawned;
+        Controller.Killed += _onKilled;
+        _label = label.Value as Text;
+        StartTime = World.Current.Clock.Time;
+        StartSequence(SpawnBots());
+        if (_matchStarted.Count > 0)
+        {
+            var args = new StartedEventArgs();
+            // a copy, so a handler may unsubscribe while being called
+            foreach (var handler in _matchStarted.ToArray()) handler(Fsm.SceneObject, args);
+        }
+    }
+
+    public override void OnExit()
+    {
+        Controller.Spawned -= _onSpawned;
+        Controller.Killed -= _onKilled;
+        // CAMERA: clear the camera target here once the camera controller exists
+        foreach (var player in playersList)
+        {
+            if (player is null || player.SceneObject.IsDestroyed) continue;
+            player.SceneObject.SetActive(false);
+        }
+        playersList.Clear();
+        LocalPlayer = null;
+    }
+
+    /// <summary>Starts the respawn sequence for a combatant.</summary>
+    public void SpawnPlayer(Controller player) => StartSequence(Respawn(player));
+
+    private IEnumerator<Wait> SpawnBots()
+    {
+        var n = MatchData.BotCount;
+        while (n-- > 0)
+        {
+            yield return Wait.NextFrame;
+            // the flow may have left the match while the bots were still coming
+            if (Finished || !IsActive) yield break;
+            // a bot whose template is missing has been reported by the factory
+            if (ConstructBot() is { } bot) playersList.Add(bot);
+        }
+        yield return Wait.NextFrame;
+        // a combatant made after the match was left would stay in the level for good
+        if (Finished || !IsActive) yield break;
+        LocalPlayer = ConstructPlayer();
+        if (LocalPlayer is not null) playersList.Add(LocalPlayer);
+    }
+
+    private IEnumerator<Wait> Respawn(Controller player)
+    {
+        yield return Wait.Seconds(GameConfig.RespawnDelay);
+        // a respawn still waiting when the match was left must not bring a removed combatant back
+        if (player.SceneObject.IsDestroyed || !player.SceneObject.ActiveSelf) yield break;
+        player.WeaponManager?.RefillAmmo();
+        player.Spawn();
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Ferrum.AI;
+using Ferrum.Content.AI;
+using Ferrum.Content.Levels;
+using Ferrum.Engine.Animation;
+using Ferrum.Engine.BehaviourTrees;
+using Ferrum.Engine.Hosting;
+using Ferrum.Engine.Navigation;
+using Ferrum.Engine.Physics;
+using Ferrum.Engine.Scene;
+using Ferrum.Player;
+using Xunit;
+
+namespace Ferrum.Content.Tests.AI;
+
+/// <summary>Stands in for the character's animation graph: keeps the parameters the tree sets.</summary>
+public sealed class RecordingAnimator : Behaviour, IAnimatorParameters
+{
+    private readonly Dictionary<int, float> _values = [];
+
+    public int Triggers { get; private set; }
+
+    public bool GetBool(int id) => _values.GetValueOrDefault(id) != 0f;
+
+    public void SetBool(int id, bool value) => _values[id] = value ? 1f : 0f;
+
+    public int GetInteger(int id) => (int)_values.GetValueOrDefault(id);
+
+    public void SetInteger(int id, int value) => _values[id] = value;
+
+    public float GetFloat(int id) => _values.GetValueOrDefault(id);
+
+    public void SetFloat(int id, float value) => _values[id] = value;
+
+    public void SetFloat(int id, float value, float dampTime, float deltaTime) => _values[id] = value;
+
+    public void SetTrigger(int id) => Triggers++;
+
+    public void ResetTrigger(int id) { }
+
+    public bool HasParameter(int id) => true;
+}
+
+public sealed class BotTreeTests : IDisposable
+{
+    private const float Reaction = 0.6f;
+
+    private readonly HeadlessHost _host = new(seed: 4);
+
+    public void Dispose() => _host.Dispose();
+
+    private World World => _host.World;
+
+    /// <summary>An open 30 × 30 m floor with its mesh.</summary>
+    private void Room(params (Vector3 Centre, Vector3 Size)[] walls)
+    {
+        var sources = new NavMeshSources();
+        sources.AddFloorBox(new Vector3(0f, -0.1f, 0f), new Vector3(30f, 0.2f, 30f));
+        foreach (var (centre, size) in walls)
+        {
+            var o = World.CreateObject("Wall");
+            o.Transform.Position = centre;
+            o.AddComponent<BoxCollider>().Size = size;
+            sources.AddObstacleBox(centre, size);
+        }
+        World.Service<NavigationWorld>().Mesh = NavMesh.Build(sources);
+    }
+
+    private (BotController Bot, Brain Brain, RecordingAnimator Animator) Bot(Vector3 at)
+    {
+        var o = World.CreateObject("Bot");
+        o.Transform.Position = at;
+        var brain = o.AddComponent<Brain>();
+        o.AddComponent<NavMeshAgent>();
+        var animator = o.AddComponent<RecordingAnimator>();
+        var bot = o.AddComponent<BotController>();
+        BotTree.Configure(brain);
+        brain.Memory.SetString(BotMemory.TargetAspect, R.Tags.Red);
+        brain.Memory.SetFloat(BotMemory.MinReactionTime, Reaction);
+        brain.Memory.SetFloat(BotMemory.MaxReactionTime, Reaction);
+        return (bot, brain, animator);
+    }
+
+    private SceneObject Enemy(Vector3 at)
+    {
+        var o = World.CreateObject("Enemy");
+        o.Transform.Position = at;
+        o.AddComponent<PerceptionEntity>().WithAspect(R.Tags.Red);
+        return o;
+    }
+
+    private static bool Trigger(RecordingAnimator a) => a.GetBool(R.Animation.character.is_trigger_pressed);
+
+    [Fact]
+    public void A_bot_that_sees_an_enemy_across_the_room_turns_waits_its_reaction_time_and_shoots()
+    {
+        Room();
+        var (bot, brain, animator) = Bot(new Vector3(0f, 0f, -8f));
+        var enemy = Enemy(new Vector3(6f, 0f, 0f));
+
+        _host.Step();
+        Assert.Same(enemy, brain.Memory.GetObject(BotMemory.Target));
+        var firstSeen = World.Clock.Time;
+        Assert.True(_host.StepUntil(() => Trigger(animator), maxFrames: 120));
+        var waited = World.Clock.Time - firstSeen;
+        Assert.InRange(waited, Reaction - 0.02f, Reaction + 0.1f);
+        // the aim went onto the enemy, chest high, as it opened fire
+        Assert.True(Vector3.Distance(bot.AimPoint, enemy.Transform.Position + new Vector3(0f, 2f, 0f)) < 0.1f);
+
+        // and the body turns toward it (about 37 degrees to the right) while it fights
+        _host.StepSeconds(1.5f);
+        var toEnemy = enemy.Transform.Position - bot.Transform.Position;
+        var bearing = MathF.Atan2(toEnemy.X, toEnemy.Z) * MathEx.Rad2Deg;
+        Assert.True(MathF.Abs(MathEx.DeltaAngle(MathEx.Yaw(bot.Transform.Rotation), bearing)) < 12f, $"yaw {MathEx.Yaw(bot.Transform.Rotation)}, bearing {bearing}");
+        Assert.True(Trigger(animator));
+    }
+
+    [Fact]
+    public void A_bot_does_not_see_an_enemy_behind_a_wall()
+    {
+        Room((new Vector3(0f, 2f, -3f), new Vector3(10f, 4f, 0.5f)));
+        var (_, brain, animator) = Bot(new Vector3(0f, 0f, -8f));
+        Enemy(new Vector3(1f, 0f, 2f));
+
+        for (var i = 0; i < 120; i++)
+        {
+            _host.Step();
+            Assert.False(brain.Memory.Has(BotMemory.Target));
+            Assert.False(Trigger(animator));
+        }
+    }
+
+    [Fact]
+    public void An_enemy_that_hides_is_chased_to_where_it_was_seen_and_then_given_up()
+    {
+        Room((new Vector3(8f, 2f, 6f), new Vector3(0.5f, 4f, 8f)));
+        var (_, brain, animator) = Bot(new Vector3(0f, 0f, -6f));
+        var enemy = Enemy(new Vector3(5f, 0f, 6f));
+        _host.StepSeconds(1f);
+        Assert.Same(enemy, brain.Memory.GetObject(BotMemory.Target));
+
+        // it steps behind the wall
+        var lastSeen = enemy.Transform.Position;
+        enemy.Transform.Position = new Vector3(11f, 0f, 6f);
+        _host.Step();
+        Assert.False(brain.Memory.GetBool(BotTree.TargetVisible));
+        Assert.False(Trigger(animator));
+        Assert.Equal(lastSeen, brain.Memory.GetPosition(BotTree.TargetLastSeen));
+        Assert.True(brain.Memory.Has(BotMemory.Target));
+
+        _host.StepSeconds(BotTree.ForgetSeconds + 0.5f);
+        Assert.False(brain.Memory.Has(BotMemory.Target));
+    }
+
+    [Fact]
+    public void Without_enemies_a_bot_patrols_the_waypoints_but_the_last()
+    {
+        Room();
+        var points = new[] { new Vector3(-10f, 0f, -10f), new Vector3(10f, 0f, 10f), new Vector3(-10f, 0f, 10f), new Vector3(12f, 0f, -12f) };
+        foreach (var p in points)
+        {
+            var w = World.CreateObject("Waypoint");
+            w.Tag = R.Tags.Waypoint;
+            w.Transform.Position = p;
+        }
+        var (bot, brain, _) = Bot(Vector3.Zero);
+
+        var visited = new HashSet<Vector3>();
+        var walked = 0f;
+        var last = bot.Transform.Position;
+        for (var i = 0; i < 60 * 40; i++)
+        {
+            _host.Step();
+            walked += Vector3.Distance(last, bot.Transform.Position);
+            last = bot.Transform.Position;
+            foreach (var p in points)
+            {
+                if (Vector3.Distance(p, bot.Transform.Position) < 1.2f) visited.Add(p);
+            }
+        }
+
+        Assert.True(walked > 60f, $"walked {walked} m");
+        Assert.True(visited.Count >= 2);
+        Assert.DoesNotContain(points[^1], visited);
+        Assert.Contains(brain.Memory.GetPosition(BotMemory.Waypoint), points[..^1]);
+    }
+
+    [Fact]
+    public void In_a_level_a_bot_facing_an_enemy_dodges_to_open_floor_beyond_eight_metres()
+    {
+        LevelScenes.Register(World.Scenes);
+        World.Scenes.Load("level_limbo");
+        _host.Step();
+        var (bot, brain, _) = Bot(new Vector3(-4f, 0f, -2f));
+        var enemy = Enemy(new Vector3(3f, 0f, 2f));
+
+        var dodged = _host.StepUntil(() => brain.Memory.GetPosition(BotMemory.EvadePosition) != Vector3.Zero, maxFrames: 120);
+        Assert.True(dodged);
+        var spot = brain.Memory.GetPosition(BotMemory.EvadePosition);
+        Assert.True(Vector3.Distance(spot, enemy.Transform.Position) > EvadeTargetAction.MinDistance);
+        var arrived = _host.StepUntil(() => Vector2.Distance(new Vector2(spot.X, spot.Z), new Vector2(bot.Transform.Position.X, bot.Transform.Position.Z)) < 1.3f, maxFrames: 60 * 8);
+        Assert.True(arrived, $"bot at {bot.Transform.Position}, spot {spot}");
+    }
+}

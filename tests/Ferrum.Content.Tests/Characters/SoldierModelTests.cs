@@ -1,0 +1,192 @@
+using System.Numerics;
+using Ferrum.Content.Characters;
+using Ferrum.Engine.Animation;
+using Ferrum.Engine.Hosting;
+using Ferrum.Engine.Physics;
+using Ferrum.Engine.Rendering;
+using Ferrum.Engine.Scene;
+using Xunit;
+
+namespace Ferrum.Content.Tests.Characters;
+
+public sealed class SoldierModelTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private SceneObject Floor()
+    {
+        var floor = _host.World.CreateObject("floor");
+        floor.Layer = R.Layers.Ground.Number;
+        floor.Transform.Position = new Vector3(0f, -0.25f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(30f, 0.5f, 30f);
+        return floor;
+    }
+
+    private static List<SceneObject> Tagged(SceneObject root, string tag)
+    {
+        var found = new List<SceneObject>();
+        void Walk(Transform t)
+        {
+            if (t.SceneObject.CompareTag(tag)) found.Add(t.SceneObject);
+            for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+        Walk(root.Transform);
+        return found;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void A_soldier_wears_one_of_six_armours_in_camouflage_and_stands_about_1_8_m(int armor)
+    {
+        using var capture = Log.Capture();
+        var camo = new Texture("camo", 8, 8);
+        var root = _host.World.CreateObject("soldier");
+        var pose = SoldierModel.Build(root, armor, camo);
+        _host.Step(5);
+        Assert.Empty(capture.Errors);
+
+        var armors = Tagged(root, R.Tags.Armor);
+        Assert.Equal(SoldierModel.ArmorCount, armors.Count);
+        for (var i = 0; i < armors.Count; i++) Assert.Equal(i == armor, armors[i].ActiveSelf);
+
+        // every armour item wears the camouflage on its own material; only the worn variant's are shown
+        var items = Tagged(root, R.Tags.ArmorItem);
+        Assert.True(items.Count >= 6 * 6, $"{items.Count} armour items");
+        var materials = new HashSet<Material>();
+        foreach (var item in items)
+        {
+            var renderer = item.GetComponent<MeshRenderer>();
+            Assert.NotNull(renderer);
+            Assert.Same(camo, renderer.Material.GetTexture(SoldierLooks.CamoTexture));
+            Assert.True(materials.Add(renderer.Material));
+        }
+
+        Assert.Equal(R.Tags.WeaponAnchor, pose.WeaponAnchor!.SceneObject.Tag);
+        Assert.True(pose.WeaponAnchor.IsChildOf(pose.GetBone(HumanBone.RightHand)!));
+        var ragdoll = Tagged(root, R.Tags.Ragdol);
+        Assert.InRange(ragdoll.Count, 6, 10);
+        foreach (var bone in ragdoll)
+        {
+            var body = bone.GetComponent<Rigidbody>();
+            Assert.NotNull(body);
+            Assert.True(body.IsKinematic);
+            Assert.Equal(R.Layers.Ragdol.Number, bone.Layer);
+        }
+
+        // height: the helmet's top is near 1.8 m, the boots on the ground
+        var top = float.NegativeInfinity;
+        var bottom = float.PositiveInfinity;
+        var renderers = new List<MeshRenderer>();
+        root.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+        {
+            var m = r.LocalToWorld;
+            foreach (var p in r.Mesh.Positions)
+            {
+                var w = Vector3.Transform(p, m);
+                top = MathF.Max(top, w.Y);
+                bottom = MathF.Min(bottom, w.Y);
+            }
+        }
+        Assert.InRange(top, 1.72f, 1.9f);
+        Assert.InRange(bottom, -0.03f, 0.04f);
+        Assert.Same(CharacterGraph.Controller, root.GetComponent<Animator>()!.RuntimeController);
+    }
+
+    [Fact]
+    public void Armour_pieces_follow_their_bones_and_the_hands_reach_the_weapon()
+    {
+        var root = _host.World.CreateObject("soldier");
+        var pose = SoldierModel.Build(root, 1);
+        var animator = pose.Animator!;
+        animator.SetFloat(R.Animation.character.horizontal_aim_angle, 40f);
+        animator.SetFloat(R.Animation.character.movement_magnitude, 1f);
+        animator.SetFloat(R.Animation.character.move_forward, 1f);
+        _host.Step(40);
+
+        var helmet = Tagged(root, R.Tags.ArmorItem).First(o => o.ActiveInHierarchy && o.Name == "Helmet");
+        var head = pose.GetBone(HumanBone.Head)!;
+        Assert.True(Vector3.Distance(helmet.Transform.Position, head.Position) < 1e-3f);
+        Assert.True(Quaternion.Dot(helmet.Transform.Rotation, head.Rotation) > 0.9999f || Quaternion.Dot(helmet.Transform.Rotation, head.Rotation) < -0.9999f);
+
+        // the arms are stretched to the weapon: the right wrist at the anchor's hand, the left one on the default grip
+        var rightHand = pose.GetBone(HumanBone.RightHand)!;
+        var anchor = pose.WeaponAnchor!;
+        var forward = anchor.Forward;
+        Assert.True(forward.Z > 0.3f && forward.X > 0.3f, $"weapon points {forward} (aim 40 degrees right of ahead)");
+        var chest = pose.GetBone(HumanBone.Chest)!.Position;
+        Assert.InRange(Vector3.Distance(rightHand.Position, chest), 0.15f, 0.45f);
+        var leftHand = pose.GetBone(HumanBone.LeftHand)!;
+        Assert.InRange(Vector3.Distance(leftHand.Position, rightHand.TransformPoint(SoldierPose.DefaultGrip)), 0f, 0.05f);
+    }
+
+    [Fact]
+    public void A_dead_soldiers_ragdoll_falls_and_rests_on_the_floor_and_stands_again_on_revival()
+    {
+        Floor();
+        var root = _host.World.CreateObject("soldier");
+        var pose = SoldierModel.Build(root, 4);
+        var animator = pose.Animator!;
+        var avatar = animator.Avatar;
+        _host.Step(30);
+        var headStanding = pose.GetBone(HumanBone.Head)!.Position.Y;
+        Assert.InRange(headStanding, 1.5f, 1.7f);
+
+        // what the combatant does at death: no rig, bodies loose
+        animator.SetFloat(R.Animation.character.health, -1f);
+        animator.Avatar = null;
+        foreach (var b in pose.RagdollBodies)
+        {
+            b.IsKinematic = false;
+            b.Velocity = Vector3.Zero;
+        }
+        pose.RagdollBodies[1].Velocity = new Vector3(0.3f, 0f, -1.2f);
+        var lowest = float.PositiveInfinity;
+        for (var frame = 0; frame < 360; frame++)
+        {
+            _host.Step();
+            foreach (var b in pose.RagdollBodies) lowest = MathF.Min(lowest, b.GetComponent<Collider>()!.Bounds.Min.Y);
+        }
+        Assert.True(pose.GetBone(HumanBone.Head)!.Position.Y < 0.45f, $"head at {pose.GetBone(HumanBone.Head)!.Position.Y}");
+        Assert.True(lowest > -0.05f, $"lowest point {lowest}");
+        foreach (var b in pose.RagdollBodies) Assert.True(b.Velocity.Length() < 0.1f, $"{b.SceneObject.Name} moves at {b.Velocity.Length()}");
+        // the armour lies with the body
+        var plate = Tagged(root, R.Tags.ArmorItem).First(o => o.ActiveInHierarchy && o.Name == "Cuirass");
+        Assert.True(Vector3.Distance(plate.Transform.Position, pose.GetBone(HumanBone.Chest)!.Position) < 1e-3f);
+
+        // revived where it spawns: kinematic again, posed standing
+        root.Transform.Position = new Vector3(5f, 0f, 5f);
+        foreach (var b in pose.RagdollBodies) b.IsKinematic = true;
+        animator.Avatar = avatar;
+        animator.SetFloat(R.Animation.character.health, 1f);
+        _host.Step(30);
+        var head = pose.GetBone(HumanBone.Head)!.Position;
+        Assert.InRange(head.Y, 1.5f, 1.7f);
+        Assert.True(Vector3.Distance(new Vector3(head.X, 0f, head.Z), new Vector3(5f, 0f, 5f)) < 0.3f);
+    }
+
+    [Fact]
+    public void The_gallery_plays_its_six_soldiers_without_a_fault()
+    {
+        using var capture = Log.Capture();
+        CharacterGallery.Register(_host.World.Scenes);
+        _host.World.Scenes.Load(CharacterGallery.SceneName);
+        _host.StepSeconds(6f);
+        Assert.Empty(capture.Errors);
+        var soldiers = new List<SoldierPose>();
+        foreach (var root in _host.World.Scenes.Find(CharacterGallery.SceneName)!.Roots)
+        {
+            if (root.GetComponent<SoldierPose>() is { } pose) soldiers.Add(pose);
+        }
+        Assert.Equal(SoldierModel.ArmorCount, soldiers.Count);
+        foreach (var s in soldiers)
+        {
+            var head = s.GetBone(HumanBone.Head)!.Position;
+            Assert.True(float.IsFinite(head.X) && float.IsFinite(head.Y) && float.IsFinite(head.Z), $"{s.SceneObject.Name} head at {head}");
+        }
+    }
+}
