@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime;
 using Ferrum.Content.Levels;
 using Ferrum.Content.TestArena;
+using Ferrum.Content.Weapons;
 using Ferrum.Desktop.Rendering;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
@@ -55,6 +56,7 @@ internal sealed class DesktopHost : IDisposable
 
         _world = new World(_options.Seed);
         _renderer = new SceneRenderer();
+        DebugDrawPass.Enabled = _options.DebugDraw;
         var context = new HostContext(_world, _dataDirectory, _options.Seed);
         StartModules(context);
         LoadFirstScene(_world);
@@ -132,16 +134,14 @@ internal sealed class DesktopHost : IDisposable
     private void LoadFirstScene(World world)
     {
         TestArenaScenes.Register(world.Scenes);
+        WeaponContent.Register(ResourceRegistry.Default);
         LevelScenes.Register(world.Scenes);
         Content.UI.WidgetGallery.Register(world.Scenes);
+        Content.Characters.CharacterGallery.Register(world.Scenes);
         Content.Art.CamouflageSheet.Register(world.Scenes);
+        if (_options.Scene is null && _options.QuickMatch is { } match && Content.Flow.QuickMatchFlow.StartShipped(world, match) is not null)
+            return;
         var name = _options.Scene ?? TestArenaScenes.Arena;
-        if (_options.Scene is null && _options.QuickMatch is { } match)
-        {
-            // Until the match flow is wired in, a quick match shows its level.
-            var level = match.Level ?? "refinery";
-            name = level.StartsWith("level_", StringComparison.Ordinal) ? level : "level_" + level;
-        }
         if (!world.Scenes.IsRegistered(name))
         {
             Log.Error($"There is no scene named '{name}'; showing {TestArenaScenes.Arena}");

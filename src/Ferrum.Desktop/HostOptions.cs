@@ -20,6 +20,7 @@ internal sealed class HostOptions
                               (default: $XDG_DATA_HOME/ferrum-arena or ~/.local/share/ferrum-arena)
           --seed N            seed of the random source, for repeatable runs
           --scene NAME        start in the named scene instead of the default one
+          --character-gallery show the soldier in its six armours, walking, rolling, dying
           --quick-match MODE  skip the menus and play a match: dm, tdm, ctf or lms
           --level NAME        the quick match's level (refinery, reactor, ...)
           --bots N            how many bots join the quick match
@@ -28,6 +29,7 @@ internal sealed class HostOptions
           --autoplay          the computer plays your combatant (demos and tests)
           --widget-gallery    show every kind of widget, to try them with the mouse
           --camo-sheet        show all 153 camouflage patterns side by side
+          --debug-draw        overlay colliders, trigger volumes, the navigation mesh and paths (F3 toggles)
           --help              show this text
 
         F11 toggles full screen; Esc or closing the window quits.
@@ -46,6 +48,9 @@ internal sealed class HostOptions
     public string? Scene { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Whether the debug overlay starts switched on.</summary>
+    public bool DebugDraw { get; private set; }
 
     /// <summary>Collects the match options in whatever order they come.</summary>
     private QuickMatchSettings Match { get; } = new();
@@ -89,6 +94,9 @@ internal sealed class HostOptions
                     if (!TryValue(args, ref i, out var dir, ref error)) return false;
                     options.DataDirectory = dir;
                     break;
+                case "--character-gallery":
+                    options.Scene = Ferrum.Content.Characters.CharacterGallery.SceneName;
+                    break;
                 case "--scene":
                     if (!TryValue(args, ref i, out var scene, ref error)) return false;
                     options.Scene = scene;
@@ -131,6 +139,9 @@ internal sealed class HostOptions
                     break;
                 case "--widget-gallery":
                     options.Scene = Content.UI.WidgetGallery.SceneName;
+                    break;
+                case "--debug-draw":
+                    options.DebugDraw = true;
                     break;
                 case "--autoplay":
                     options.Match.Autoplay = true;

@@ -7,7 +7,7 @@ public sealed class HostOptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var ok = HostOptions.TryParse(["--frames", "60", "--screenshot", "shot.png", "--data-dir", "/tmp/d", "--seed", "-7", "--scene", "AxisCheck"], out var o, out var error);
+        var ok = HostOptions.TryParse(["--frames", "60", "--screenshot", "shot.png", "--data-dir", "/tmp/d", "--seed", "-7", "--scene", "AxisCheck", "--debug-draw"], out var o, out var error);
 
         Assert.True(ok, error);
         Assert.Equal(60, o.Frames);
@@ -16,6 +16,8 @@ public sealed class HostOptionsTests
         Assert.Equal(-7, o.Seed);
         Assert.Equal("AxisCheck", o.Scene);
         Assert.False(o.ShowHelp);
+        Assert.True(o.DebugDraw);
+        Assert.False(HostOptions.TryParse([], out var none, out _) && none.DebugDraw);
         Assert.True(HostOptions.TryParse(["--help"], out var help, out _) && help.ShowHelp);
     }
 

@@ -64,6 +64,7 @@ public static class TestArenaScenes
         BuildPipes(world);
         BuildProps(world);
         BuildFigures(world);
+        ArenaSimulation.Build(world);
         world.CreateObject("Start Sound").AddComponent<ArenaStartSound>();
     }
 

@@ -4,7 +4,6 @@ using Ferrum.Engine.Audio;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Injection;
 using Ferrum.Engine.Physics;
-using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Model;
 using Ferrum.Weapon;
@@ -23,7 +22,7 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
     /// <summary>Name of a combatant's scene object: {0} the player name, {1} the team.</summary>
     public const string GO_NAME_FORMAT = "player [name: {0}, team: {1}]";
 
-    public const string HitSoundPath = "Sounds/hitsound";
+    public static string HitSoundPath => R.Resources.Sounds.hitsound.Path;
 
     private static readonly List<Controller> _players = [];
 
@@ -190,7 +189,7 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
         AIEntity = SceneObject.GetComponentInChildren<PerceptionEntity>();
         AudioSource = World.FindWithTag(R.Tags.Root)?.GetComponent<AudioSource>();
         _ragdollRigidbodies = SceneObject.FindComponentsWithTag<Rigidbody>(R.Tags.Ragdol);
-        _hitsound = ResourceRegistry.Default.Load<AudioClip>(HitSoundPath);
+        _hitsound = R.Resources.Sounds.hitsound.Load();
         _avatar = Animator?.Avatar;
 
         _healthInAnimator = Animator is not null && Animator.HasParameter(R.Animation.character.health);

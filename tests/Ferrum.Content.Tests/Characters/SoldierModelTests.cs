@@ -168,4 +168,25 @@ public sealed class SoldierModelTests : IDisposable
         Assert.InRange(head.Y, 1.5f, 1.7f);
         Assert.True(Vector3.Distance(new Vector3(head.X, 0f, head.Z), new Vector3(5f, 0f, 5f)) < 0.3f);
     }
+
+    [Fact]
+    public void The_gallery_plays_its_six_soldiers_without_a_fault()
+    {
+        using var capture = Log.Capture();
+        CharacterGallery.Register(_host.World.Scenes);
+        _host.World.Scenes.Load(CharacterGallery.SceneName);
+        _host.StepSeconds(6f);
+        Assert.Empty(capture.Errors);
+        var soldiers = new List<SoldierPose>();
+        foreach (var root in _host.World.Scenes.Find(CharacterGallery.SceneName)!.Roots)
+        {
+            if (root.GetComponent<SoldierPose>() is { } pose) soldiers.Add(pose);
+        }
+        Assert.Equal(SoldierModel.ArmorCount, soldiers.Count);
+        foreach (var s in soldiers)
+        {
+            var head = s.GetBone(HumanBone.Head)!.Position;
+            Assert.True(float.IsFinite(head.X) && float.IsFinite(head.Y) && float.IsFinite(head.Z), $"{s.SceneObject.Name} head at {head}");
+        }
+    }
 }

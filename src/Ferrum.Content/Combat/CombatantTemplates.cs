@@ -1,0 +1,68 @@
+using System.Numerics;
+using Ferrum.Content.Characters;
+using Ferrum.Engine.BehaviourTrees;
+using Ferrum.Engine.Navigation;
+using Ferrum.Engine.Physics;
+using Ferrum.Engine.Resources;
+using Ferrum.Engine.Scene;
+using Ferrum.Player;
+using WeaponManager = Ferrum.Weapon.WeaponManager;
+
+namespace Ferrum.Content.Combat;
+
+/// <summary>
+/// The two combatant templates, "player" (the user's) and "bot": the armoured soldier with its
+/// graph and pose, a capsule body on the <c>Player</c> layer that root motion slides through the
+/// level, a perception entity with one aspect (named after the team by the factory), the weapon
+/// manager and the appearance component; the bot adds its brain (moving through the navigation
+/// motor) and a navigation agent. The shared audio source is the scene's object tagged "Root".
+/// </summary>
+public static class CombatantTemplates
+{
+    public const float BodyRadius = 0.35f;
+    public const float BodyHeight = 1.8f;
+    public const float SightHeight = 1.5f;
+
+    private static Template? _player;
+    private static Template? _bot;
+
+    public static Template Player => _player ??= new Template("player", static root => Build<LocalPlayerController>(root, static _ => { }));
+
+    public static Template Bot => _bot ??= new Template("bot", static root => Build<BotController>(root, static o =>
+    {
+        var agent = o.AddComponent<NavMeshAgent>();
+        agent.Speed = CharacterGraph.RunSpeed;
+        agent.Radius = BodyRadius;
+        agent.StoppingDistance = 0.5f;
+        var brain = o.AddComponent<Brain>();
+        brain.Motor = new Ferrum.AI.NavMeshMotor();
+        brain.AddSensor(new VisualSensor("eyes") { Range = 30f, FieldOfView = 140f, EyeOffset = new Vector3(0f, SightHeight, 0f) });
+    }));
+
+    /// <summary>Registers both templates under their resource paths (once; later calls change nothing).</summary>
+    public static void Register(ResourceRegistry registry)
+    {
+        if (!registry.Contains(R.Resources.player.Path)) registry.Register(R.Resources.player.Path, () => Player);
+        if (!registry.Contains(R.Resources.bot.Path)) registry.Register(R.Resources.bot.Path, () => Bot);
+        if (!registry.Contains(R.Resources.Sounds.hitsound.Path)) registry.Register(R.Resources.Sounds.hitsound.Path, () => CombatSounds.HitConfirmation);
+    }
+
+    private static void Build<T>(SceneObject root, Action<SceneObject> extra) where T : Controller, new()
+    {
+        root.Layer = R.Layers.Player.Number;
+        SoldierModel.Build(root);
+        root.AddComponent(new CapsuleCollider { Radius = BodyRadius, Height = BodyHeight, Center = new Vector3(0f, BodyHeight * 0.5f, 0f) });
+        root.AddComponent(new CharacterMover { Radius = BodyRadius, Height = BodyHeight, Center = new Vector3(0f, BodyHeight * 0.5f, 0f) });
+        root.AddComponent(new PerceptionEntity { SightOffset = new Vector3(0f, SightHeight, 0f) }).WithAspect(R.Tags.None);
+        extra(root);
+        root.AddComponent<WeaponManager>();
+        // the factories choose the looks; loading the saved ones here would undo a bot's random armour
+        root.AddComponent(new CustomizationManager { LoadFromPlayerDataOnStart = false });
+        var combatant = root.AddComponent<T>();
+        combatant.HealthRegenerationDelay = 4f;
+        combatant.HealthRegenerationDamping = 5f;
+        combatant.AimDamping = 0.15f;
+        combatant.DeathClips = CombatSounds.DeathCries;
+        combatant.ReloadClip = CombatSounds.Reload;
+    }
+}

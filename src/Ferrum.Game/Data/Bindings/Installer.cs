@@ -1,0 +1,119 @@
+using Ferrum.Engine.Injection;
+using Ferrum.Engine.Scene;
+using Ferrum.Engine.StateMachines;
+using Ferrum.Model;
+using Ferrum.Player;
+
+namespace Ferrum.Data;
+
+/// <summary>
+/// Declares what the container hands out: the three shared records (made on first request and
+/// published in the flow's global variables), the build manifest and the two combatant factories
+/// with the templates they build from. Runs once at start-up, before anything that needs them.
+/// </summary>
+public sealed class Installer : Behaviour
+{
+    /// <summary>The local user's combatant.</summary>
+    public Template? localPlayerPrefab;
+
+    /// <summary>A bot combatant.</summary>
+    public Template? botPrefab;
+
+    /// <summary>
+    /// The item catalogue to parse into the configuration when it is first supplied; set while no
+    /// backend serves the catalogue (the flow parses the backend's catalogue with ParseItems).
+    /// </summary>
+    public IReadOnlyList<object?>? builtInCatalogue;
+
+    private GlobalVariables? _globals;
+
+    /// <summary>Makes the bindings in <paramref name="container"/>; the globals are those of this object's world.</summary>
+    public void InstallBindings(Container container)
+    {
+        _globals = SceneObject.World.Service<GlobalVariables>();
+        GameGlobals.Define(_globals);
+
+        container.BindLazy(SupplyPlayerData);
+        container.BindLazy(SupplyGameConfig);
+        container.BindLazy(SupplyMatch);
+        container.Bind<Behaviour>(this);
+        container.BindSingle<BuildManifest>();
+        container.BindSingle<LocalPlayerController.Factory>();
+        if (localPlayerPrefab is not null) container.Bind(new LocalPlayerController.Creator(container, localPlayerPrefab));
+        else Log.Error("The installer has no local player template; the local player cannot be made");
+        container.BindSingle<BotController.Factory>();
+        if (botPrefab is not null) container.Bind(new BotController.Creator(container, botPrefab));
+        else Log.Error("The installer has no bot template; bots cannot be made");
+    }
+
+    /// <summary>A container with this installer's bindings, attached to the world so new objects are injected.</summary>
+    public Container CreateContainer()
+    {
+        var container = new Container();
+        InstallBindings(container);
+        container.Attach(SceneObject.World);
+        return container;
+    }
+
+    private Model.Player SupplyPlayerData() => GameGlobals.Publish(Globals, GameGlobals.PlayerData, Model.Player.CreateEmpty());
+
+    private GameConfig SupplyGameConfig()
+    {
+        var config = new GameConfig();
+        var document = R.Resources.config.Load();
+        if (document is null) Log.Error("The built-in configuration \"config\" is missing; the game has no levels");
+        else if (!Documents.TryPopulate(document.Text, config, ignoreNulls: true, out var error)) Log.Error($"The built-in configuration could not be read: {error}");
+        if (builtInCatalogue is not null)
+        {
+            config.Camouflages = ParseItems.ParseCamouflages(builtInCatalogue);
+            config.Weapons = ParseItems.ParseWeapons(builtInCatalogue);
+        }
+        return GameGlobals.Publish(Globals, GameGlobals.GameConfig, config);
+    }
+
+    private Match SupplyMatch() => GameGlobals.Publish(Globals, GameGlobals.MatchData, new Match());
+
+    private GlobalVariables Globals => _globals ??= SceneObject.World.Service<GlobalVariables>();
+}
+
+/// <summary>Fills the state actions of every state machine on its object from the container, once, on its first frame.</summary>
+public sealed class FsmInjector : Behaviour
+{
+#pragma warning disable IDE1006 // an editor field of the injector
+    [Inject]
+    public Container? container;
+#pragma warning restore IDE1006
+
+    protected override void OnFirstFrame()
+    {
+        if (container is null)
+        {
+            Log.Error($"{nameof(FsmInjector)} on {SceneObject.Name} has no container; its state actions are not filled");
+            return;
+        }
+        var machines = SceneObject.GetComponents<StateMachine>();
+        if (machines.Length == 0) Log.Error($"{nameof(FsmInjector)} on {SceneObject.Name} has no state machine beside it");
+        foreach (var machine in machines)
+        {
+            var graph = machine.Graph;
+            if (graph is null) continue;
+            foreach (var state in graph.States)
+            {
+                foreach (var action in state.Actions) container.Inject(action);
+            }
+        }
+    }
+}
+
+/// <summary>Publishes the configuration record to the flow; its own injection makes sure the record exists.</summary>
+public sealed class InjectAction : StateAction
+{
+    [Inject]
+    private readonly GameConfig _gameConfig = null!;
+
+    public override void OnEnter()
+    {
+        GameGlobals.Publish(SceneObject.World.Service<GlobalVariables>(), GameGlobals.GameConfig, _gameConfig);
+        Finish();
+    }
+}

@@ -1,0 +1,102 @@
+using Ferrum.Engine.Audio;
+using Ferrum.Engine.Rendering;
+using Ferrum.Engine.Scene;
+
+namespace Ferrum.Weapon;
+
+/// <summary>
+/// A flame that burns for as long as the shooting animation lasts: it starts on the shot event,
+/// stops on the finish event, and uses fuel every frame in between (whatever the infinite-ammunition
+/// flag says). Flame particles that touch a combatant burn it, one damage draw each.
+/// </summary>
+public class FlamethrowerController : ProjectileWeaponController
+{
+    private ParticleSystem? _flameEffect;
+    private AudioClip? _shotStartClip;
+    private AudioClip? _shotEndClip;
+    private AudioSource? _audioSource;
+    private float _clipAmmoLeft;
+    private float _totalAmmoLeft;
+    private float _magnitude;
+    private bool _isShooting;
+
+    /// <summary>The flame (editor data).</summary>
+    public ParticleSystem? FlameEffect
+    {
+        get => _flameEffect;
+        set => _flameEffect = value;
+    }
+
+    public AudioClip? ShotStartClip
+    {
+        get => _shotStartClip;
+        set => _shotStartClip = value;
+    }
+
+    public AudioClip? ShotEndClip
+    {
+        get => _shotEndClip;
+        set => _shotEndClip = value;
+    }
+
+    /// <summary>Whether the flame is burning.</summary>
+    public bool IsShooting => _isShooting;
+
+    /// <summary>Fuel used in the latest frame.</summary>
+    public float Magnitude => _magnitude;
+
+    public override int TotalAmmoLeft
+    {
+        get => (int)_totalAmmoLeft;
+        set => _totalAmmoLeft = value;
+    }
+
+    public override int ClipAmmoLeft
+    {
+        get => (int)_clipAmmoLeft;
+        set => _clipAmmoLeft = value;
+    }
+
+    /// <summary>The fractional total behind <see cref="TotalAmmoLeft"/>.</summary>
+    public float ExactTotalAmmoLeft => _totalAmmoLeft;
+
+    /// <summary>The fractional clip behind <see cref="ClipAmmoLeft"/>.</summary>
+    public float ExactClipAmmoLeft => _clipAmmoLeft;
+
+    /// <summary>Also takes the weapon's own audio source, which plays the roar while the flame burns.</summary>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _audioSource = SceneObject.GetComponent<AudioSource>();
+    }
+
+    public override void OnShootAnimationStart()
+    {
+        if (_isShooting) return;
+        if (_shotStartClip is not null) AudioSource?.PlayOneShot(_shotStartClip);
+        _audioSource?.Play();
+        _flameEffect?.Play();
+        _isShooting = true;
+        if (SceneObject.ActiveInHierarchy) StartSequence(Shoot());
+    }
+
+    public override void OnShootAnimationFinish()
+    {
+        if (!_isShooting) return;
+        _flameEffect?.Stop();
+        if (_shotEndClip is not null) AudioSource?.PlayOneShot(_shotEndClip);
+        _audioSource?.Stop();
+        _isShooting = false;
+    }
+
+    private IEnumerator<Wait> Shoot()
+    {
+        while (_isShooting)
+        {
+            _magnitude = Info.RateOfFire * World.Clock.DeltaTime;
+            _clipAmmoLeft -= _magnitude;
+            _totalAmmoLeft -= _magnitude;
+            yield return Wait.EndOfFrame;
+        }
+    }
+}

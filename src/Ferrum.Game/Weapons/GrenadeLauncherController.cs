@@ -1,0 +1,65 @@
+using System.Numerics;
+using Ferrum.Engine.Audio;
+using Ferrum.Engine.Physics;
+using Ferrum.Engine.Rendering;
+using Ferrum.Engine.Scene;
+
+namespace Ferrum.Weapon;
+
+/// <summary>
+/// Lobs grenades (particles that fall under gravity) that explode where they land: every combatant
+/// whose collider reaches into the blast sphere of radius <c>Range</c> takes a damage draw scaled by
+/// 1 − distance ÷ range, measured to the combatant's position. The factor is not clamped, so a
+/// combatant standing beyond the range whose body still reaches into the sphere gets a negative
+/// amount (a little health back). The thrower is not spared.
+/// </summary>
+public class GrenadeLauncherController : ProjectileWeaponController
+{
+    private readonly List<AudioClip> _explosionClips = [];
+    private readonly List<Collider> _blastBuffer = [];
+    private EffectBurst? _explosionEffect;
+
+    /// <summary>Explosion sounds (editor data); picked by the same rule as the shot sounds.</summary>
+    public List<AudioClip> ExplosionClips => _explosionClips;
+
+    /// <summary>Fire, smoke and debris shown at the blast (editor data; optional).</summary>
+    public EffectBurst? ExplosionEffect
+    {
+        get => _explosionEffect;
+        set => _explosionEffect = value;
+    }
+
+    /// <summary>The damage factor at a distance from the centre: 1 − d ÷ range, not clamped.</summary>
+    public static float Falloff(float distance, float range) => 1f - distance / range;
+
+    /// <summary>
+    /// The grenade landed: explode at the point of impact (at <paramref name="other"/>'s position when
+    /// no point is given). The grenade deals no separate direct hit.
+    /// </summary>
+    public override void OnProjectileCollision(SceneObject other, ParticleSystem? source, Vector3? point = null, Vector3? normal = null)
+    {
+        var centre = point ?? other.Transform.Position;
+        Explode(centre, normal ?? Vector3.UnitY);
+    }
+
+    /// <summary>Damages every combatant in the blast sphere (the <c>Player</c> layer only), then plays the blast.</summary>
+    public void Explode(Vector3 centre, Vector3 normal)
+    {
+        var info = Info;
+        var range = info.Range;
+        _blastBuffer.Clear();
+        Physics.OverlapSphere(centre, range, _blastBuffer, R.LayerMask.Player);
+        for (var i = 0; i < _blastBuffer.Count; i++)
+        {
+            var victim = _blastBuffer[i].SceneObject.GetComponent<Player.Controller>();
+            if (victim is null) continue;
+            var drawn = World.Random.Range(info.MinDamage, info.MaxDamage);
+            var distance = Vector3.Distance(centre, victim.Transform.Position);
+            victim.ReceiveDamage(PlayerController, drawn * Falloff(distance, range));
+        }
+        _blastBuffer.Clear();
+        _explosionEffect?.Play(centre, normal);
+        var clip = PickClip(_explosionClips, World.Random);
+        if (clip is not null) AudioPlayback.PlayClipAtPoint(clip, centre);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Ferrum.Engine.Audio;
+using Ferrum.Engine.Rendering;
+using Ferrum.Engine.Scene;
+
+namespace Ferrum.Weapon;
+
+/// <summary>
+/// A weapon whose shots are particles: each shooting animation fires one volley at the end of the
+/// frame (every particle system under the container emits its emission rate's worth at once, so
+/// the pellets of a shotgun are set by its systems), and every particle that hits a combatant
+/// deals its own damage draw.
+/// </summary>
+public class ProjectileWeaponController : Controller
+{
+    private SceneObject? _particleEffectsContainer;
+    private readonly List<AudioClip> _shootClips = [];
+    private readonly List<ParticleSystem> _particleEffects = [];
+    private EffectBurst? _impactEffect;
+    private int _pendingVolleys;
+
+    /// <summary>Parent of the weapon's projectile particle systems (editor data); the first system's cone follows the accuracy.</summary>
+    public SceneObject? ParticleEffectsContainer
+    {
+        get => _particleEffectsContainer;
+        set => _particleEffectsContainer = value;
+    }
+
+    /// <summary>Shot sounds; one is picked per volley (editor data).</summary>
+    public List<AudioClip> ShootClips => _shootClips;
+
+    /// <summary>Every particle system under the container, collected when the weapon object is made.</summary>
+    public IReadOnlyList<ParticleSystem> ParticleEffects => _particleEffects;
+
+    /// <summary>Sparks shown where a projectile lands (editor data; optional).</summary>
+    public EffectBurst? ImpactEffect
+    {
+        get => _impactEffect;
+        set => _impactEffect = value;
+    }
+
+    /// <summary>Stores the record, then opens the first particle system's cone to 90 − accuracy degrees.</summary>
+    public override Model.Weapon Info
+    {
+        get => base.Info;
+        set
+        {
+            base.Info = value;
+            if (_particleEffects.Count > 0 && value is not null) _particleEffects[0].ConeAngle = 90f - value.Accuracy;
+        }
+    }
+
+    /// <summary>The creation hook: collects the particle systems under the container, the container's own included.</summary>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _particleEffects.Clear();
+        _particleEffectsContainer?.GetComponentsInChildren(_particleEffects, includeInactive: true);
+    }
+
+    public override void OnShootAnimationStart() => _pendingVolleys++;
+
+    /// <summary>
+    /// A particle of this weapon hit <paramref name="other"/>: a direct hit on the combatant on that
+    /// object or above it. <paramref name="point"/> is where it landed (the object's position when not given).
+    /// </summary>
+    public virtual void OnProjectileCollision(SceneObject other, ParticleSystem? source, Vector3? point = null, Vector3? normal = null)
+    {
+        var at = point ?? other.Transform.Position;
+        _impactEffect?.Play(at, normal ?? -Transform.Forward);
+        var victim = other.GetComponentInParent<Player.Controller>();
+        if (victim is null) return;
+        var info = Info;
+        victim.ReceiveDamage(PlayerController, World.Random.Range(info.MinDamage, info.MaxDamage));
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        // a volley asked for while the weapon was put away is lost with the put-away weapon
+        _pendingVolleys = 0;
+        StartSequence(Volleys());
+    }
+
+    protected override void OnDisable()
+    {
+        _pendingVolleys = 0;
+        base.OnDisable();
+    }
+
+    /// <summary>
+    /// Fires the volleys asked for during the frame, at its end.
+    /// PERF: one sequence for the weapon's whole holding period instead of one per shot, so firing allocates nothing.
+    /// </summary>
+    private IEnumerator<Wait> Volleys()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            while (_pendingVolleys > 0)
+            {
+                _pendingVolleys--;
+                FireVolley();
+            }
+        }
+    }
+
+    private void FireVolley()
+    {
+        // whether a shot may leave is the animation's decision: the counts are not tested here
+        if (!Info.InfiniteAmmo) TotalAmmoLeft -= 1;
+        ClipAmmoLeft -= 1;
+        for (var i = 0; i < _particleEffects.Count; i++)
+        {
+            var system = _particleEffects[i];
+            system.Emit((int)system.EmissionRate);
+        }
+        var clip = PickClip(_shootClips, World.Random);
+        if (clip is not null) AudioSource?.PlayOneShot(clip);
+    }
+
+    /// <summary>A clip drawn from 0 up to but not including count − 1: with several, the last is never played.</summary>
+    internal static AudioClip? PickClip(List<AudioClip> clips, Rng random)
+    {
+        if (clips.Count == 0) return null;
+        return clips[random.Range(0, clips.Count - 1)];
+    }
+}
