@@ -41,7 +41,7 @@ internal sealed class DesktopHost : IDisposable
     {
         Log.Info($"Ferrum Arena starting (data folder {_dataDirectory}, seed {_options.Seed})");
         Preferences.Current = new Preferences(_dataDirectory);
-        Content.Data.BuiltInData.Register();
+        Content.ShippedContent.RegisterResources();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -133,12 +133,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void LoadFirstScene(World world)
     {
-        TestArenaScenes.Register(world.Scenes);
-        WeaponContent.Register(ResourceRegistry.Default);
-        LevelScenes.Register(world.Scenes);
-        Content.UI.WidgetGallery.Register(world.Scenes);
-        Content.Characters.CharacterGallery.Register(world.Scenes);
-        Content.Art.CamouflageSheet.Register(world.Scenes);
+        Content.ShippedContent.RegisterScenes(world);
         if (_options.Scene is null && _options.QuickMatch is { } match && Content.Flow.QuickMatchFlow.StartShipped(world, match) is not null)
             return;
         var name = _options.Scene ?? TestArenaScenes.Arena;

@@ -24,6 +24,7 @@ public static class BotTree
     public const string ShouldFire = "should_fire";
     public const string UnderFire = "under_fire";
     public const string Pickup = "pickup";
+    public const string StrafePosition = "strafe_position";
 
     private const string TriggerParameter = "is_trigger_pressed";
     private const string ReloadParameter = "reload";
@@ -36,6 +37,9 @@ public static class BotTree
 
     /// <summary>Targets farther than this are not shot at.</summary>
     public const float FireRange = 25f;
+
+    /// <summary>Seconds between two looks of the eyes.</summary>
+    public const float ScanInterval = 0.1f;
 
     /// <summary>An enemy out of sight this long is given up.</summary>
     public const float ForgetSeconds = 4f;
@@ -73,7 +77,7 @@ public static class BotTree
         .Sequence(reactive: true, name: "alive", children: Alive));
 
     private static void Alive(TreeBuilder root) => root
-        .Node(new TrackTargetNode(Eyes, ForgetSeconds))
+        .Node(new TrackTargetNode(Eyes, ForgetSeconds, ScanInterval))
         .Node(new WatchHealthNode())
         .Node(new DecideFireNode(FireRange))
         .Succeed(trigger => trigger.Selector(hold => hold
@@ -107,10 +111,16 @@ public static class BotTree
                     .IsFalse(TargetVisible)
                     .Node(new TimeLimitNode(ForgetSeconds, new MoveNode(TargetLastSeen, 1f))))
                 .Sequence(name: "dodge", children: dodge => dodge
+                    .Node(new CooldownNode(2f, 4f))
                     .Action<EvadeTargetAction>()
-                    .Node(new HasReachableSpotNode(BotMemory.EvadePosition))
+                    .Node(new HasReachableSpotNode(BotMemory.EvadePosition, 2f))
                     .Node(new TimeLimitNode(6f, new MoveNode(BotMemory.EvadePosition, 1f)))
-                    .Node(new EngageWaitNode(0.4f, 2.2f)))
+                    .Node(new EngageWaitNode(0.3f, 1.5f)))
+                // nowhere better to go: sidestep while shooting
+                .Sequence(name: "strafe", children: strafe => strafe
+                    .Node(new StrafeSpotNode(StrafePosition, 1.5f, 4f))
+                    .Node(new TimeLimitNode(2.5f, new MoveNode(StrafePosition, 0.5f)))
+                    .Node(new EngageWaitNode(0.2f, 0.8f)))
                 .Node(new EngageWaitNode(0.5f, 1.2f))))
         // capture-the-flag branches go here, above the patrol
         .Sequence(name: "patrol", children: patrol => patrol

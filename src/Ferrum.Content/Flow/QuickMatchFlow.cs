@@ -165,6 +165,10 @@ public static class QuickMatchFlow
         }
         if (!Documents.TryPopulate(text.Text, config, ignoreNulls: true, out var error))
             Log.Error($"The built-in configuration could not be read: {error}");
+        // without the backend, the item catalogue comes with the game
+        var items = Data.BuiltInData.CatalogueItems();
+        config.Camouflages = ParseItems.ParseCamouflages(items);
+        config.Weapons = ParseItems.ParseWeapons(items);
         return config;
     }
 }

@@ -98,20 +98,21 @@ public sealed class BotTreeTests : IDisposable
         var (bot, brain, animator) = Bot(new Vector3(0f, 0f, -8f));
         var enemy = Enemy(new Vector3(6f, 0f, 0f));
 
-        _host.Step();
-        Assert.Same(enemy, brain.Memory.GetObject(BotMemory.Target));
+        // the eyes look ten times a second
+        Assert.True(_host.StepUntil(() => brain.Memory.GetObject(BotMemory.Target) == enemy, maxFrames: 7));
         var firstSeen = World.Clock.Time;
+        Assert.False(Trigger(animator));
         Assert.True(_host.StepUntil(() => Trigger(animator), maxFrames: 120));
         var waited = World.Clock.Time - firstSeen;
         Assert.InRange(waited, Reaction - 0.02f, Reaction + 0.1f);
         // the aim went onto the enemy, chest high, as it opened fire
         Assert.True(Vector3.Distance(bot.AimPoint, enemy.Transform.Position + new Vector3(0f, 2f, 0f)) < 0.1f);
 
-        // and the body turns toward it (about 37 degrees to the right) while it fights
+        // and the body turns toward it (it stood 37 degrees off) while it fights and sidesteps
         _host.StepSeconds(1.5f);
         var toEnemy = enemy.Transform.Position - bot.Transform.Position;
-        var bearing = MathF.Atan2(toEnemy.X, toEnemy.Z) * MathEx.Rad2Deg;
-        Assert.True(MathF.Abs(MathEx.DeltaAngle(MathEx.Yaw(bot.Transform.Rotation), bearing)) < 12f, $"yaw {MathEx.Yaw(bot.Transform.Rotation)}, bearing {bearing}");
+        var off = MathEx.Angle(bot.Transform.Forward, new Vector3(toEnemy.X, 0f, toEnemy.Z));
+        Assert.True(off < 18f, $"{off} degrees off the enemy");
         Assert.True(Trigger(animator));
     }
 
@@ -133,8 +134,8 @@ public sealed class BotTreeTests : IDisposable
     [Fact]
     public void An_enemy_that_hides_is_chased_to_where_it_was_seen_and_then_given_up()
     {
-        Room((new Vector3(8f, 2f, 6f), new Vector3(0.5f, 4f, 8f)));
-        var (_, brain, animator) = Bot(new Vector3(0f, 0f, -6f));
+        Room((new Vector3(8f, 2f, 2f), new Vector3(0.5f, 4f, 24f)));
+        var (bot, brain, animator) = Bot(Vector3.Zero);
         var enemy = Enemy(new Vector3(5f, 0f, 6f));
         _host.StepSeconds(1f);
         Assert.Same(enemy, brain.Memory.GetObject(BotMemory.Target));
@@ -142,12 +143,14 @@ public sealed class BotTreeTests : IDisposable
         // it steps behind the wall
         var lastSeen = enemy.Transform.Position;
         enemy.Transform.Position = new Vector3(11f, 0f, 6f);
-        _host.Step();
+        _host.StepSeconds(BotTree.ScanInterval + 0.05f);
         Assert.False(brain.Memory.GetBool(BotTree.TargetVisible));
         Assert.False(Trigger(animator));
         Assert.Equal(lastSeen, brain.Memory.GetPosition(BotTree.TargetLastSeen));
         Assert.True(brain.Memory.Has(BotMemory.Target));
 
+        var reached = _host.StepUntil(() => Vector3.Distance(bot.Transform.Position, lastSeen) < 1.5f, maxFrames: (int)(60 * BotTree.ForgetSeconds));
+        Assert.True(reached, $"bot at {bot.Transform.Position}");
         _host.StepSeconds(BotTree.ForgetSeconds + 0.5f);
         Assert.False(brain.Memory.Has(BotMemory.Target));
     }
