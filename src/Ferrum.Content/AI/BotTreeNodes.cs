@@ -3,6 +3,8 @@ using Ferrum.AI;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Scene;
+using Ferrum.MatchRules;
+using Ferrum.Player;
 
 namespace Ferrum.Content.AI;
 
@@ -273,5 +275,73 @@ public sealed class TimeLimitNode(float seconds, Node child) : Decorator(child)
         if (brain.Time < _until) return NodeStatus.Running;
         Child.Abort(brain);
         return NodeStatus.Failure;
+    }
+}
+
+/// <summary>What a capture-the-flag branch heads for.</summary>
+public enum FlagGoal
+{
+    /// <summary>The bot's own flag base (to score the flag it carries, or to guard it).</summary>
+    OwnBase,
+
+    /// <summary>The bot's own flag, wherever it is (dropped, or on the carrier's back).</summary>
+    OwnFlag,
+
+    /// <summary>The other team's flag.</summary>
+    EnemyFlag,
+}
+
+/// <summary>
+/// Puts the scene object of a capture-the-flag goal into "flag_goal", reading the bot's side from
+/// "team". Fails outside capture the flag (no team, no flags, no base).
+/// </summary>
+public sealed class FlagGoalNode(FlagGoal goal) : Node
+{
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        var memory = brain.Memory;
+        var team = memory.GetString(BotMemory.Team) switch
+        {
+            "red" => Team.Red,
+            "blue" => Team.Blue,
+            _ => Team.None,
+        };
+        if (team == Team.None) return NodeStatus.Failure;
+        var enemy = team == Team.Red ? Team.Blue : Team.Red;
+        SceneObject? found = goal switch
+        {
+            FlagGoal.OwnBase => brain.World.FindWithTag(team == Team.Red ? R.Tags.RedFlagBase : R.Tags.BlueFlagBase),
+            FlagGoal.OwnFlag => Flag.GetFlag(team) is { IsAlive: true } own ? own.SceneObject : null,
+            _ => Flag.GetFlag(enemy) is { IsAlive: true } theirs ? theirs.SceneObject : null,
+        };
+        if (found is null || !found.ActiveInHierarchy)
+        {
+            memory.Remove(BotTree.FlagDestination);
+            return NodeStatus.Failure;
+        }
+        memory.SetObject(BotTree.FlagDestination, found);
+        return NodeStatus.Success;
+    }
+}
+
+/// <summary>
+/// Succeeds when the bot plays <paramref name="role"/> ("attack" or "defend" in "role"). A bot
+/// without a role gets one on its first look: attackers with the chance <paramref name="attackShare"/>.
+/// </summary>
+public sealed class RoleNode(string role, float attackShare) : Node
+{
+    public const string Attack = "attack";
+    public const string Defend = "defend";
+
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        var memory = brain.Memory;
+        var current = memory.GetString(BotTree.Role);
+        if (current is null)
+        {
+            current = brain.Random.Value < attackShare ? Attack : Defend;
+            memory.SetString(BotTree.Role, current);
+        }
+        return string.Equals(current, role, StringComparison.Ordinal) ? NodeStatus.Success : NodeStatus.Failure;
     }
 }

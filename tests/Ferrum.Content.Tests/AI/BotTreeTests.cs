@@ -8,6 +8,7 @@ using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Scene;
+using Ferrum.MatchRules;
 using Ferrum.Player;
 using Xunit;
 
@@ -47,7 +48,12 @@ public sealed class BotTreeTests : IDisposable
 
     private readonly HeadlessHost _host = new(seed: 4);
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        Flag.Red = null;
+        Flag.Blue = null;
+        _host.Dispose();
+    }
 
     private World World => _host.World;
 
@@ -203,5 +209,69 @@ public sealed class BotTreeTests : IDisposable
         Assert.True(Vector3.Distance(spot, enemy.Transform.Position) > EvadeTargetAction.MinDistance);
         var arrived = _host.StepUntil(() => Vector2.Distance(new Vector2(spot.X, spot.Z), new Vector2(bot.Transform.Position.X, bot.Transform.Position.Z)) < 1.3f, maxFrames: 60 * 8);
         Assert.True(arrived, $"bot at {bot.Transform.Position}, spot {spot}");
+    }
+
+    /// <summary>Both flags of capture the flag, each at its base (the red one in the west).</summary>
+    private (SceneObject RedBase, SceneObject BlueBase) FlagField()
+    {
+        Room();
+        SceneObject Base(string tag, Vector3 at, Team team)
+        {
+            var b = World.CreateObject(tag);
+            b.Tag = tag;
+            b.Transform.Position = at;
+            var flag = World.CreateObject($"{team} Flag").AddComponent<Flag>();
+            flag.SetTeam(team);
+            flag.Transform.Position = at;
+            if (team == Team.Red) Flag.Red = flag;
+            else Flag.Blue = flag;
+            return b;
+        }
+        return (Base(R.Tags.RedFlagBase, new Vector3(-12f, 0f, 4f), Team.Red), Base(R.Tags.BlueFlagBase, new Vector3(12f, 0f, -4f), Team.Blue));
+    }
+
+    private bool Reaches(BotController bot, Vector3 place, float seconds) =>
+        _host.StepUntil(() => Vector2.Distance(new Vector2(bot.Transform.Position.X, bot.Transform.Position.Z), new Vector2(place.X, place.Z)) < 1f, maxFrames: (int)(60 * seconds));
+
+    [Fact]
+    public void A_bot_with_the_enemy_flag_runs_it_home()
+    {
+        var (redBase, _) = FlagField();
+        var (bot, brain, _) = Bot(new Vector3(8f, 0f, -2f));
+        brain.Memory.SetString(BotMemory.Team, "red");
+        brain.Memory.SetBool(BotMemory.HasFlag, true);
+        brain.Memory.SetBool(BotMemory.EnemyFlagTaken, true);
+
+        Assert.True(Reaches(bot, redBase.Transform.Position, 12f));
+    }
+
+    [Theory]
+    [InlineData("attack", true)]
+    [InlineData("defend", false)]
+    public void Attackers_go_for_the_enemy_flag_and_defenders_stay_home(string role, bool goes)
+    {
+        var (_, blueBase) = FlagField();
+        var (bot, brain, _) = Bot(new Vector3(-9f, 0f, 2f));
+        brain.Memory.SetString(BotMemory.Team, "red");
+        brain.Memory.SetString(BotTree.Role, role);
+
+        Assert.Equal(goes, Reaches(bot, blueBase.Transform.Position, 12f));
+    }
+
+    [Fact]
+    public void A_bot_hunts_whoever_carries_its_flag()
+    {
+        FlagField();
+        var (bot, brain, _) = Bot(new Vector3(-10f, 0f, 0f));
+        brain.Memory.SetString(BotMemory.Team, "red");
+        brain.Memory.SetBool(BotMemory.OursFlagTaken, true);
+        // the carrier runs off with it
+        var carried = Flag.Red!.Transform;
+        carried.Position = new Vector3(5f, 0f, 8f);
+        _host.StepSeconds(1f);
+        carried.Position = new Vector3(8f, 0f, -8f);
+
+        var caught = _host.StepUntil(() => Vector3.Distance(bot.Transform.Position, carried.Position) < 3.5f, maxFrames: 60 * 12);
+        Assert.True(caught, $"bot at {bot.Transform.Position}");
     }
 }
