@@ -41,8 +41,7 @@ internal sealed class DesktopHost : IDisposable
     {
         Log.Info($"Ferrum Arena starting (data folder {_dataDirectory}, seed {_options.Seed})");
         Preferences.Current = new Preferences(_dataDirectory);
-        Content.Data.BuiltInData.Register();
-        WeaponContent.Register(ResourceRegistry.Default);
+        Content.ShippedContent.RegisterResources();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -134,19 +133,10 @@ internal sealed class DesktopHost : IDisposable
 
     private void LoadFirstScene(World world)
     {
-        TestArenaScenes.Register(world.Scenes);
-        LevelScenes.Register(world.Scenes);
-        Content.UI.WidgetGallery.Register(world.Scenes);
-        Content.Characters.CharacterGallery.Register(world.Scenes);
-        CombatRange.Register(world.Scenes);
-        Content.Art.CamouflageSheet.Register(world.Scenes);
+        Content.ShippedContent.RegisterScenes(world);
+        if (_options.Scene is null && _options.QuickMatch is { } match && Content.Flow.QuickMatchFlow.StartShipped(world, match) is not null)
+            return;
         var name = _options.Scene ?? TestArenaScenes.Arena;
-        if (_options.Scene is null && _options.QuickMatch is { } match)
-        {
-            // Until the match flow is wired in, a quick match shows its level.
-            var level = match.Level ?? "refinery";
-            name = level.StartsWith("level_", StringComparison.Ordinal) ? level : "level_" + level;
-        }
         if (!world.Scenes.IsRegistered(name))
         {
             Log.Error($"There is no scene named '{name}'; showing {TestArenaScenes.Arena}");

@@ -92,6 +92,26 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Without_any_font_the_gallery_says_so_once_and_draws_with_the_built_in_font()
+    {
+        if (!HasDisplay()) return;
+        // fontconfig that knows no font at all
+        var config = Path.Combine(_folder, "no-fonts.conf");
+        File.WriteAllText(config, $"<?xml version=\"1.0\"?><fontconfig><cachedir>{Path.Combine(_folder, "font-cache")}</cachedir></fontconfig>");
+        var shot = Path.Combine(_folder, "fallback.png");
+
+        var (exit, log) = RunDesktop(new Dictionary<string, string> { ["FONTCONFIG_FILE"] = config },
+            "--widget-gallery", "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(exit == 0 && File.Exists(shot), $"exit code {exit}\n{log}");
+        Assert.Single(log.Split('\n'), l => l.Contains("No TrueType font", StringComparison.Ordinal));
+        // the texts are still drawn: light pixels of the list's rows
+        var image = PngImage.Read(shot);
+        var light = Centroid(image, static (r, g, b) => r > 215 && g > 215 && b > 215);
+        Assert.True(light.X > image.Width * 0.3f, $"light text centred at {light}");
+    }
+
+    [Fact]
     public void A_wrong_option_stops_with_a_clear_message_before_any_window()
     {
         var (exit, log) = RunDesktop("--frames", "many");
@@ -127,13 +147,16 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>The program built next to the tests (the test project references it), run with dotnet.</summary>
-    private (int Exit, string Log) RunDesktop(params string[] args)
+    private (int Exit, string Log) RunDesktop(params string[] args) => RunDesktop(new Dictionary<string, string>(), args);
+
+    private (int Exit, string Log) RunDesktop(Dictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Ferrum.Desktop.dll");
         Assert.True(File.Exists(dll), $"missing {dll}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _folder };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -24,6 +24,12 @@ public static class BotTree
     public const string ShouldFire = "should_fire";
     public const string UnderFire = "under_fire";
     public const string Pickup = "pickup";
+    public const string StrafePosition = "strafe_position";
+    public const string FlagDestination = "flag_goal";
+    public const string Role = "role";
+
+    /// <summary>Share of the bots that go for the enemy flag in capture the flag; the others guard their base.</summary>
+    public const float AttackShare = 0.6f;
 
     private const string TriggerParameter = "is_trigger_pressed";
     private const string ReloadParameter = "reload";
@@ -36,6 +42,9 @@ public static class BotTree
 
     /// <summary>Targets farther than this are not shot at.</summary>
     public const float FireRange = 25f;
+
+    /// <summary>Seconds between two looks of the eyes.</summary>
+    public const float ScanInterval = 0.1f;
 
     /// <summary>An enemy out of sight this long is given up.</summary>
     public const float ForgetSeconds = 4f;
@@ -73,7 +82,7 @@ public static class BotTree
         .Sequence(reactive: true, name: "alive", children: Alive));
 
     private static void Alive(TreeBuilder root) => root
-        .Node(new TrackTargetNode(Eyes, ForgetSeconds))
+        .Node(new TrackTargetNode(Eyes, ForgetSeconds, ScanInterval))
         .Node(new WatchHealthNode())
         .Node(new DecideFireNode(FireRange))
         .Succeed(trigger => trigger.Selector(hold => hold
@@ -99,6 +108,11 @@ public static class BotTree
         .Sequence(reactive: true, name: "fetch ammo", children: fetch => fetch
             .Node(new FindAmmoPickupNode(PickupReach))
             .Node(new TimeLimitNode(10f, new MoveNode(Pickup, 0.5f))))
+        // carrying the enemy flag: home to score, shooting on the way
+        .Sequence(reactive: true, name: "carry flag home", children: carry => carry
+            .IsTrue(BotMemory.HasFlag)
+            .Node(new FlagGoalNode(FlagGoal.OwnBase))
+            .Node(new TimeLimitNode(40f, new MoveNode(FlagDestination, 0.5f))))
         // fight: chase to where the target was last seen, or dodge to a spot with a line of fire
         .Sequence(reactive: true, name: "fight", children: fight => fight
             .HasValue(BotMemory.Target)
@@ -107,12 +121,38 @@ public static class BotTree
                     .IsFalse(TargetVisible)
                     .Node(new TimeLimitNode(ForgetSeconds, new MoveNode(TargetLastSeen, 1f))))
                 .Sequence(name: "dodge", children: dodge => dodge
+                    .Node(new CooldownNode(2f, 4f))
                     .Action<EvadeTargetAction>()
-                    .Node(new HasReachableSpotNode(BotMemory.EvadePosition))
+                    .Node(new HasReachableSpotNode(BotMemory.EvadePosition, 2f))
                     .Node(new TimeLimitNode(6f, new MoveNode(BotMemory.EvadePosition, 1f)))
-                    .Node(new EngageWaitNode(0.4f, 2.2f)))
+                    .Node(new EngageWaitNode(0.3f, 1.5f)))
+                // nowhere better to go: sidestep while shooting
+                .Sequence(name: "strafe", children: strafe => strafe
+                    .Node(new StrafeSpotNode(StrafePosition, 1.5f, 4f))
+                    .Node(new TimeLimitNode(2.5f, new MoveNode(StrafePosition, 0.5f)))
+                    .Node(new EngageWaitNode(0.2f, 0.8f)))
                 .Node(new EngageWaitNode(0.5f, 1.2f))))
-        // capture-the-flag branches go here, above the patrol
+        // capture the flag: bring our dropped flag back, hunt whoever carries it, take theirs, guard ours
+        .Sequence(reactive: true, name: "return our flag", children: back => back
+            .IsTrue(BotMemory.OursFlagDropped)
+            .Node(new FlagGoalNode(FlagGoal.OwnFlag))
+            .Node(new TimeLimitNode(30f, new MoveNode(FlagDestination, 0.5f))))
+        .Sequence(reactive: true, name: "hunt the carrier", children: hunt => hunt
+            .IsTrue(BotMemory.OursFlagTaken)
+            .Node(new FlagGoalNode(FlagGoal.OwnFlag))
+            .Node(new TimeLimitNode(30f, new MoveNode(FlagDestination, 3f))))
+        .Sequence(reactive: true, name: "take their flag", children: take => take
+            .IsFalse(BotMemory.EnemyFlagTaken)
+            .Node(new RoleNode(RoleNode.Attack, AttackShare))
+            .Node(new FlagGoalNode(FlagGoal.EnemyFlag))
+            .Node(new TimeLimitNode(40f, new MoveNode(FlagDestination, 0.5f))))
+        .Sequence(name: "guard our base", children: guard => guard
+            .Node(new RoleNode(RoleNode.Defend, AttackShare))
+            .Node(new CooldownNode(8f, 14f))
+            // only where there is a flag to guard
+            .Node(new FlagGoalNode(FlagGoal.OwnFlag))
+            .Node(new FlagGoalNode(FlagGoal.OwnBase))
+            .Node(new TimeLimitNode(25f, new MoveNode(FlagDestination, 3f))))
         .Sequence(name: "patrol", children: patrol => patrol
             .Action<SelectRandomWaypoint>()
             .Node(new TimeLimitNode(25f, new MoveNode(BotMemory.Waypoint, 1f))));

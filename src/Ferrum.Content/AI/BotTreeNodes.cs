@@ -3,6 +3,8 @@ using Ferrum.AI;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Scene;
+using Ferrum.MatchRules;
+using Ferrum.Player;
 
 namespace Ferrum.Content.AI;
 
@@ -10,24 +12,34 @@ namespace Ferrum.Content.AI;
 /// Perception of the bot tree: looks for the nearest enemy (the aspect named by "target_aspect")
 /// and keeps "target" while it is seen and for a while after; a new target starts the reaction
 /// delay, drawn between "min_reaction_time" and "max_reaction_time", after which the bot may fire.
-/// Always succeeds.
+/// The eyes are used every <paramref name="scanInterval"/> seconds (each bot at its own phase);
+/// in between the last look stands. Always succeeds.
 /// </summary>
-public sealed class TrackTargetNode(string sensorName, float forgetSeconds) : Node
+// PERF: a look costs a line test per enemy in view; ten looks a second are plenty for a reaction
+public sealed class TrackTargetNode(string sensorName, float forgetSeconds, float scanInterval) : Node
 {
     private VisualSensor? _sensor;
     private SceneObject? _tracked;
     private PerceptionEntity? _trackedEntity;
+    private PerceptionEntity? _lastSeen;
     private float _seenTime;
     private float _readyTime;
+    private float _nextScan = float.NaN;
 
     protected override NodeStatus OnTick(Brain brain)
     {
         var memory = brain.Memory;
         var now = brain.Time;
-        _sensor ??= brain.GetSensor(sensorName);
-        var aspect = memory.GetString(BotMemory.TargetAspect);
-        var seen = _sensor is null || aspect is null ? null : _sensor.DetectNearest(aspect);
-        if (_sensor is null) ReportOnce($"the brain has no sensor \"{sensorName}\"");
+        if (float.IsNaN(_nextScan)) _nextScan = now + brain.Random.Range(0f, scanInterval);
+        if (now >= _nextScan)
+        {
+            _nextScan = now + scanInterval;
+            _sensor ??= brain.GetSensor(sensorName);
+            if (_sensor is null) ReportOnce($"the brain has no sensor \"{sensorName}\"");
+            var aspect = memory.GetString(BotMemory.TargetAspect);
+            _lastSeen = _sensor is null || aspect is null ? null : _sensor.DetectNearest(aspect);
+        }
+        var seen = _lastSeen is { IsPerceivable: true } entity && !entity.SceneObject.IsDestroyed ? entity : null;
 
         if (seen is not null)
         {
@@ -108,15 +120,17 @@ public sealed class DecideFireNode(float range) : Node
     }
 }
 
-/// <summary>Succeeds at most once every <paramref name="seconds"/>; fails in between.</summary>
-public sealed class CooldownNode(float seconds) : Node
+/// <summary>Succeeds at most once every so many seconds (a fixed time, or drawn anew between two bounds); fails in between.</summary>
+public sealed class CooldownNode(float minSeconds, float maxSeconds) : Node
 {
     private float _next = float.NegativeInfinity;
+
+    public CooldownNode(float seconds) : this(seconds, seconds) { }
 
     protected override NodeStatus OnTick(Brain brain)
     {
         if (brain.Time < _next) return NodeStatus.Failure;
-        _next = brain.Time + seconds;
+        _next = brain.Time + (maxSeconds > minSeconds ? brain.Random.Range(minSeconds, maxSeconds) : minSeconds);
         return NodeStatus.Success;
     }
 }
@@ -157,18 +171,58 @@ public sealed class EngageWaitNode(float minSeconds, float maxSeconds) : Node
 }
 
 /// <summary>
-/// Succeeds when "evade_position" holds a spot (not the zero vector) that lies on the navigation mesh,
-/// so the bot does not try to walk into a tank whose floor piece was offered.
+/// Succeeds when a position variable holds a spot (not the zero vector) that lies on the navigation
+/// mesh (so the bot does not try to walk into a tank whose floor piece was offered) and is worth the
+/// walk: farther than <paramref name="minDistance"/> from the bot.
 /// </summary>
-public sealed class HasReachableSpotNode(string variable) : Node
+public sealed class HasReachableSpotNode(string variable, float minDistance) : Node
 {
     private const float Snap = 1f;
 
     protected override NodeStatus OnTick(Brain brain)
     {
         if (!brain.Memory.TryGetPosition(variable, out var spot) || spot == Vector3.Zero) return NodeStatus.Failure;
+        var d = spot - brain.Body.Transform.Position;
+        d.Y = 0f;
+        if (d.LengthSquared() <= minDistance * minDistance) return NodeStatus.Failure;
         var navigation = brain.World.Service<NavigationWorld>();
         return navigation.SamplePosition(spot, Snap, out _) ? NodeStatus.Success : NodeStatus.Failure;
+    }
+}
+
+/// <summary>
+/// Picks a point a few metres to one side of the line to the target (either side at random, the other
+/// when the floor ends or something stands in the way) into a position variable, so a bot with nowhere
+/// better to go keeps moving while it shoots. Fails when neither side has room.
+/// </summary>
+public sealed class StrafeSpotNode(string into, float minStep, float maxStep) : Node
+{
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        var memory = brain.Memory;
+        if (memory.GetObject(BotMemory.Target) is not { } target) return NodeStatus.Failure;
+        var mesh = brain.World.Service<NavigationWorld>().Mesh;
+        if (mesh is null) return NodeStatus.Failure;
+        var from = brain.Body.Transform.Position;
+        var to = target.Transform.Position - from;
+        to.Y = 0f;
+        if (to.LengthSquared() < 1e-4f) to = brain.Body.Transform.Forward;
+        to = Vector3.Normalize(to);
+        var side = new Vector3(to.Z, 0f, -to.X);
+        if (brain.Random.Value < 0.5f) side = -side;
+        var step = brain.Random.Range(minStep, maxStep);
+        for (var attempt = 0; attempt < 2; attempt++, side = -side)
+        {
+            var goal = from + side * step;
+            // the mesh ends (or a crate stands) on the way: stop short of it
+            if (mesh.Raycast(from, goal, out var hit)) goal = hit.Position - side * 0.3f;
+            var flat = goal - from;
+            flat.Y = 0f;
+            if (flat.LengthSquared() < minStep * minStep * 0.25f) continue;
+            memory.SetPosition(into, goal);
+            return NodeStatus.Success;
+        }
+        return NodeStatus.Failure;
     }
 }
 
@@ -221,5 +275,73 @@ public sealed class TimeLimitNode(float seconds, Node child) : Decorator(child)
         if (brain.Time < _until) return NodeStatus.Running;
         Child.Abort(brain);
         return NodeStatus.Failure;
+    }
+}
+
+/// <summary>What a capture-the-flag branch heads for.</summary>
+public enum FlagGoal
+{
+    /// <summary>The bot's own flag base (to score the flag it carries, or to guard it).</summary>
+    OwnBase,
+
+    /// <summary>The bot's own flag, wherever it is (dropped, or on the carrier's back).</summary>
+    OwnFlag,
+
+    /// <summary>The other team's flag.</summary>
+    EnemyFlag,
+}
+
+/// <summary>
+/// Puts the scene object of a capture-the-flag goal into "flag_goal", reading the bot's side from
+/// "team". Fails outside capture the flag (no team, no flags, no base).
+/// </summary>
+public sealed class FlagGoalNode(FlagGoal goal) : Node
+{
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        var memory = brain.Memory;
+        var team = memory.GetString(BotMemory.Team) switch
+        {
+            "red" => Team.Red,
+            "blue" => Team.Blue,
+            _ => Team.None,
+        };
+        if (team == Team.None) return NodeStatus.Failure;
+        var enemy = team == Team.Red ? Team.Blue : Team.Red;
+        SceneObject? found = goal switch
+        {
+            FlagGoal.OwnBase => brain.World.FindWithTag(team == Team.Red ? R.Tags.RedFlagBase : R.Tags.BlueFlagBase),
+            FlagGoal.OwnFlag => Flag.GetFlag(team) is { IsAlive: true } own ? own.SceneObject : null,
+            _ => Flag.GetFlag(enemy) is { IsAlive: true } theirs ? theirs.SceneObject : null,
+        };
+        if (found is null || !found.ActiveInHierarchy)
+        {
+            memory.Remove(BotTree.FlagDestination);
+            return NodeStatus.Failure;
+        }
+        memory.SetObject(BotTree.FlagDestination, found);
+        return NodeStatus.Success;
+    }
+}
+
+/// <summary>
+/// Succeeds when the bot plays <paramref name="role"/> ("attack" or "defend" in "role"). A bot
+/// without a role gets one on its first look: attackers with the chance <paramref name="attackShare"/>.
+/// </summary>
+public sealed class RoleNode(string role, float attackShare) : Node
+{
+    public const string Attack = "attack";
+    public const string Defend = "defend";
+
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        var memory = brain.Memory;
+        var current = memory.GetString(BotTree.Role);
+        if (current is null)
+        {
+            current = brain.Random.Value < attackShare ? Attack : Defend;
+            memory.SetString(BotTree.Role, current);
+        }
+        return string.Equals(current, role, StringComparison.Ordinal) ? NodeStatus.Success : NodeStatus.Failure;
     }
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Ferrum.Engine.Animation;
+using Ferrum.Engine.Audio;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
+using Ferrum.Player;
 
 namespace Ferrum.Content.Characters;
 
@@ -23,6 +25,7 @@ namespace Ferrum.Content.Characters;
 /// <item>ten ragdoll bodies (hips, chest, both upper and lower arms and legs) on bones tagged
 /// "Ragdol" on the <c>Ragdol</c> layer, joined by distance joints, kinematic until the combatant
 /// switches them off at death;</item>
+/// <item>an <see cref="AudioSource"/> and a <see cref="FootstepsController"/> for the steps the walk raises;</item>
 /// <item>an <see cref="Animator"/> running <see cref="CharacterGraph.Controller"/> with the rig as
 /// its <see cref="Avatar"/>, and the <see cref="SoldierPose"/> that poses the bones from it after
 /// every frame.</item>
@@ -96,6 +99,10 @@ public static class SoldierModel
         var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
         animator.Avatar = Avatar.FromHierarchy("soldier", root);
         animator.RuntimeController = CharacterGraph.Controller;
+
+        // footsteps play from the soldier itself, where the walk clips send their events
+        if (root.GetComponent<AudioSource>() is null) root.AddComponent<AudioSource>();
+        root.AddComponent(new FootstepsController { DefaultClips = SoldierSounds.PlainSteps, MetalClips = SoldierSounds.MetalSteps, VolumeDamping = 2.5f });
 
         var pose = root.AddComponent<SoldierPose>();
         pose.Setup(animator, bones, anchor.Transform, armors, pieces, bodies);

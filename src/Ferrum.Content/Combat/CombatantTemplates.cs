@@ -15,7 +15,7 @@ namespace Ferrum.Content.Combat;
 /// graph and pose, a capsule body on the <c>Player</c> layer that root motion slides through the
 /// level, a perception entity with one aspect (named after the team by the factory), the weapon
 /// manager and the appearance component; the bot adds its brain (moving through the navigation
-/// motor) and a navigation agent. The shared audio source is the scene's object tagged "Root".
+/// motor, seeing through walls' gaps only, running the bots' tree) and a navigation agent. The shared audio source is the scene's object tagged "Root".
 /// </summary>
 public static class CombatantTemplates
 {
@@ -34,9 +34,7 @@ public static class CombatantTemplates
         agent.Speed = CharacterGraph.RunSpeed;
         agent.Radius = BodyRadius;
         agent.StoppingDistance = 0.5f;
-        var brain = o.AddComponent<Brain>();
-        brain.Motor = new Ferrum.AI.NavMeshMotor();
-        brain.AddSensor(new VisualSensor("eyes") { Range = 30f, FieldOfView = 140f, EyeOffset = new Vector3(0f, SightHeight, 0f) });
+        Ferrum.Content.AI.BotTree.Configure(o.AddComponent<Brain>());
     }));
 
     /// <summary>Registers both templates under their resource paths (once; later calls change nothing).</summary>

@@ -98,6 +98,25 @@ public static class QuickMatchFlow
     }
 
     /// <summary>
+    /// Starts a quick match with the shipped combatant templates; null (with one error line) when
+    /// they are missing, so the caller can show something else.
+    /// </summary>
+    public static Running? StartShipped(World world, QuickMatchSettings settings)
+    {
+        var player = R.Resources.player.Load();
+        var bot = R.Resources.bot.Load();
+        if (player is null || bot is null)
+        {
+            Log.Error("The combatant templates \"player\" and \"bot\" are missing; no match can start");
+            return null;
+        }
+        return Start(world, settings, CreateContainer(world, player, bot), AmmoPickupTemplate());
+    }
+
+    /// <summary>The pickup dropped where a bot falls, when the content ships one.</summary>
+    private static Template? AmmoPickupTemplate() => null;
+
+    /// <summary>
     /// The shared records and the combatant factories: a fresh profile, the built-in configuration,
     /// an empty match record, and factories that build from the two combatant templates.
     /// </summary>
@@ -146,6 +165,10 @@ public static class QuickMatchFlow
         }
         if (!Documents.TryPopulate(text.Text, config, ignoreNulls: true, out var error))
             Log.Error($"The built-in configuration could not be read: {error}");
+        // without the backend, the item catalogue comes with the game
+        var items = Data.BuiltInData.CatalogueItems();
+        config.Camouflages = ParseItems.ParseCamouflages(items);
+        config.Weapons = ParseItems.ParseWeapons(items);
         return config;
     }
 }

@@ -346,6 +346,8 @@ public static class LevelBuilder
         var camera = o.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.BackgroundColor = _background;
+        // follows the combatant it is given; until then it holds the overview below
+        o.AddComponent<Ferrum.Flow.CameraController>();
         var spawn = world.FindWithTag(R.Tags.CameraSpawn);
         if (spawn is not null)
         {

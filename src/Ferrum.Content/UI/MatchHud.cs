@@ -54,7 +54,7 @@ public sealed class MatchHud
         cross.SceneObject.AddComponent<Crosshair>();
 
         // health, bottom left
-        var healthFrame = Widgets.Create(root, "Health", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(24f, 24f), new Vector2(320f, 46f), new Vector2(0f, 0f));
+        var healthFrame = Widgets.Create(root, "Health", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(24f, 40f), new Vector2(320f, 46f), new Vector2(0f, 0f));
         healthFrame.SceneObject.AddComponent<Image>().Color = Panel;
         var healthCaption = Widgets.Create(healthFrame.SceneObject, "Caption", new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(12f, 0f), new Vector2(70f, 0f), new Vector2(0f, 0.5f)).SceneObject.AddComponent<Text>();
         healthCaption.Content = "HP";
@@ -68,12 +68,13 @@ public sealed class MatchHud
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 1f;
-        var bar = healthFrame.SceneObject.AddComponent<HealthBar>();
+        // the bar's driver sits beside the frame it shows and hides
+        var bar = Widgets.Create(root, "Health Driver", Vector2.Zero).SceneObject.AddComponent<HealthBar>();
         bar.Fill = fill;
         bar.Root = healthFrame.SceneObject;
 
         // weapon, bottom right
-        var weaponFrame = Widgets.Create(root, "Weapon", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(260f, 84f), new Vector2(1f, 0f));
+        var weaponFrame = Widgets.Create(root, "Weapon", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 40f), new Vector2(260f, 84f), new Vector2(1f, 0f));
         weaponFrame.SceneObject.AddComponent<Image>().Color = Panel;
         var weaponName = Widgets.Create(weaponFrame.SceneObject, "Name", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(-14f, -6f), new Vector2(-28f, 26f), new Vector2(0.5f, 1f)).SceneObject.AddComponent<Text>();
         weaponName.FontSize = 18;
@@ -85,7 +86,8 @@ public sealed class MatchHud
         ammo.Bold = true;
         ammo.Alignment = TextAnchor.LowerRight;
         ammo.Wrap = false;
-        var status = weaponFrame.SceneObject.AddComponent<WeaponStatus>();
+        var status = Widgets.Create(root, "Weapon Driver", Vector2.Zero).SceneObject.AddComponent<WeaponStatus>();
+        status.Root = weaponFrame.SceneObject;
         status.NameLabel = weaponName;
         status.AmmoLabel = ammo;
 

@@ -21,7 +21,24 @@ public static class WidgetGallery
     public static readonly Color Ink = new(0.93f, 0.94f, 0.96f);
     public static readonly Color Muted = new(0.66f, 0.7f, 0.76f);
 
-    public static void Register(SceneManager scenes) => scenes.Register(SceneName, 90, static scene => Build(scene));
+    /// <summary>A screen with only the on-screen sticks and buttons over the gallery's backdrop.</summary>
+    public const string OnScreenControlsScene = "OnScreenControlsCheck";
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(SceneName, 90, static scene => Build(scene));
+        scenes.Register(OnScreenControlsScene, 91, static scene => BuildOnScreenControls());
+    }
+
+    private static void BuildOnScreenControls()
+    {
+        var world = World.Current;
+        var canvas = Widgets.CreateCanvas(world, "Backdrop");
+        var backdrop = Widgets.CreateStretched(canvas.SceneObject, "Backdrop").SceneObject.AddComponent<Image>();
+        backdrop.Sprite = new Sprite(Gradient());
+        backdrop.RaycastTarget = false;
+        OnScreenControls.Create(world);
+    }
 
     private static void Build(SceneData scene)
     {

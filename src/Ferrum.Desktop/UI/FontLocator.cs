@@ -9,8 +9,8 @@ public readonly record struct FontFiles(string? Regular, string? Bold);
 /// <summary>
 /// Finds a TrueType font on the machine that has the Polish letters the game's texts use (no
 /// font ships with the game). On Linux it asks fontconfig (<c>fc-match</c>) for a sans-serif
-/// face covering those letters; elsewhere, or when fontconfig has nothing, it tries the usual
-/// system font files of Windows, macOS and Linux.
+/// face covering those letters; where fontconfig is missing (Windows, macOS, bare Linux) it tries
+/// the usual system font files.
 /// </summary>
 public static class FontLocator
 {
@@ -47,16 +47,22 @@ public static class FontLocator
     /// </summary>
     public static FontFiles Find(Func<string[], string?> fontconfig, Func<string, bool> fileExists, string? windowsFonts)
     {
-        // the fonts that have every Polish letter, then the closest sans-serif faces in order
-        var covering = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var line in Lines(fontconfig(["fc-list", ":charset=" + PolishCharset, "file"])))
+        // the fonts that have every Polish letter, then the closest sans-serif faces in order;
+        // where fontconfig answers, it knows the machine's fonts and its answer stands
+        var listing = fontconfig(["fc-list", ":charset=" + PolishCharset, "file"]);
+        string? regular, bold;
+        if (listing is not null)
         {
-            covering.Add(line.TrimEnd(':', ' '));
+            var covering = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var line in Lines(listing)) covering.Add(line.TrimEnd(':', ' '));
+            regular = BestCovering(fontconfig(["fc-match", "-s", "-f", "%{file}\n", "sans-serif:style=Regular"]), covering, fileExists);
+            bold = BestCovering(fontconfig(["fc-match", "-s", "-f", "%{file}\n", "sans-serif:style=Bold"]), covering, fileExists);
         }
-        var regular = BestCovering(fontconfig(["fc-match", "-s", "-f", "%{file}\n", "sans-serif:style=Regular"]), covering, fileExists)
-            ?? FirstExisting(_regularFiles, windowsFonts, "segoeui.ttf", "arial.ttf", fileExists);
-        var bold = BestCovering(fontconfig(["fc-match", "-s", "-f", "%{file}\n", "sans-serif:style=Bold"]), covering, fileExists)
-            ?? FirstExisting(_boldFiles, windowsFonts, "segoeuib.ttf", "arialbd.ttf", fileExists);
+        else
+        {
+            regular = FirstExisting(_regularFiles, windowsFonts, "segoeui.ttf", "arial.ttf", fileExists);
+            bold = FirstExisting(_boldFiles, windowsFonts, "segoeuib.ttf", "arialbd.ttf", fileExists);
+        }
         // a "bold" answer that is the regular file adds nothing
         if (bold is not null && string.Equals(bold, regular, StringComparison.Ordinal)) bold = null;
         return new FontFiles(regular, bold);

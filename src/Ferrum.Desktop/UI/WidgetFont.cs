@@ -67,6 +67,42 @@ public sealed unsafe class WidgetFont : IDisposable
                 _indexOfRare.TryAdd(c, i);
             }
         }
+        // letters the face lacks borrow the glyph of their base letter (ą as a, ł as l), which
+        // reads far better than a question mark in the built-in font
+        for (var c = 0xC0; c < _indexOf.Length; c++)
+        {
+            if (_indexOf[c] >= 0) continue;
+            var b = BaseLetter((char)c);
+            if (b != c && b < _indexOf.Length && _indexOf[b] >= 0) _indexOf[c] = _indexOf[b];
+        }
+        for (var i = 0; i < PunctuationMarks.Length; i++)
+        {
+            var plain = _indexOf[PunctuationPlain[i]];
+            if (plain >= 0) _indexOfRare.TryAdd(PunctuationMarks[i], plain);
+        }
+    }
+
+    private const string PunctuationMarks = "–—‘’‚“”„•…";
+    private const string PunctuationPlain = "--''\'\"\"\"*.";
+
+    private const string PolishLetters = "ĄĆĘŁŃŚŹŻąćęłńśźż";
+    private const string PolishBases = "ACELNSZZacelnszz";
+
+    private static char BaseLetter(char c)
+    {
+        var polish = PolishLetters.IndexOf(c);
+        if (polish >= 0) return PolishBases[polish];
+        switch (c)
+        {
+            case 'đ':
+                return 'd';
+            case 'Đ':
+                return 'D';
+            case 'ı':
+                return 'i';
+        }
+        var decomposed = c.ToString().Normalize(System.Text.NormalizationForm.FormD);
+        return decomposed.Length > 0 && decomposed[0] < 0x80 ? decomposed[0] : c;
     }
 
     /// <summary>The file it came from, or "built-in".</summary>

@@ -347,6 +347,8 @@ internal sealed unsafe class WidgetRenderPass : IRenderPass, IDisposable
     {
         var s = selected.GetComponent<Selectable>();
         if (s is null || !s.IsInteractable() || s is Slider) return;
+        // a frame suits rectangular faces; round art and invisible touch zones show their state by tint
+        if (s.TargetGraphic is not Image { Sprite: null } face || face.Color.A <= 0f) return;
         var rt = s.RectTransform;
         _painter.Use(rt);
         var r = rt.PixelRect;

@@ -239,6 +239,23 @@ public sealed partial class NavMesh
     }
 
     /// <summary>
+    /// Where a path query from or to <paramref name="point"/> begins or ends: the point dropped onto the
+    /// mesh exactly as <see cref="CalculatePath(Vector3, Vector3, int, NavPath)"/> does, and the region
+    /// (island) it lies in. False when the point is too far off the mesh, so a path to it is invalid.
+    /// A complete path between two such points is never shorter than the straight line between them.
+    /// </summary>
+    public bool TryGetPathEndpoint(Vector3 point, int areaMask, out Vector3 onMesh, out int region)
+    {
+        region = -1;
+        onMesh = point;
+        if (areaMask == 0 || !IsFinite(point)) return false;
+        var cell = Nearest(point, QuerySnapDistance, QueryHeightTolerance, areaMask, useSpatialDistance: false, out onMesh, out _);
+        if (cell < 0) return false;
+        region = _component[cell];
+        return true;
+    }
+
+    /// <summary>
     /// The walkable cell nearest to a point: horizontally within <paramref name="maxHorizontal"/>
     /// and vertically within <paramref name="maxVertical"/>; -1 when none.
     /// </summary>

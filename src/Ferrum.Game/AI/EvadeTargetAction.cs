@@ -9,7 +9,7 @@ namespace Ferrum.AI;
 /// Picks a spot to dodge to: a floor piece more than <see cref="MinDistance"/> from the target with
 /// a free line of fire to it, among the three nearest to the bot by walking distance (one of those
 /// at random, so bots do not all run to the same spot). Writes it to "evade_position"; the zero
-/// vector when there is none.
+/// vector when there is none. A spot no path reaches counts as zero walking distance.
 /// </summary>
 public sealed class EvadeTargetAction : BehaviourAction
 {
@@ -22,13 +22,19 @@ public sealed class EvadeTargetAction : BehaviourAction
     /// <summary>The line to the target is tested from this height above the spot.</summary>
     public const float EyeHeight = 2f;
 
-    private const int Choices = 3;
+    /// <summary>How many of the nearest spots the choice is made from.</summary>
+    public const int Choices = 3;
 
-    // PERF: the action runs every few ticks per bot; the query buffers are kept and reused
+    // PERF: the action runs every few seconds per bot; the query buffers are kept and reused
     private readonly List<Collider> _colliders = [];
     private readonly NavPath _path = new();
     private readonly Vector3[] _best = new Vector3[Choices];
     private readonly float[] _bestLength = new float[Choices];
+    private readonly int[] _bestOrder = new int[Choices];
+    private Vector3[] _pendingPoint = new Vector3[64];
+    private float[] _pendingBound = new float[64];
+    private int[] _pendingSlot = new int[64];
+    private int[] _pendingOrder = new int[64];
     private NavigationWorld? _navigation;
 
     public EvadeTargetAction() => Name = nameof(EvadeTargetAction);
@@ -43,25 +49,9 @@ public sealed class EvadeTargetAction : BehaviourAction
     {
         // the tree runs this only while it has a target; without one there is nothing to dodge
         if (Memory.GetObject(BotMemory.Target) is not { } target) return Vector3.Zero;
-        var t = target.Transform.Position;
-        var a = Body.Transform.Position;
-        var navigation = _navigation ??= Body.World.Service<NavigationWorld>();
-
-        var kept = 0;
-        Physics.OverlapSphere(t, SearchRadius, _colliders, R.LayerMask.Ground, QueryTriggers.Ignore);
-        for (var i = 0; i < _colliders.Count; i++)
-        {
-            // the piece's pivot, not a point on its surface
-            var p = _colliders[i].Transform.Position;
-            if (Vector3.Distance(p, t) <= MinDistance) continue;
-            if (Physics.Linecast(p + new Vector3(0f, EyeHeight, 0f), t, R.LayerMask.Default, QueryTriggers.Ignore)) continue;
-            // a failed path has no corners and so length 0
-            navigation.CalculatePath(a, p, NavMesh.AllAreas, _path);
-            kept = Insert(p, _path.Length, kept);
-        }
-        _colliders.Clear();
+        _navigation ??= Body.World.Service<NavigationWorld>();
+        var kept = NearestSpots(Body.Transform.Position, target.Transform.Position, _best);
         if (kept == 0) return Vector3.Zero;
-
         var random = Brain.Random;
         for (var i = kept - 1; i > 0; i--)
         {
@@ -71,20 +61,100 @@ public sealed class EvadeTargetAction : BehaviourAction
         return _best[0];
     }
 
-    /// <summary>Keeps the shortest lengths in order; an equal length goes after those already kept.</summary>
-    private int Insert(Vector3 point, float length, int count)
+    /// <summary>
+    /// The candidate spots for a bot at <paramref name="from"/> dodging a target at
+    /// <paramref name="target"/>, the shortest walks first (equal walks in the order the floor pieces
+    /// were found), at most <see cref="Choices"/> of them, into <paramref name="results"/>; returns how many.
+    /// </summary>
+    // PERF: a walk is never shorter than the straight line between its ends, so spots are walked to in
+    // the order of that line and the search stops once no remaining spot can beat the three kept
+    public int NearestSpots(Vector3 from, Vector3 target, Vector3[] results)
+    {
+        var navigation = _navigation ??= Body.World.Service<NavigationWorld>();
+        var mesh = navigation.Mesh;
+        var startOnMesh = false;
+        var start = from;
+        var startRegion = -1;
+        if (mesh is not null) startOnMesh = mesh.TryGetPathEndpoint(from, NavMesh.AllAreas, out start, out startRegion);
+
+        var kept = 0;
+        var pending = 0;
+        Physics.OverlapSphere(target, SearchRadius, _colliders, R.LayerMask.Ground, QueryTriggers.Ignore);
+        for (var order = 0; order < _colliders.Count; order++)
+        {
+            // the piece's pivot, not a point on its surface
+            var p = _colliders[order].Transform.Position;
+            if (Vector3.Distance(p, target) <= MinDistance) continue;
+            if (Physics.Linecast(p + new Vector3(0f, EyeHeight, 0f), target, R.LayerMask.Default, QueryTriggers.Ignore)) continue;
+            if (mesh is null || !startOnMesh || !mesh.TryGetPathEndpoint(p, NavMesh.AllAreas, out var end, out var region))
+            {
+                // no path: no corners, length 0
+                kept = Keep(p, 0f, order, kept);
+                continue;
+            }
+            if (region != startRegion)
+            {
+                // a path to the nearest reachable cell of another island can be shorter than the line
+                kept = Keep(p, WalkLength(mesh, from, p), order, kept);
+                continue;
+            }
+            Grow(pending + 1);
+            _pendingPoint[pending] = p;
+            _pendingBound[pending] = Vector3.Distance(start, end);
+            _pendingOrder[pending] = order;
+            _pendingSlot[pending] = pending;
+            pending++;
+        }
+        _colliders.Clear();
+
+        if (pending > 0 && mesh is not null)
+        {
+            Array.Sort(_pendingBound, _pendingSlot, 0, pending);
+            for (var i = 0; i < pending; i++)
+            {
+                // clearly longer (a millimetre covers rounding in the sum of corners): cannot even tie with the third kept
+                if (kept == Choices && _pendingBound[i] - 1e-3f > _bestLength[Choices - 1]) break;
+                var slot = _pendingSlot[i];
+                var p = _pendingPoint[slot];
+                kept = Keep(p, WalkLength(mesh, from, p), _pendingOrder[slot], kept);
+            }
+        }
+        for (var i = 0; i < kept; i++) results[i] = _best[i];
+        return kept;
+    }
+
+    private float WalkLength(NavMesh mesh, Vector3 from, Vector3 to)
+    {
+        mesh.CalculatePath(from, to, NavMesh.AllAreas, _path);
+        return _path.Length;
+    }
+
+    /// <summary>Keeps the shortest walks in order; equal walks keep the order the pieces were found in.</summary>
+    private int Keep(Vector3 point, float length, int order, int count)
     {
         var at = count;
-        while (at > 0 && length < _bestLength[at - 1]) at--;
+        while (at > 0 && (length < _bestLength[at - 1] || (length == _bestLength[at - 1] && order < _bestOrder[at - 1]))) at--;
         if (at >= Choices) return count;
         var last = Math.Min(count, Choices - 1);
         for (var k = last; k > at; k--)
         {
             _best[k] = _best[k - 1];
             _bestLength[k] = _bestLength[k - 1];
+            _bestOrder[k] = _bestOrder[k - 1];
         }
         _best[at] = point;
         _bestLength[at] = length;
+        _bestOrder[at] = order;
         return Math.Min(count + 1, Choices);
+    }
+
+    private void Grow(int needed)
+    {
+        if (needed <= _pendingPoint.Length) return;
+        var size = _pendingPoint.Length * 2;
+        Array.Resize(ref _pendingPoint, size);
+        Array.Resize(ref _pendingBound, size);
+        Array.Resize(ref _pendingSlot, size);
+        Array.Resize(ref _pendingOrder, size);
     }
 }

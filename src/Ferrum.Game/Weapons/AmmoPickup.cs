@@ -1,13 +1,14 @@
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Physics;
+using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
 
 namespace Ferrum.Weapon;
 
 /// <summary>
 /// Ammunition a dead bot leaves behind. Whoever walks into it tops up every weapon that still has
-/// ammunition by a quarter of its capacity. It vanishes by itself when its glow has lived its
-/// lifetime; once taken it loses the glow and lingers only as long as its sound plays.
+/// ammunition by a quarter of its capacity. It vanishes by itself when its particle glow's start
+/// lifetime has passed; once taken it loses the glow and lingers only as long as its sound plays.
 /// </summary>
 public sealed class AmmoPickup : Behaviour, ITriggerReceiver
 {
@@ -15,9 +16,8 @@ public sealed class AmmoPickup : Behaviour, ITriggerReceiver
     public const float AmmoAmount = 0.25f;
 
     private AudioClip? _pickupClip;
-    private Component? _particleSystem;
+    private ParticleSystem? _particleSystem;
     private AudioSource? _audioSource;
-    private float _lifetime = 10f;
     private bool _taken;
 
     /// <summary>Played when the pickup is taken; its length sets how long the taken pickup lingers (editor data).</summary>
@@ -27,28 +27,22 @@ public sealed class AmmoPickup : Behaviour, ITriggerReceiver
         set => _pickupClip = value;
     }
 
-    /// <summary>The start lifetime of the pickup's effect: how long an untaken pickup lies (editor data).</summary>
-    public float Lifetime
-    {
-        get => _lifetime;
-        set => _lifetime = value;
-    }
-
-    /// <summary>The pickup's visible effect (its glow), removed when the pickup is taken (editor data).</summary>
-    public Component? Effect
-    {
-        get => _particleSystem;
-        set => _particleSystem = value;
-    }
-
     public bool IsTaken => _taken;
 
     protected override void OnFirstFrame() => StartSequence(Expire());
 
     private IEnumerator<Wait> Expire()
     {
+        var effect = SceneObject.GetComponent<ParticleSystem>();
+        _particleSystem = effect;
         _audioSource = SceneObject.GetComponent<AudioSource>();
-        yield return Wait.Seconds(_lifetime);
+        if (effect is null)
+        {
+            Log.Error($"Ammunition pickup {SceneObject.Name} has no particle effect; it lies until taken");
+            yield break;
+        }
+        // the lifetime as it was when the pickup appeared; taking it removes the effect, not the deadline
+        yield return Wait.Seconds(effect.StartLifetime);
         SceneObject.Destroy();
     }
 
@@ -67,6 +61,7 @@ public sealed class AmmoPickup : Behaviour, ITriggerReceiver
         // the disappearance time is set by the first taker; later takers are topped up all the same
         _taken = true;
         if (_particleSystem is not null && _particleSystem.IsAlive) _particleSystem.Destroy();
+        _particleSystem = null;
         SceneObject.Destroy(_pickupClip?.Length ?? 0f);
     }
 

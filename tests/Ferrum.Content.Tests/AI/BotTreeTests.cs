@@ -8,6 +8,7 @@ using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Scene;
+using Ferrum.MatchRules;
 using Ferrum.Player;
 using Xunit;
 
@@ -47,7 +48,12 @@ public sealed class BotTreeTests : IDisposable
 
     private readonly HeadlessHost _host = new(seed: 4);
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        Flag.Red = null;
+        Flag.Blue = null;
+        _host.Dispose();
+    }
 
     private World World => _host.World;
 
@@ -98,20 +104,21 @@ public sealed class BotTreeTests : IDisposable
         var (bot, brain, animator) = Bot(new Vector3(0f, 0f, -8f));
         var enemy = Enemy(new Vector3(6f, 0f, 0f));
 
-        _host.Step();
-        Assert.Same(enemy, brain.Memory.GetObject(BotMemory.Target));
+        // the eyes look ten times a second
+        Assert.True(_host.StepUntil(() => brain.Memory.GetObject(BotMemory.Target) == enemy, maxFrames: 7));
         var firstSeen = World.Clock.Time;
+        Assert.False(Trigger(animator));
         Assert.True(_host.StepUntil(() => Trigger(animator), maxFrames: 120));
         var waited = World.Clock.Time - firstSeen;
         Assert.InRange(waited, Reaction - 0.02f, Reaction + 0.1f);
         // the aim went onto the enemy, chest high, as it opened fire
         Assert.True(Vector3.Distance(bot.AimPoint, enemy.Transform.Position + new Vector3(0f, 2f, 0f)) < 0.1f);
 
-        // and the body turns toward it (about 37 degrees to the right) while it fights
+        // and the body turns toward it (it stood 37 degrees off) while it fights and sidesteps
         _host.StepSeconds(1.5f);
         var toEnemy = enemy.Transform.Position - bot.Transform.Position;
-        var bearing = MathF.Atan2(toEnemy.X, toEnemy.Z) * MathEx.Rad2Deg;
-        Assert.True(MathF.Abs(MathEx.DeltaAngle(MathEx.Yaw(bot.Transform.Rotation), bearing)) < 12f, $"yaw {MathEx.Yaw(bot.Transform.Rotation)}, bearing {bearing}");
+        var off = MathEx.Angle(bot.Transform.Forward, new Vector3(toEnemy.X, 0f, toEnemy.Z));
+        Assert.True(off < 18f, $"{off} degrees off the enemy");
         Assert.True(Trigger(animator));
     }
 
@@ -133,8 +140,8 @@ public sealed class BotTreeTests : IDisposable
     [Fact]
     public void An_enemy_that_hides_is_chased_to_where_it_was_seen_and_then_given_up()
     {
-        Room((new Vector3(8f, 2f, 6f), new Vector3(0.5f, 4f, 8f)));
-        var (_, brain, animator) = Bot(new Vector3(0f, 0f, -6f));
+        Room((new Vector3(8f, 2f, 2f), new Vector3(0.5f, 4f, 24f)));
+        var (bot, brain, animator) = Bot(Vector3.Zero);
         var enemy = Enemy(new Vector3(5f, 0f, 6f));
         _host.StepSeconds(1f);
         Assert.Same(enemy, brain.Memory.GetObject(BotMemory.Target));
@@ -142,12 +149,14 @@ public sealed class BotTreeTests : IDisposable
         // it steps behind the wall
         var lastSeen = enemy.Transform.Position;
         enemy.Transform.Position = new Vector3(11f, 0f, 6f);
-        _host.Step();
+        _host.StepSeconds(BotTree.ScanInterval + 0.05f);
         Assert.False(brain.Memory.GetBool(BotTree.TargetVisible));
         Assert.False(Trigger(animator));
         Assert.Equal(lastSeen, brain.Memory.GetPosition(BotTree.TargetLastSeen));
         Assert.True(brain.Memory.Has(BotMemory.Target));
 
+        var reached = _host.StepUntil(() => Vector3.Distance(bot.Transform.Position, lastSeen) < 1.5f, maxFrames: (int)(60 * BotTree.ForgetSeconds));
+        Assert.True(reached, $"bot at {bot.Transform.Position}");
         _host.StepSeconds(BotTree.ForgetSeconds + 0.5f);
         Assert.False(brain.Memory.Has(BotMemory.Target));
     }
@@ -200,5 +209,69 @@ public sealed class BotTreeTests : IDisposable
         Assert.True(Vector3.Distance(spot, enemy.Transform.Position) > EvadeTargetAction.MinDistance);
         var arrived = _host.StepUntil(() => Vector2.Distance(new Vector2(spot.X, spot.Z), new Vector2(bot.Transform.Position.X, bot.Transform.Position.Z)) < 1.3f, maxFrames: 60 * 8);
         Assert.True(arrived, $"bot at {bot.Transform.Position}, spot {spot}");
+    }
+
+    /// <summary>Both flags of capture the flag, each at its base (the red one in the west).</summary>
+    private (SceneObject RedBase, SceneObject BlueBase) FlagField()
+    {
+        Room();
+        SceneObject Base(string tag, Vector3 at, Team team)
+        {
+            var b = World.CreateObject(tag);
+            b.Tag = tag;
+            b.Transform.Position = at;
+            var flag = World.CreateObject($"{team} Flag").AddComponent<Flag>();
+            flag.SetTeam(team);
+            flag.Transform.Position = at;
+            if (team == Team.Red) Flag.Red = flag;
+            else Flag.Blue = flag;
+            return b;
+        }
+        return (Base(R.Tags.RedFlagBase, new Vector3(-12f, 0f, 4f), Team.Red), Base(R.Tags.BlueFlagBase, new Vector3(12f, 0f, -4f), Team.Blue));
+    }
+
+    private bool Reaches(BotController bot, Vector3 place, float seconds) =>
+        _host.StepUntil(() => Vector2.Distance(new Vector2(bot.Transform.Position.X, bot.Transform.Position.Z), new Vector2(place.X, place.Z)) < 1f, maxFrames: (int)(60 * seconds));
+
+    [Fact]
+    public void A_bot_with_the_enemy_flag_runs_it_home()
+    {
+        var (redBase, _) = FlagField();
+        var (bot, brain, _) = Bot(new Vector3(8f, 0f, -2f));
+        brain.Memory.SetString(BotMemory.Team, "red");
+        brain.Memory.SetBool(BotMemory.HasFlag, true);
+        brain.Memory.SetBool(BotMemory.EnemyFlagTaken, true);
+
+        Assert.True(Reaches(bot, redBase.Transform.Position, 12f));
+    }
+
+    [Theory]
+    [InlineData("attack", true)]
+    [InlineData("defend", false)]
+    public void Attackers_go_for_the_enemy_flag_and_defenders_stay_home(string role, bool goes)
+    {
+        var (_, blueBase) = FlagField();
+        var (bot, brain, _) = Bot(new Vector3(-9f, 0f, 2f));
+        brain.Memory.SetString(BotMemory.Team, "red");
+        brain.Memory.SetString(BotTree.Role, role);
+
+        Assert.Equal(goes, Reaches(bot, blueBase.Transform.Position, 12f));
+    }
+
+    [Fact]
+    public void A_bot_hunts_whoever_carries_its_flag()
+    {
+        FlagField();
+        var (bot, brain, _) = Bot(new Vector3(-10f, 0f, 0f));
+        brain.Memory.SetString(BotMemory.Team, "red");
+        brain.Memory.SetBool(BotMemory.OursFlagTaken, true);
+        // the carrier runs off with it
+        var carried = Flag.Red!.Transform;
+        carried.Position = new Vector3(5f, 0f, 8f);
+        _host.StepSeconds(1f);
+        carried.Position = new Vector3(8f, 0f, -8f);
+
+        var caught = _host.StepUntil(() => Vector3.Distance(bot.Transform.Position, carried.Position) < 3.5f, maxFrames: 60 * 12);
+        Assert.True(caught, $"bot at {bot.Transform.Position}");
     }
 }

@@ -112,4 +112,21 @@ public sealed class CombatantTemplateTests : IDisposable
         Assert.Contains(_device.Played, p => p.Clip.Name == "hitsound");
         Assert.DoesNotContain(log.Errors, e => e.Contains("animation graph", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void DroppedAmmunitionTopsUpTheCombatantThatWalksIn()
+    {
+        _container.Resolve<GameConfig>().Weapons = [new Model.Weapon { Id = "rifle", ClipSize = 10, ClipLimit = 4, MinDamage = 0.1f, MaxDamage = 0.1f, RateOfFire = 1f, Prefab = new Template("rifle", r => r.AddComponent<Ferrum.Weapon.Controller>()) }];
+        var bot = _container.Resolve<BotController.Factory>().Construct(Team.None)!;
+        var rifle = bot.WeaponManager!.CurrentWeapon!;
+        rifle.TotalAmmoLeft = 12;
+        _host.Step(2);
+        var pickup = AmmoPickupTemplate.Template.Instantiate(bot.Transform.Position + new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        Assert.Equal(R.Tags.Pickup, pickup.Tag);
+        _host.Step(5);
+        Assert.Equal(22, rifle.TotalAmmoLeft);
+        Assert.Contains(_device.Played, p => p.Clip.Name == "ammo_pickup");
+        _host.StepSeconds(AmmoPickupTemplate.Chime.Length + 0.1f);
+        Assert.True(pickup.IsDestroyed);
+    }
 }

@@ -177,4 +177,44 @@ public sealed class BuiltInDataTests
     }
 
     private static double Diff(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    // terms the game's code and screens look up, with the number of placeholders each takes
+    public static TheoryData<string, int> GameTerms() => new()
+    {
+        { "player", 0 }, { "killed", 1 }, { "killed_by", 1 }, { "friendly_fire", 0 }, { "event_prompt", 2 },
+        { "enemies_left", 3 }, { "you_score_no", 1 }, { "available_weapon_ammo_format", 2 }, { "infinity_sign", 0 },
+        { "following", 1 }, { "difficulty", 2 }, { "bot_count", 1 }, { "time_limit", 1 }, { "xp_to_next_level", 1 },
+        { "level", 1 }, { "rank", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GameTerms))]
+    public void EveryLanguageFormatsTheGameTerms(string key, int placeholders)
+    {
+        BuiltInData.Register();
+        var localization = new Localization(ResourceRegistry.Default, new Preferences());
+        Assert.Equal(["English", "Polish"], localization.Languages);
+        var values = new object?[] { 7, 12, 5, 4 };
+        using var log = Log.Capture();
+        foreach (var language in localization.Languages)
+        {
+            localization.CurrentLanguage = language;
+            Assert.True(localization.HasTerm(key), $"{language} lacks '{key}'");
+            var text = localization.Format(key, values[..placeholders]);
+            for (var i = 0; i < placeholders; i++) Assert.Contains(values[i]!.ToString()!.TrimStart('0'), text);
+        }
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void BothLanguagesHaveTheSameTermsWithTheSamePlaceholders()
+    {
+        static Dictionary<string, string> Terms(string language) =>
+            Newtonsoft.Json.JsonConvert.DeserializeObject<Dictionary<string, string>>(BuiltInData.ReadText($"Locale/{language}.json")!)!;
+        static string Holes(string text) => string.Join(",", System.Text.RegularExpressions.Regex.Matches(text, @"\{(\d+)[^}]*\}|\$\d").Select(m => m.Value).Order());
+        var english = Terms("English");
+        var polish = Terms("Polish");
+        Assert.Equal(english.Keys.Order(), polish.Keys.Order());
+        foreach (var (key, text) in english) Assert.True(Holes(text) == Holes(polish[key]), $"'{key}' differs in its placeholders");
+    }
 }

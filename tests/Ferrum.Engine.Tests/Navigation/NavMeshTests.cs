@@ -337,4 +337,29 @@ public sealed class NavMeshTests
         Assert.Single(cap.Errors);
         Assert.Equal(0, mesh.WalkableCellCount);
     }
+
+    [Fact]
+    public void Path_endpoints_are_where_paths_begin_and_end_with_their_island()
+    {
+        var sources = Floor(20f, 10f);
+        sources.AddFloorBox(new Vector3(20f, -0.5f, 0f), new Vector3(6f, 1f, 6f));
+        var mesh = NavMesh.Build(sources);
+        var path = new NavPath();
+        var start = new Vector3(-6f, 0.8f, 1f);
+        var end = new Vector3(6f, -0.3f, -2f);
+
+        Assert.True(mesh.TryGetPathEndpoint(start, NavMesh.AllAreas, out var a, out var regionA));
+        Assert.True(mesh.TryGetPathEndpoint(end, NavMesh.AllAreas, out var b, out var regionB));
+        Assert.True(mesh.CalculatePath(start, end, path));
+        Assert.Equal(path[0], a);
+        Assert.Equal(path.End, b);
+        Assert.Equal(regionA, regionB);
+        Assert.True(path.Length >= Vector3.Distance(a, b));
+
+        Assert.True(mesh.TryGetPathEndpoint(new Vector3(20f, 0f, 0f), NavMesh.AllAreas, out _, out var island));
+        Assert.NotEqual(regionA, island);
+        // off the mesh by more than the snap distance: no path can end there
+        Assert.False(mesh.TryGetPathEndpoint(new Vector3(0f, 0f, 8f), NavMesh.AllAreas, out _, out _));
+        Assert.False(mesh.CalculatePath(start, new Vector3(0f, 0f, 8f), path));
+    }
 }

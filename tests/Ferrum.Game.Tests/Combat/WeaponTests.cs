@@ -195,11 +195,10 @@ public sealed class WeaponTests : IDisposable
         w[3].TotalAmmoLeft = 1;
 
         var pickupObject = _f.World.CreateObject("pickup");
-        var glow = pickupObject.AddComponent<Ferrum.Engine.Rendering.MeshRenderer>();
+        var glow = pickupObject.AddComponent<Ferrum.Engine.Rendering.ParticleSystem>();
+        glow.StartLifetime = 30f;
         pickupObject.AddComponent<Ferrum.Engine.Audio.AudioSource>();
         var pickup = pickupObject.AddComponent<AmmoPickup>();
-        pickup.Effect = glow;
-        pickup.Lifetime = 30f;
         pickup.PickupClip = new Ferrum.Engine.Audio.AudioClip("pickup", new float[500], 1000);
         _f.Host.Step();
 
@@ -220,12 +219,11 @@ public sealed class WeaponTests : IDisposable
     public void UntakenPickupExpiresAfterItsLifetime()
     {
         var o = _f.World.CreateObject("pickup");
-        o.AddComponent<AmmoPickup>().Lifetime = 1f;
+        o.AddComponent<Ferrum.Engine.Rendering.ParticleSystem>().StartLifetime = 1f;
+        o.AddComponent<AmmoPickup>();
         _f.Host.StepSeconds(0.9f);
         Assert.False(o.IsDestroyed);
         _f.Host.StepSeconds(0.2f);
         Assert.True(o.IsDestroyed);
-        // something without weapons touching it is ignored
-        Assert.Null(_f.World.CreateObject("crate").AddComponent<BoxCollider>().SceneObject.GetComponent<WeaponManager>());
     }
 }

@@ -3,7 +3,10 @@ using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.StateMachines;
+using Ferrum.Engine.Injection;
+using Ferrum.Engine.Resources;
 using Ferrum.Model;
+using Ferrum.Player;
 using Xunit;
 
 namespace Ferrum.Game.Tests.Data;
@@ -143,5 +146,58 @@ public sealed class DocumentActionTests : IDisposable
         Assert.Equal(0, s.LastMatchScore!.Kills);
         Assert.Empty(s.TotalWeaponUsageTime!);
         Assert.Equal((3, "shotgun", "first_blood"), (profile.Armor, profile.selectedWeapons[0], profile.AchievementsProgress[0].Id));
+    }
+
+    [Fact]
+    public void TheLookSavedFromOneCharacterDressesAnother()
+    {
+        var config = new GameConfig
+        {
+            Camouflages =
+            [
+                new Camouflage { Id = "camo_a", Texture = Texture.Solid("Desert", Color.Yellow) },
+                new Camouflage { Id = "camo_b", Texture = Texture.Solid("Navy", Color.Blue) },
+            ],
+        };
+        var container = new Container();
+        container.Bind(config);
+        container.Attach(_host.World);
+        SceneObject Character(string name)
+        {
+            var root = _host.World.CreateObject(name);
+            for (var i = 0; i < 3; i++)
+            {
+                var armor = root.AddChild($"armor {i}");
+                armor.Tag = R.Tags.Armor;
+                armor.AddChild("torso").Tag = R.Tags.ArmorItem;
+            }
+            // dressed only by the actions under test, not by itself on its first frame
+            root.AddComponent<CustomizationManager>().LoadFromPlayerDataOnStart = false;
+            return root;
+        }
+
+        var previous = Preferences.Current;
+        Preferences.Current = new Preferences();
+        try
+        {
+            var dressed = Character("dressed");
+            var look = dressed.GetComponent<CustomizationManager>()!;
+            look.Armor = 2;
+            look.Camouflage = config.Camouflages[1];
+            var save = new SaveCamouflageToPrefsAction { character = new FsmGameObject(dressed) };
+            // saving keeps its state until the flow moves on
+            Assert.Equal("work", Run(save).ActiveStateName);
+            Assert.Equal("Navy", Preferences.Current.GetString(R.Prefs.armor_camo));
+
+            var plain = Character("plain");
+            Assert.Equal("done", Run(new LoadCamouflageFromPrefsAction { character = new FsmGameObject(plain) }).ActiveStateName);
+            var loaded = plain.GetComponent<CustomizationManager>()!;
+            Assert.Equal(2, loaded.Armor);
+            Assert.Same(config.Camouflages[1], loaded.Camouflage);
+        }
+        finally
+        {
+            Preferences.Current = previous;
+        }
     }
 }

@@ -221,7 +221,8 @@ public sealed class AmmoPickupTemplateTests
         var soldier = range.Soldier(new Vector3(0f, 0f, -5f));
         var rifle = WeaponRange.Arm<Controller>(soldier, WeaponRecords.Create(WeaponRecords.AssaultRifle)!);
         rifle.TotalAmmoLeft = 10;
-        var pickup = PickupTemplates.AmmoPickup.Instantiate(new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        var pickup = Ferrum.Content.Combat.AmmoPickupTemplate.Template.Instantiate(new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        var chime = pickup.GetComponent<AmmoPickup>()!.PickupClip;
         range.Host.Step(10);
         Assert.Equal(10, rifle.TotalAmmoLeft);
         Assert.NotNull(pickup.GetComponent<ParticleSystem>());
@@ -230,9 +231,10 @@ public sealed class AmmoPickupTemplateTests
         range.Host.Step(3);
 
         Assert.Equal(10 + (int)(rifle.Info.TotalCapacity * 0.25f), rifle.TotalAmmoLeft);
-        Assert.Contains(range.Device.Played, p => p.Clip == GameSounds.Pickup);
+        Assert.NotNull(chime);
+        Assert.Contains(range.Device.Played, p => p.Clip == chime);
         Assert.Null(pickup.GetComponent<ParticleSystem>());
-        range.Host.StepSeconds(GameSounds.Pickup.Length + 0.1f);
+        range.Host.StepSeconds(chime!.Length + 0.1f);
         Assert.True(pickup.IsDestroyed);
     }
 }

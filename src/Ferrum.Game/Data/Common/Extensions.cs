@@ -95,6 +95,18 @@ public static partial class Extensions
 
     public static Color FromRGBA(this Color color, int value) => color.FromInt(value);
 
+    /// <summary>Gives the image's colour the hue <paramref name="hue"/>, keeping its saturation, brightness and alpha.</summary>
+    public static void SetHue(this Ferrum.Engine.UI.Image image, float hue)
+    {
+        var hsb = HSBColor.FromColor(image.Color);
+        hsb.H = hue;
+        image.Color = hsb.ToColor();
+    }
+
+    /// <summary>Swaps the animation controller without restarting the states that play (their times are kept).</summary>
+    public static void SetRuntimeOverrideController(this Ferrum.Engine.Animation.Animator animator, Ferrum.Engine.Animation.RuntimeAnimatorController? controller) =>
+        animator.SetControllerKeepingState(controller);
+
     // ---------------------------------------------------------------- strings
 
     /// <summary>'hello big World' → 'helloBigWorld': the first word lower-cased, later words capitalised, joined.</summary>

@@ -48,9 +48,13 @@ public sealed class WeaponStatus : Behaviour
 
     public Text? AmmoLabel { get; set; }
 
+    /// <summary>What is shown while the local combatant holds a weapon (the panel).</summary>
+    public SceneObject? Root { get; set; }
+
     protected override void OnUpdate()
     {
         var weapon = LocalPlayerController.Instance?.WeaponManager?.CurrentWeapon;
+        if (Root is not null && Root.ActiveSelf != (weapon is not null)) Root.SetActive(weapon is not null);
         if (weapon is null || !weapon.HasInfo)
         {
             if (_shownWeapon is null && _shownClip == -2) return;

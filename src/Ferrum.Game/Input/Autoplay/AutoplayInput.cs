@@ -1,0 +1,234 @@
+using System.Numerics;
+using Ferrum.Engine.Input;
+using Ferrum.Engine.Navigation;
+using Ferrum.Engine.Physics;
+using Ferrum.Engine.Scene;
+using Ferrum.Player;
+
+namespace Ferrum.Input;
+
+/// <summary>
+/// Plays the local combatant for demos and tests, through the same ten actions a person uses: a
+/// scripted input source of the first player, set every frame just before the input manager
+/// updates. It picks the nearest enemy, walks toward it along the navigation mesh (sprinting when
+/// far), circles it once close, aims at it, fires while it is in range and in sight, reloads an
+/// empty clip, changes to another weapon when this one is dry, and rolls now and then in a fight
+/// or when stuck. Devices are switched off while it plays (<see cref="Start"/>).
+/// </summary>
+public sealed class AutoplayInput : IWorldService, IFrameSystem
+{
+    /// <summary>Runs before the mouse aim and the input manager in the input phase.</summary>
+    public const int SystemOrder = InputManager.SystemOrder - 20;
+
+    public const float RetargetInterval = 0.75f;
+    public const float RepathInterval = 0.4f;
+
+    /// <summary>Closer than this the combatant stops closing in and circles the enemy.</summary>
+    public const float PreferredRange = 7f;
+
+    public const float FireRange = 16f;
+    public const float SprintBeyond = 18f;
+
+    /// <summary>Path corners closer than this (metres) count as reached.</summary>
+    public const float CornerReached = 0.4f;
+
+    private const float EyeHeight = 1.3f;
+    private const float StuckAfter = 1.5f;
+    private static readonly int _sightMask = R.LayerMask.Default | R.LayerMask.Wall;
+
+    private readonly NavPath _path = new();
+    private World _world = null!;
+    private ScriptedInput _script = null!;
+    private Controller? _target;
+    private float _nextRetarget;
+    private float _nextRepath;
+    private float _nextRoll;
+    private float _nextReload;
+    private float _nextSwitch;
+    private float _nextCircleFlip;
+    private float _circleSign = 1f;
+    private Vector3 _lastPosition;
+    private float _stuckTime;
+    private bool _hasPath;
+
+    /// <summary>When false the script lets go of every control.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The enemy being chased, or null.</summary>
+    public Controller? Target => _target;
+
+    /// <summary>Frames on which the script held the trigger (demos and tests check that shots were fired).</summary>
+    public int FiringFrames { get; private set; }
+
+    public int Reloads { get; private set; }
+
+    public int Rolls { get; private set; }
+
+    public int WeaponSwitches { get; private set; }
+
+    /// <summary>Starts playing in <paramref name="world"/> and switches the keyboard, mouse and game pads off.</summary>
+    public static AutoplayInput Start(World world)
+    {
+        var autoplay = world.Service<AutoplayInput>();
+        world.Service<InputManager>().ReadDevices = false;
+        Log.Info("Autoplay drives the local combatant");
+        return autoplay;
+    }
+
+    public void Attach(World world)
+    {
+        _world = world;
+        var input = world.Service<InputManager>();
+        InputActions.RegisterAll(input);
+        _script = input.GetPlayer(0).AddScriptedInput();
+        world.AddSystem(FramePhase.Input, SystemOrder, this);
+    }
+
+    public void RunPhase(FramePhase phase) => Update();
+
+    /// <summary>One decision (the frame loop does this; tests may call it).</summary>
+    public void Update()
+    {
+        var local = LocalPlayerController.Instance;
+        if (!Enabled || local is null || !local.Enabled || !(local.Health > 0f))
+        {
+            _script.ReleaseAll();
+            _target = null;
+            return;
+        }
+        var now = _world.Clock.Time;
+        var position = local.Transform.Position;
+
+        if (now >= _nextRetarget || !IsEnemy(local, _target))
+        {
+            var previous = _target;
+            _target = NearestEnemy(local, position);
+            _nextRetarget = now + RetargetInterval;
+            if (_target != previous) _nextRepath = now;
+        }
+        if (_target is null)
+        {
+            _script.ReleaseAll();
+            return;
+        }
+
+        var targetPosition = _target.Transform.Position;
+        var toTarget = Flat(targetPosition - position);
+        var distance = toTarget.Length();
+        var aim = distance > 1e-3f ? toTarget / distance : new Vector2(0f, 1f);
+        _script.SetAxis(InputActions.HorizontalAim, aim.X);
+        _script.SetAxis(InputActions.VerticalAim, aim.Y);
+
+        var inSight = !Physics.Linecast(position + new Vector3(0f, EyeHeight, 0f), targetPosition + new Vector3(0f, EyeHeight, 0f), _sightMask);
+        var move = distance > PreferredRange || !inSight ? MoveAlongPath(position, targetPosition, now) : Circle(aim, now);
+        _script.SetAxis(InputActions.StrafeMovement, move.X);
+        _script.SetAxis(InputActions.ForwardMovement, move.Y);
+        _script.SetButton(InputActions.Sprint, distance > SprintBeyond);
+
+        var fire = inSight && distance < FireRange;
+        _script.SetButton(InputActions.Fire, fire);
+        if (fire) FiringFrames++;
+
+        UseWeapon(local, now, fire);
+        Roll(position, move, fire, now);
+        _lastPosition = position;
+    }
+
+    private static bool IsEnemy(Controller local, Controller? other) =>
+        other.Exists() && other != local && other!.Health > 0f && (local.Team == Team.None || other.Team != local.Team);
+
+    private static Controller? NearestEnemy(Controller local, Vector3 position)
+    {
+        Controller? best = null;
+        var bestDistance = float.PositiveInfinity;
+        var players = Controller.Players;
+        for (var i = 0; i < players.Count; i++)
+        {
+            var p = players[i];
+            if (!IsEnemy(local, p)) continue;
+            var d = Vector3.DistanceSquared(position, p.Transform.Position);
+            if (d >= bestDistance) continue;
+            bestDistance = d;
+            best = p;
+        }
+        return best;
+    }
+
+    /// <summary>A full-length push toward the next corner of the path to the target (straight at it without a mesh).</summary>
+    private Vector2 MoveAlongPath(Vector3 position, Vector3 targetPosition, float now)
+    {
+        if (now >= _nextRepath)
+        {
+            _nextRepath = now + RepathInterval;
+            var navigation = _world.GetService<NavigationWorld>();
+            _hasPath = navigation?.Mesh is not null && navigation.CalculatePath(position, targetPosition, NavMesh.AllAreas, _path)
+                && _path.CornerCount > 0;
+        }
+        var goal = targetPosition;
+        if (_hasPath)
+        {
+            var corners = _path.Corners;
+            for (var i = 0; i < corners.Length; i++)
+            {
+                if (Flat(corners[i] - position).Length() <= CornerReached) continue;
+                goal = corners[i];
+                break;
+            }
+        }
+        return MathEx.Normalized(Flat(goal - position));
+    }
+
+    /// <summary>Sideways around the target, changing direction every few seconds.</summary>
+    private Vector2 Circle(Vector2 aim, float now)
+    {
+        if (now >= _nextCircleFlip)
+        {
+            _circleSign = -_circleSign;
+            _nextCircleFlip = now + _world.Random.Range(2f, 4f);
+        }
+        // perpendicular to the aim, at a walk
+        return new Vector2(aim.Y, -aim.X) * (_circleSign * 0.7f);
+    }
+
+    private void UseWeapon(Controller local, float now, bool firing)
+    {
+        var weapon = local.WeaponManager?.CurrentWeapon;
+        if (weapon is null || !weapon.HasInfo) return;
+        if (!weapon.HasAmmoLeft && weapon.ClipAmmoLeft <= 0)
+        {
+            if (now < _nextSwitch) return;
+            _nextSwitch = now + 1f;
+            _script.Tap(InputActions.NextWeapon);
+            WeaponSwitches++;
+            return;
+        }
+        // an empty clip, or a lull in the fight with a clip not full
+        var wantsReload = weapon.ClipAmmoLeft <= 0 || (!firing && !weapon.IsClipFull);
+        if (!wantsReload || !weapon.HasAmmoLeft || now < _nextReload) return;
+        _nextReload = now + 2f;
+        _script.Tap(InputActions.Reload);
+        Reloads++;
+    }
+
+    private void Roll(Vector3 position, Vector2 move, bool fighting, float now)
+    {
+        var trying = move.LengthSquared() > 0.25f;
+        var dt = _world.Clock.DeltaTime;
+        if (trying && Flat(position - _lastPosition).Length() < 0.2f * dt) _stuckTime += dt;
+        else _stuckTime = 0f;
+        var stuck = _stuckTime > StuckAfter;
+        if (stuck)
+        {
+            // a roll and a change of side usually frees the body from a corner
+            _stuckTime = 0f;
+            _circleSign = -_circleSign;
+            _nextRepath = now;
+        }
+        if (!stuck && !(fighting && now >= _nextRoll)) return;
+        _nextRoll = now + _world.Random.Range(3f, 6f);
+        _script.Tap(InputActions.Dodge);
+        Rolls++;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}
