@@ -227,16 +227,18 @@ public static class WeaponEffects
         material.SetTextureScale(Material.MainTex, new Vector2(4f, 1f));
         line.Material = material;
 
+        // soft glows: additive, so a dimmed tint keeps the colour instead of burning to white
+        var dim = new Color(color.R * 0.45f, color.G * 0.45f, color.B * 0.45f);
         var glow = o.AddComponent<MeshRenderer>();
         glow.Shape = MeshShape.Sphere;
-        glow.Material = new Material(color, ShadingMode.Additive) { Emission = color };
-        glow.Place(Vector3.Zero, new Vector3(width * 2.2f));
+        glow.Material = new Material(dim, ShadingMode.Additive);
+        glow.Place(Vector3.Zero, new Vector3(width * 1.8f));
 
         var hit = o.AddChild("Hit");
         var hitGlow = hit.AddComponent<MeshRenderer>();
         hitGlow.Shape = MeshShape.Sphere;
-        hitGlow.Material = new Material(color, ShadingMode.Additive) { Emission = color };
-        hitGlow.Place(Vector3.Zero, new Vector3(width * 3f));
+        hitGlow.Material = new Material(dim, ShadingMode.Additive);
+        hitGlow.Place(Vector3.Zero, new Vector3(width * 2.5f));
         var sparks = hit.AddComponent<ParticleSystem>();
         sparks.EmissionRate = 45f;
         sparks.Shape = ParticleShape.Sphere;

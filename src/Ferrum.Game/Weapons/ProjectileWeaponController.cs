@@ -56,6 +56,8 @@ public class ProjectileWeaponController : Controller
         base.OnCreate();
         _particleEffects.Clear();
         _particleEffectsContainer?.GetComponentsInChildren(_particleEffects, includeInactive: true);
+        // a record set before the weapon object finished being made still opens the cone
+        if (HasInfo && _particleEffects.Count > 0) _particleEffects[0].ConeAngle = 90f - Info.Accuracy;
     }
 
     public override void OnShootAnimationStart() => _pendingVolleys++;
