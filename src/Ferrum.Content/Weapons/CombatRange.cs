@@ -209,8 +209,8 @@ public sealed class RangeDuelist : Controller
         var animator = Animator;
         if (Opponent is null || animator is null) return;
         var weapon = WeaponManager?.CurrentWeapon;
-        // grenades are lobbed: aim above the head so they come down on the far end
-        var lob = weapon is Ferrum.Weapon.GrenadeLauncherController ? 1.6f : 0f;
+        // grenades are lobbed: aim a little high so they come down near the far end
+        var lob = weapon is Ferrum.Weapon.GrenadeLauncherController ? 0.6f : 0f;
         var target = Opponent.Transform.Position + new Vector3(0f, 1.25f + lob, 0f);
         AimPoint = target;
         var flat = MathEx.Flat(target - Transform.Position);
