@@ -1,3 +1,4 @@
+using Ferrum.Content.Characters;
 using Ferrum.Content.Sounds;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Rendering;
@@ -46,6 +47,7 @@ public static class WeaponTemplates
         roar.Volume = 0.8f;
         var weapon = root.AddComponent<FlamethrowerController>();
         weapon.LeftHandTransform = model.LeftHand;
+        weapon.AnimatorOverrideController = CharacterGraph.WeaponSet(root.Name, continuous: true);
         var container = model.Muzzle.SceneObject.AddChild("Projectiles");
         weapon.ParticleEffectsContainer = container;
         weapon.FlameEffect = WeaponEffects.Flame(container, range: 8f);
@@ -61,6 +63,7 @@ public static class WeaponTemplates
         var model = WeaponModels.GrenadeLauncher(root);
         var weapon = root.AddComponent<GrenadeLauncherController>();
         weapon.LeftHandTransform = model.LeftHand;
+        weapon.AnimatorOverrideController = CharacterGraph.WeaponSet(root.Name, continuous: false);
         var container = model.Muzzle.SceneObject.AddChild("Projectiles");
         var grenades = WeaponEffects.Burst(container, "Grenades", 1, 17f, 4f, 0.12f, WeaponEffects.Glow(new Color(1f, 0.6f, 0.25f)));
         grenades.GravityModifier = 1f;
@@ -115,6 +118,7 @@ public static class WeaponTemplates
         root.Tag = R.Tags.Weapon;
         var weapon = root.AddComponent<ProjectileWeaponController>();
         weapon.LeftHandTransform = model.LeftHand;
+        weapon.AnimatorOverrideController = CharacterGraph.WeaponSet(root.Name, continuous: false);
         var container = model.Muzzle.SceneObject.AddChild("Projectiles");
         // the first system is the one whose cone follows the weapon's accuracy
         WeaponEffects.Bullets(container, pellets, speed, reach, tracer, tracerLength, size);
@@ -129,6 +133,7 @@ public static class WeaponTemplates
         root.Tag = R.Tags.Weapon;
         var weapon = root.AddComponent<EnergyWeaponController>();
         weapon.LeftHandTransform = model.LeftHand;
+        weapon.AnimatorOverrideController = CharacterGraph.WeaponSet(root.Name, continuous: true);
         var (beam, line, hit) = WeaponEffects.Beam(model.Muzzle.SceneObject, color, width, texture);
         weapon.ShootEffect = beam;
         weapon.LineRenderer = line;
