@@ -8,5 +8,6 @@ internal static class BenchRegistry
         Program.Register("raycast", RaycastBench.Run);
         Program.Register("path", PathBench.Run);
         Program.Register("particles", ParticlesBench.Run);
+        Program.Register("match", MatchBench.Run);
     }
 }
