@@ -9,5 +9,6 @@ internal static class BenchRegistry
         Program.Register("path", PathBench.Run);
         Program.Register("particles", ParticlesBench.Run);
         Program.Register("match", MatchBench.Run);
+        Program.Register("combat", CombatBench.Run);
     }
 }
