@@ -10,5 +10,6 @@ internal static class BenchRegistry
         Program.Register("particles", ParticlesBench.Run);
         Program.Register("match", MatchBench.Run);
         Program.Register("combat", CombatBench.Run);
+        Program.Register("combat-range", CombatRangeBench.Run);
     }
 }
