@@ -27,5 +27,6 @@ public static class ShippedContent
         UI.WidgetGallery.Register(world.Scenes);
         Characters.CharacterGallery.Register(world.Scenes);
         Art.CamouflageSheet.Register(world.Scenes);
+        Weapons.CombatRange.Register(world.Scenes);
     }
 }

@@ -29,6 +29,7 @@ internal sealed class HostOptions
           --autoplay          the computer plays your combatant (demos and tests)
           --widget-gallery    show every kind of widget, to try them with the mouse
           --camo-sheet        show all 153 camouflage patterns side by side
+          --combat-range      two soldiers per weapon firing at each other, to see and hear every weapon
           --debug-draw        overlay colliders, trigger volumes, the navigation mesh and paths (F3 toggles)
           --help              show this text
 
@@ -93,6 +94,9 @@ internal sealed class HostOptions
                 case "--data-dir":
                     if (!TryValue(args, ref i, out var dir, ref error)) return false;
                     options.DataDirectory = dir;
+                    break;
+                case "--combat-range":
+                    options.Scene = Content.Weapons.CombatRange.SceneName;
                     break;
                 case "--character-gallery":
                     options.Scene = Ferrum.Content.Characters.CharacterGallery.SceneName;

@@ -25,6 +25,35 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void The_debug_overlay_and_the_effects_draw_the_living_arena_without_a_pass_failing()
+    {
+        if (!HasDisplay()) return;
+        var shot = Path.Combine(_folder, "shots", "debug.png");
+
+        var (exit, log) = RunDesktop("--debug-draw", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(exit == 0, $"exit code {exit}\n{log}");
+        Assert.True(File.Exists(shot), $"no screenshot\n{log}");
+        // a pass that throws is only logged and switched off, so the log is where a broken one shows
+        Assert.DoesNotContain("Render pass", log);
+        Assert.DoesNotContain("Exception", log);
+        // the overlay tints the walkable floor green: plenty of pixels lean green
+        var image = PngImage.Read(shot);
+        var green = 0;
+        var total = 0;
+        for (var y = 0; y < image.Height; y += 4)
+        {
+            for (var x = 0; x < image.Width; x += 4)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                total++;
+                if (g > r + 15 && g > b) green++;
+            }
+        }
+        Assert.True(green > total / 5, $"only {green} of {total} sampled pixels are green: no navigation mesh drawn");
+    }
+
+    [Fact]
     public void The_arena_runs_for_60_frames_and_saves_a_screenshot_that_is_not_one_colour()
     {
         if (!HasDisplay()) return;

@@ -79,6 +79,7 @@ public static class CamouflageArt
         ["Varied"] = ["#2a1a4a", "#2a8c7a", "#d4a42a", "#e45a4a"],
         ["Swirl"] = ["#1e1a12", "#4a3c26", "#7c6a44", "#b8a478"],
         ["Flecktarn"] = ["#1e2414", "#3e4a26", "#6b5a34", "#8a9452"],
+        ["TigerDigital"] = ["#1a1c10", "#3e4a22", "#6e7a3c", "#aaa67c"],
         ["Orange"] = ["#2a1404", "#8a3a08", "#e2761a", "#f4c27a"],
         ["Wood"] = ["#2a1c0e", "#5c3a1a", "#8c6a34", "#c49c5c"],
     };
@@ -107,21 +108,21 @@ public static class CamouflageArt
                 break;
             case "Digital":
                 if (words.Contains("Flecktarn")) Flecks(canvas, palette, seed, square: true);
-                else Blotches(canvas, palette, seed, scale, pixel: 4);
+                else Blotches(canvas, palette, seed, scale, pixel: 4, variant);
                 break;
             case "Classic":
                 if (words.Contains("Flecktarn")) Flecks(canvas, palette, seed, square: false);
                 else if (words.Contains("Swirl")) Swirl(canvas, palette, seed);
                 else if (words.Contains("Sharp")) Shards(canvas, palette, seed, scale);
                 else if (words.Contains("Wood")) Woodgrain(canvas, palette, seed);
-                else Blotches(canvas, palette, seed, scale, pixel: 1);
+                else Blotches(canvas, palette, seed, scale, pixel: 1, variant);
                 break;
             case "Cristals":
                 Crystals(canvas, palette, seed);
                 break;
             case "Dark":
-                if (variant % 2 == 0 && variant > 0) Blotches(canvas, palette, seed, scale, pixel: 4);
-                else Blotches(canvas, palette, seed, scale, pixel: 1);
+                if (variant % 2 == 0 && variant > 0) Blotches(canvas, palette, seed, scale, pixel: 4, variant);
+                else Blotches(canvas, palette, seed, scale, pixel: 1, variant);
                 break;
             case "Toxic":
                 Toxic(canvas, palette, seed);
@@ -178,7 +179,7 @@ public static class CamouflageArt
                 Petals(canvas, palette, seed);
                 break;
             default:
-                Blotches(canvas, palette, seed, scale, pixel: 1);
+                Blotches(canvas, palette, seed, scale, pixel: 1, variant);
                 break;
         }
         return canvas.ToTexture(name, repeat: true);
@@ -250,7 +251,7 @@ public static class CamouflageArt
         if (variant == 0) return colors;
 
         // numbered siblings: nudge hue and brightness and, every other variant, swap the middle colours
-        var shift = ((variant * 37) % 11 - 5) * 0.012f;
+        var shift = ((variant * 37) % 11 - 5) * 0.005f;
         var bright = 0.9f + ((variant * 53) % 7) * 0.033f;
         for (var i = 0; i < colors.Length; i++)
         {
@@ -274,9 +275,13 @@ public static class CamouflageArt
     // ---------------------------------------------------------------- families
 
     /// <summary>Woodland blotches: three layers of thresholded fractal noise over the lightest colour.</summary>
-    private static void Blotches(Canvas c, Color[] p, int seed, float scale, int pixel)
+    private static void Blotches(Canvas c, Color[] p, int seed, float scale, int pixel, int variant = 0)
     {
-        var cells = (int)MathF.Round(4 * scale);
+        var cells = (int)MathF.Round(4 * scale) + (variant % 4 == 3 ? -1 : 0);
+        // numbered siblings differ in how much of each colour shows, not only in where
+        var t1 = 0.47f + ((variant * 5) % 3 - 1) * 0.03f;
+        var t2 = 0.55f + ((variant * 7) % 3 - 1) * 0.03f;
+        var t3 = 0.6f + ((variant * 11) % 3 - 1) * 0.025f;
         for (var y = 0; y < Size; y++)
         {
             for (var x = 0; x < Size; x++)
@@ -292,15 +297,15 @@ public static class CamouflageArt
                 var col = p[3];
                 if (pixel > 1)
                 {
-                    if (n1 > 0.47f) col = p[2];
-                    if (n2 > 0.55f) col = p[1];
-                    if (n3 > 0.6f) col = p[0];
+                    if (n1 > t1) col = p[2];
+                    if (n2 > t2) col = p[1];
+                    if (n3 > t3) col = p[0];
                 }
                 else
                 {
-                    col = Paint.Mix(col, p[2], Edge(n1, 0.47f));
-                    col = Paint.Mix(col, p[1], Edge(n2, 0.55f));
-                    col = Paint.Mix(col, p[0], Edge(n3, 0.6f));
+                    col = Paint.Mix(col, p[2], Edge(n1, t1));
+                    col = Paint.Mix(col, p[1], Edge(n2, t2));
+                    col = Paint.Mix(col, p[0], Edge(n3, t3));
                 }
                 c[x, y] = Grained(col, x, y, seed);
             }
@@ -481,8 +486,8 @@ public static class CamouflageArt
     /// </summary>
     private static void Hexagons(Canvas c, Color[] p, int seed, bool tumbling)
     {
-        const int cols = 8, rows = 10;
-        const float pitchX = Size / (float)cols, pitchY = Size / (float)rows;
+        int cols = tumbling ? 5 : 8, rows = tumbling ? 6 : 10;
+        float pitchX = Size / (float)cols, pitchY = Size / (float)rows;
         for (var y = 0; y < Size; y++)
         {
             for (var x = 0; x < Size; x++)
@@ -526,8 +531,7 @@ public static class CamouflageArt
                     var angle = MathF.Atan2(bdy, bdx);
                     // top rhombus (light), lower left (mid), lower right (dark)
                     col = angle < -MathF.PI / 6f && angle > -5f * MathF.PI / 6f ? p[3] : angle > MathF.PI / 2f || angle <= -5f * MathF.PI / 6f ? p[2] : p[1];
-                    var ridge = MathF.Min(MathF.Abs(Paint.Frac((angle + MathF.PI / 2f) / (MathF.Tau / 3f) + 0.5f) - 0.5f) * MathF.Sqrt(best), 3f);
-                    col = Paint.Mix(p[0], col, Paint.Smooth(0.3f, 1.2f, ridge));
+                    col = Paint.Mix(col, Paint.Shade(col, 1.08f), 1f - MathF.Sqrt(best) / pitchX);
                 }
                 else
                 {
@@ -535,7 +539,7 @@ public static class CamouflageArt
                     col = p[1 + (int)(pick * 2.999f)];
                     col = Paint.Shade(col, 1.05f - MathF.Sqrt(best) / pitchX * 0.35f);
                 }
-                col = Paint.Mix(p[0], col, Paint.Smooth(0.6f, 1.8f, seam));
+                col = Paint.Mix(p[0], col, tumbling ? Paint.Smooth(0.2f, 0.9f, seam) : Paint.Smooth(0.6f, 1.8f, seam));
                 c[x, y] = Grained(col, x, y, seed);
             }
         }

@@ -16,7 +16,7 @@ public static class CamouflageSheet
     public const string SceneName = "CamouflageSheet";
 
     private const int Columns = 17;
-    private const float Cell = 73f;
+    private const float Cell = 72f;
     private const float Swatch = 62f;
 
     public static void Register(SceneManager scenes) => scenes.Register(SceneName, 91, static scene => Build(scene));
@@ -35,7 +35,7 @@ public static class CamouflageSheet
         {
             var texture = entries[i].Load();
             if (texture is null) continue;
-            float x = 20 + (i % Columns) * Cell, y = 8 + (i / Columns) * (Cell + 6);
+            float x = 20 + (i % Columns) * Cell, y = 6 + (i / Columns) * (Cell + 4);
             var rt = Widgets.Create(root, entries[i].Name, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(x, -y), new Vector2(Swatch, Swatch), new Vector2(0f, 1f));
             var image = rt.SceneObject.AddComponent<Image>();
             image.Sprite = new Sprite(Tiled(texture));

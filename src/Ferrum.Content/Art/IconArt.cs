@@ -40,10 +40,12 @@ public static class IconArt
         switch (kind)
         {
             case "pistol":
-                R(34, 20, 92, 31);          // slide
-                R(92, 23, 98, 28);          // muzzle
-                P((40, 31), (60, 31), (56, 52), (42, 52));  // grip
-                P((58, 31), (70, 31), (70, 38), (60, 38));  // trigger guard
+                P((30, 18), (96, 18), (96, 28), (30, 29));   // slide
+                R(96, 21, 101, 26);         // muzzle
+                R(36, 14, 40, 18);          // rear sight
+                R(90, 15, 93, 18);          // front sight
+                P((32, 29), (52, 29), (46, 56), (28, 54));  // grip, raked back
+                c.Ring(x + 58 * k, y + 33 * k, 5 * k, 2.5f * k, ink);  // trigger guard
                 break;
             case "assault_rifle":
                 R(30, 24, 96, 33);          // receiver
@@ -127,13 +129,10 @@ public static class IconArt
                 c.Circle(32, 48, 2, face);
                 break;
             case "icon_platform_android":
-                // a little robot head with antennae
-                c.Shape(16, 14, 48, 34, rim, (x, y) => y > 32 ? y - 32 : MathF.Sqrt((x - 32) * (x - 32) + (y - 32) * (y - 32)) - 13);
-                c.Rect(19, 34, 45, 48, rim);
-                c.Line(24, 18, 20, 12, 2, rim);
-                c.Line(40, 18, 44, 12, 2, rim);
-                c.Circle(27, 26, 2, face);
-                c.Circle(37, 26, 2, face);
+                // a tablet standing on its side with a play mark
+                c.Rect(12, 20, 52, 46, rim);
+                c.Rect(15, 23, 49, 43, face);
+                c.Polygon(rim, (28, 27), (38, 33), (28, 39));
                 break;
             case "icon_platform_wp":
                 c.Rect(16, 16, 30, 30, rim);
@@ -239,8 +238,8 @@ public static class IconArt
                 var stars = order == 15 ? 3 : 4;
                 for (var i = 0; i < stars; i++)
                 {
-                    var cx = 32 + (i - (stars - 1) / 2f) * (stars == 3 ? 15 : 12);
-                    Star(c, cx, order == 16 ? 26 : 32, stars == 3 ? 7 : 6, gold);
+                    var cx = 32 + (i - (stars - 1) / 2f) * (stars == 3 ? 16 : 12.5f);
+                    Star(c, cx, order == 16 ? 26 : 32, stars == 3 ? 8.5f : 7f, gold);
                 }
                 if (order == 16) c.Ring(32, 46, 6, 2.5f, gold);
                 break;

@@ -50,10 +50,11 @@ public static class LevelThumbnailArt
                 break;
             case "reactor":
                 // two cooling towers with steam and the reactor dome between them
-                CoolingTower(c, 60, horizon, 46, 78, farInk);
-                CoolingTower(c, 190, horizon, 40, 66, farInk);
-                Steam(c, 60, horizon - 80, seed, light.WithAlpha(0.35f));
-                c.Shape(96, 60, 160, (int)horizon, nearInk, (x, y) => y > horizon - 30 ? MathF.Abs(x - 128) - 30 : MathF.Sqrt((x - 128) * (x - 128) + (y - (horizon - 30)) * (y - (horizon - 30))) - 30);
+                CoolingTower(c, 56, horizon, 30, 74, farInk);
+                CoolingTower(c, 200, horizon, 26, 62, farInk);
+                Steam(c, 56, horizon - 76, seed, Paint.Mix(skyBottom, Color.White, 0.6f).WithAlpha(0.45f));
+                Steam(c, 200, horizon - 64, seed + 1, Paint.Mix(skyBottom, Color.White, 0.6f).WithAlpha(0.35f));
+                c.Shape(96, 36, 160, (int)horizon, Paint.Mix(farInk, nearInk, 0.5f), (x, y) => y > horizon - 30 ? MathF.Abs(x - 128) - 30 : MathF.Sqrt((x - 128) * (x - 128) + (y - (horizon - 30)) * (y - (horizon - 30))) - 30);
                 c.Circle(128, horizon - 40, 5, light);
                 break;
             case "laboratory":
@@ -106,7 +107,7 @@ public static class LevelThumbnailArt
             }
         }
         // a thin frame
-        c.Shape(0, 0, Width - 1, Height - 1, Color.Black.WithAlpha(0.6f), (x, y) => 1.5f - MathF.Min(MathF.Min(x, Width - x), MathF.Min(y, Height - y)));
+        c.Shape(0, 0, Width - 1, Height - 1, Color.Black.WithAlpha(0.6f), (x, y) => MathF.Min(MathF.Min(x, Width - x), MathF.Min(y, Height - y)) - 1.5f);
         return c.ToTexture(name, repeat: false);
     }
 
@@ -124,8 +125,8 @@ public static class LevelThumbnailArt
     {
         for (var i = 0; i < 9; i++)
         {
-            var r = 10 + i * 2.2f;
-            c.Circle(cx + i * 9 + Paint.Hash(i, 0, 64, seed) * 6, y - i * 6, r, ink);
+            var r = 8 + i * 1.8f;
+            c.Circle(cx + i * 7 + Paint.Hash(i, 0, 64, seed) * 6, y - i * 5, r, ink.WithAlpha(ink.A * (1f - i / 10f)));
         }
     }
 

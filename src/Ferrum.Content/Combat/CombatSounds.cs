@@ -2,12 +2,11 @@ using Ferrum.Engine.Audio;
 
 namespace Ferrum.Content.Combat;
 
-/// <summary>The combatants' own sounds, synthesized once: death cries, the reload clack, the hit confirmation.</summary>
+/// <summary>The combatants' own sounds, synthesized once: death cries and the reload clack (the hit confirmation is with the weapons' sounds).</summary>
 public static class CombatSounds
 {
     private static AudioClip[]? _deathCries;
     private static AudioClip? _reload;
-    private static AudioClip? _hit;
 
     /// <summary>Three cries that fall in pitch, each with a breathy rasp under it.</summary>
     public static AudioClip[] DeathCries => _deathCries ??=
@@ -23,10 +22,6 @@ public static class CombatSounds
         Delayed(Synth.Tone("reload_slide", Waveform.Noise, 3000f, 0.18f, new Envelope(0.02f, 0.1f, 0.3f, 0.05f), 0.15f), 0.12f),
         Delayed(Synth.Tone("reload_in", Waveform.Square, 2400f, 0.06f, Envelope.Pluck(0.05f), 0.45f, 1100f), 0.34f));
 
-    /// <summary>The short bright tick the shooter hears on a hit.</summary>
-    public static AudioClip HitConfirmation => _hit ??= Synth.Mix("hitsound",
-        Synth.Tone("hit_tick", Waveform.Triangle, 2600f, 0.07f, Envelope.Pluck(0.06f), 0.5f, 1900f),
-        Synth.Tone("hit_body", Waveform.Sine, 520f, 0.09f, Envelope.Pluck(0.08f), 0.35f, 380f));
 
     private static AudioClip Cry(string name, float from, float to, float seconds, uint seed) => Synth.Mix(name,
         Synth.Tone(name + "_voice", Waveform.Saw, from, seconds, new Envelope(0.03f, seconds * 0.4f, 0.45f, seconds * 0.4f), 0.32f, to),

@@ -42,7 +42,6 @@ public static class CombatantTemplates
     {
         if (!registry.Contains(R.Resources.player.Path)) registry.Register(R.Resources.player.Path, () => Player);
         if (!registry.Contains(R.Resources.bot.Path)) registry.Register(R.Resources.bot.Path, () => Bot);
-        if (!registry.Contains(R.Resources.Sounds.hitsound.Path)) registry.Register(R.Resources.Sounds.hitsound.Path, () => CombatSounds.HitConfirmation);
     }
 
     private static void Build<T>(SceneObject root, Action<SceneObject> extra) where T : Controller, new()

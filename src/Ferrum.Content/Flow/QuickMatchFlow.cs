@@ -114,7 +114,7 @@ public static class QuickMatchFlow
     }
 
     /// <summary>The pickup dropped where a bot falls, when the content ships one.</summary>
-    private static Template? AmmoPickupTemplate() => null;
+    private static Template? AmmoPickupTemplate() => Combat.AmmoPickupTemplate.Template;
 
     /// <summary>
     /// The shared records and the combatant factories: a fresh profile, the built-in configuration,

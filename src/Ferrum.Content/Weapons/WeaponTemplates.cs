@@ -1,5 +1,6 @@
 using Ferrum.Content.Characters;
 using Ferrum.Content.Sounds;
+using Ferrum.Engine.Animation;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
@@ -18,22 +19,34 @@ public static class WeaponTemplates
 {
     public const string Folder = "Weapons";
 
+    // the character's animation sets, one per weapon, shared by every copy (they hold no run-time state)
+    private static AnimatorOverrideController? _pistolSet;
+    private static AnimatorOverrideController? _rifleSet;
+    private static AnimatorOverrideController? _shotgunSet;
+    private static AnimatorOverrideController? _flameSet;
+    private static AnimatorOverrideController? _grenadeSet;
+    private static AnimatorOverrideController? _lasgunSet;
+    private static AnimatorOverrideController? _plasmaSet;
+
     public static readonly Template Pistol = new("weapon_pistol", static root =>
     {
         var model = WeaponModels.Pistol(root);
-        Gun(root, model, pellets: 1, speed: 70f, reach: 45f, tracer: new Color(1f, 0.85f, 0.5f), tracerLength: 1.2f, flash: 0.22f, GameSounds.PistolShots);
+        Gun(root, model, pellets: 1, speed: 70f, reach: 45f, tracer: new Color(1f, 0.85f, 0.5f), tracerLength: 1.2f, flash: 0.22f, GameSounds.PistolShots)
+            .AnimatorOverrideController = _pistolSet ??= CharacterGraph.WeaponSet("pistol", continuous: false, reloadSeconds: 1.2f);
     });
 
     public static readonly Template AssaultRifle = new("weapon_assault_rifle", static root =>
     {
         var model = WeaponModels.AssaultRifle(root);
-        Gun(root, model, pellets: 1, speed: 85f, reach: 55f, tracer: new Color(1f, 0.7f, 0.3f), tracerLength: 2f, flash: 0.3f, GameSounds.RifleShots);
+        Gun(root, model, pellets: 1, speed: 85f, reach: 55f, tracer: new Color(1f, 0.7f, 0.3f), tracerLength: 2f, flash: 0.3f, GameSounds.RifleShots)
+            .AnimatorOverrideController = _rifleSet ??= CharacterGraph.WeaponSet("assault_rifle", continuous: false);
     });
 
     public static readonly Template Shotgun = new("weapon_shotgun", static root =>
     {
         var model = WeaponModels.Shotgun(root);
-        Gun(root, model, pellets: 8, speed: 60f, reach: 22f, tracer: new Color(1f, 0.75f, 0.45f), tracerLength: 0.8f, flash: 0.45f, GameSounds.ShotgunShots, size: 0.035f);
+        Gun(root, model, pellets: 8, speed: 60f, reach: 22f, tracer: new Color(1f, 0.75f, 0.45f), tracerLength: 0.8f, flash: 0.45f, GameSounds.ShotgunShots, size: 0.035f)
+            .AnimatorOverrideController = _shotgunSet ??= CharacterGraph.WeaponSet("shotgun", continuous: false, reloadSeconds: 2.2f);
     });
 
     public static readonly Template Flamethrower = new("weapon_flamethrower", static root =>
@@ -47,7 +60,7 @@ public static class WeaponTemplates
         roar.Volume = 0.8f;
         var weapon = root.AddComponent<FlamethrowerController>();
         weapon.LeftHandTransform = model.LeftHand;
-        weapon.AnimatorOverrideController = CharacterGraph.WeaponSet(root.Name, continuous: true);
+        weapon.AnimatorOverrideController = _flameSet ??= CharacterGraph.WeaponSet("flamethrower", continuous: true, reloadSeconds: 2.2f);
         var container = model.Muzzle.SceneObject.AddChild("Projectiles");
         weapon.ParticleEffectsContainer = container;
         weapon.FlameEffect = WeaponEffects.Flame(container, range: 8f);
@@ -63,7 +76,7 @@ public static class WeaponTemplates
         var model = WeaponModels.GrenadeLauncher(root);
         var weapon = root.AddComponent<GrenadeLauncherController>();
         weapon.LeftHandTransform = model.LeftHand;
-        weapon.AnimatorOverrideController = CharacterGraph.WeaponSet(root.Name, continuous: false);
+        weapon.AnimatorOverrideController = _grenadeSet ??= CharacterGraph.WeaponSet("grenade_launcher", continuous: false, reloadSeconds: 2f);
         var container = model.Muzzle.SceneObject.AddChild("Projectiles");
         var grenades = WeaponEffects.Burst(container, "Grenades", 1, 17f, 4f, 0.12f, WeaponEffects.Glow(new Color(1f, 0.6f, 0.25f)));
         grenades.GravityModifier = 1f;
@@ -89,14 +102,16 @@ public static class WeaponTemplates
     public static readonly Template Lasgun = new("weapon_lasgun", static root =>
     {
         var model = WeaponModels.Lasgun(root);
-        Energy(root, model, new Color(1f, 0.18f, 0.12f), width: 0.06f, EffectTextures.PulseBeam, scroll: -6f, GameSounds.LasgunStart, GameSounds.LasgunEnd);
+        Energy(root, model, new Color(1f, 0.18f, 0.12f), width: 0.06f, EffectTextures.PulseBeam, scroll: -6f, GameSounds.LasgunStart, GameSounds.LasgunEnd)
+            .AnimatorOverrideController = _lasgunSet ??= CharacterGraph.WeaponSet("lasgun", continuous: true, reloadSeconds: 1.8f);
         WeaponEffects.LaserSight(model.Muzzle.SceneObject, new Color(1f, 0.1f, 0.1f, 0.5f));
     });
 
     public static readonly Template PlasmaRifle = new("weapon_plasma_rifle", static root =>
     {
         var model = WeaponModels.PlasmaRifle(root);
-        Energy(root, model, new Color(0.3f, 0.6f, 1f), width: 0.16f, EffectTextures.PlasmaBeam, scroll: -3.5f, GameSounds.PlasmaStart, GameSounds.PlasmaEnd);
+        Energy(root, model, new Color(0.3f, 0.6f, 1f), width: 0.16f, EffectTextures.PlasmaBeam, scroll: -3.5f, GameSounds.PlasmaStart, GameSounds.PlasmaEnd)
+            .AnimatorOverrideController = _plasmaSet ??= CharacterGraph.WeaponSet("plasma_rifle", continuous: true, reloadSeconds: 1.8f);
     });
 
     /// <summary>Every template in the folder's order.</summary>
@@ -112,13 +127,12 @@ public static class WeaponTemplates
         }
     }
 
-    private static void Gun(SceneObject root, WeaponModel model, int pellets, float speed, float reach, Color tracer, float tracerLength, float flash,
+    private static ProjectileWeaponController Gun(SceneObject root, WeaponModel model, int pellets, float speed, float reach, Color tracer, float tracerLength, float flash,
         IReadOnlyList<AudioClip> shots, float size = 0.05f)
     {
         root.Tag = R.Tags.Weapon;
         var weapon = root.AddComponent<ProjectileWeaponController>();
         weapon.LeftHandTransform = model.LeftHand;
-        weapon.AnimatorOverrideController = CharacterGraph.WeaponSet(root.Name, continuous: false);
         var container = model.Muzzle.SceneObject.AddChild("Projectiles");
         // the first system is the one whose cone follows the weapon's accuracy
         WeaponEffects.Bullets(container, pellets, speed, reach, tracer, tracerLength, size);
@@ -126,14 +140,14 @@ public static class WeaponTemplates
         weapon.ParticleEffectsContainer = container;
         weapon.ShootClips.AddRange(shots);
         weapon.ImpactEffect = WeaponEffects.ImpactSparks(root, new Color(1f, 0.8f, 0.4f));
+        return weapon;
     }
 
-    private static void Energy(SceneObject root, WeaponModel model, Color color, float width, Texture texture, float scroll, AudioClip start, AudioClip end)
+    private static EnergyWeaponController Energy(SceneObject root, WeaponModel model, Color color, float width, Texture texture, float scroll, AudioClip start, AudioClip end)
     {
         root.Tag = R.Tags.Weapon;
         var weapon = root.AddComponent<EnergyWeaponController>();
         weapon.LeftHandTransform = model.LeftHand;
-        weapon.AnimatorOverrideController = CharacterGraph.WeaponSet(root.Name, continuous: true);
         var (beam, line, hit) = WeaponEffects.Beam(model.Muzzle.SceneObject, color, width, texture);
         weapon.ShootEffect = beam;
         weapon.LineRenderer = line;
@@ -141,5 +155,6 @@ public static class WeaponTemplates
         weapon.UVScrollSpeed = scroll;
         weapon.ShotStartClip = start;
         weapon.ShotEndClip = end;
+        return weapon;
     }
 }

@@ -129,6 +129,24 @@ internal sealed unsafe class WidgetRenderPass : IRenderPass, IDisposable
         // the texture's v runs from its top row down
         var partUv = new Rect(uv.X + uv.Width * f.X, uv.Y + uv.Height * (1f - f.YMax), uv.Width * f.Width, uv.Height * f.Height);
         _painter.Textured(part, tex, partUv, color);
+        if (image.Sprite is null && image.TintSource is { } owner && owner.IsAlive) DrawStateEdge(owner, rt, r, alpha);
+    }
+
+    // a tint alone hardly shows on dark translucent faces: hovered faces get a light edge,
+    // pressed ones a lighter face with an accent edge
+    private void DrawStateEdge(Selectable owner, RectTransform rt, Rect r, float alpha)
+    {
+        var scale = rt.ScaleFactor;
+        switch (owner.CurrentState)
+        {
+            case SelectionState.Highlighted:
+                _painter.Outline(r, MathF.Max(1f, 1.5f * scale), new EngineColor(1f, 1f, 1f, 0.35f * alpha));
+                break;
+            case SelectionState.Pressed:
+                _painter.Fill(r, new EngineColor(1f, 1f, 1f, 0.08f * alpha));
+                _painter.Outline(r, MathF.Max(1.5f, 2f * scale), _accent.WithAlpha(alpha));
+                break;
+        }
     }
 
     private void DrawRawImage(RenderContext context, RawImage raw, float alpha)

@@ -16,11 +16,13 @@ public sealed class CharacterMover : Behaviour, IMotionMover, IColliderCarrier
     // the world, so even a thin wall cannot slip past its middle (that is what stops tunnelling)
     private const float MaxStepOfRadius = 0.5f;
     private const int MaxSubSteps = 256;
+    private const float GroundProbe = 0.02f;
 
     private PhysicsWorld? _physics;
     private float _radius = 0.3f;
     private float _height = 1.8f;
     private float _fallSpeed;
+    private bool _moved;
 
     /// <summary>Radius of the capsule in metres (at least 0.01).</summary>
     public float Radius
@@ -45,7 +47,10 @@ public sealed class CharacterMover : Behaviour, IMotionMover, IColliderCarrier
     /// <summary>Steepest ground, in degrees from level, that counts as standing on something.</summary>
     public float SlopeLimit { get; set; } = 50f;
 
-    /// <summary>Whether the mover lets the capsule fall when it stands on nothing.</summary>
+    /// <summary>
+    /// Whether the mover lets the capsule fall when it stands on nothing; when nobody moved it since
+    /// the last frame (a combatant standing still in the air), it falls by itself after the frame.
+    /// </summary>
     public bool UseGravity { get; set; } = true;
 
     /// <summary>True when the latest move ended standing on ground no steeper than <see cref="SlopeLimit"/>.</summary>
@@ -80,6 +85,7 @@ public sealed class CharacterMover : Behaviour, IMotionMover, IColliderCarrier
             return;
         }
         var physics = _physics ??= World.Service<PhysicsWorld>();
+        _moved = true;
         var dt = World.Clock.DeltaTime;
         if (UseGravity && dt > 0f)
         {
@@ -121,6 +127,35 @@ public sealed class CharacterMover : Behaviour, IMotionMover, IColliderCarrier
         if (grounded || (above && _fallSpeed < 0f)) _fallSpeed = 0f;
         Velocity = dt > 0f ? (position - start) / dt : Vector3.Zero;
         Transform.Position = position;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        // nobody moved it since the last frame ended: standing on something it stays exactly where it
+        // is; in the air it still falls (a move of nothing)
+        if (!_moved && UseGravity && !IsGrounded)
+        {
+            if (StandsOnGround())
+            {
+                IsGrounded = true;
+                _fallSpeed = 0f;
+            }
+            else Move(Vector3.Zero);
+        }
+        _moved = false;
+    }
+
+    /// <summary>Whether ground no steeper than the slope limit lies within a hair below the capsule.</summary>
+    private bool StandsOnGround()
+    {
+        var physics = _physics ??= World.Service<PhysicsWorld>();
+        var offset = Vector3.Transform(Center * Transform.LossyScale, Transform.Rotation);
+        var half = MathF.Max(0f, Height * 0.5f - _radius);
+        var probe = Transform.Position + offset - new Vector3(0f, GroundProbe, 0f);
+        var a = probe - new Vector3(0f, half, 0f);
+        var b = probe + new Vector3(0f, half, 0f);
+        var push = physics.Depenetrate(ref a, ref b, _radius, LayerMask & physics.CollisionMaskOf(SceneObject.Layer), Transform, out var contact);
+        return push != Vector3.Zero && contact.Y >= MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * (MathF.PI / 180f));
     }
 
     protected override void OnEnable()

@@ -32,6 +32,8 @@ public class DeathMatchAction : MatchAction
         _leadScore = 0;
         _playerScore = 0;
         _shownPlayer = int.MinValue;
+        // the line is shown from the first frame of the match, with the full time
+        OnUpdate();
     }
 
     public override void OnUpdate()
@@ -58,7 +60,8 @@ public class DeathMatchAction : MatchAction
         var killer = e.Killer;
         if (victim is null) return;
         victim.Deaths++;
-        if (killer is not null)
+        // a combatant killed by its own weapon takes the death but earns nothing for it
+        if (killer is not null && !e.IsSuicide)
         {
             killer.Kills++;
             killer.Score++;

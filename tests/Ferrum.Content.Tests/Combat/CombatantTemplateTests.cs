@@ -27,6 +27,7 @@ public sealed class CombatantTemplateTests : IDisposable
         Controller.Players.Clear();
         BotController.Factory.Names.Clear();
         Preferences.Current = new Preferences();
+        Ferrum.Content.Weapons.WeaponContent.Register(ResourceRegistry.Default);
         CombatantTemplates.Register(ResourceRegistry.Default);
         var config = new GameConfig
         {

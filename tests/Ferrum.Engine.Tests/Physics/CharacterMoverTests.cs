@@ -28,7 +28,7 @@ public sealed class CharacterMoverTests : IDisposable
     }
 
     /// <summary>A combatant as the game builds one: its own capsule collider and a hit box below it, which must not block it.</summary>
-    private CharacterMover Combatant(Vector3 at)
+    private CharacterMover Combatant(Vector3 at, bool step = true)
     {
         var o = _host.World.CreateObject("combatant");
         o.Layer = 8;
@@ -41,7 +41,7 @@ public sealed class CharacterMoverTests : IDisposable
         head.Transform.LocalPosition = new Vector3(0f, 1.7f, 0.1f);
         head.AddComponent<SphereCollider>().Radius = 0.15f;
         var mover = o.AddComponent<CharacterMover>();
-        _host.Step();
+        if (step) _host.Step();
         return mover;
     }
 
@@ -130,11 +130,25 @@ public sealed class CharacterMoverTests : IDisposable
     [Fact]
     public void It_falls_onto_the_floor_and_stands_there_and_other_combatants_block_it()
     {
-        var mover = Combatant(new Vector3(0f, 2f, 0f));
-        Run(mover, Vector3.Zero, 1f / 60f, 1.5f);
-        Assert.True(mover.IsGrounded);
-        Assert.Equal(0f, mover.Transform.Position.Y, 2);
-        Assert.Equal(0f, mover.FallSpeed);
+        // nobody moves it: it falls by itself, at the speed gravity gives (not twice as fast when moved too)
+        var mover = Combatant(new Vector3(0f, 2f, 0f), step: false);
+        var idle = Combatant(new Vector3(-3f, 2f, 0f), step: false);
+        _host.FrameTime = 1f / 60f;
+        _host.Step();
+        for (var i = 0; i < 30; i++)
+        {
+            mover.Move(Vector3.Zero);
+            _host.Step();
+        }
+        Assert.Equal(idle.Transform.Position.Y, mover.Transform.Position.Y, 3);
+        Assert.InRange(mover.Transform.Position.Y, 0.6f, 0.9f); // about 2 - g t^2 / 2 after half a second
+        _host.StepSeconds(1f);
+        foreach (var m in new[] { mover, idle })
+        {
+            Assert.True(m.IsGrounded);
+            Assert.Equal(0f, m.Transform.Position.Y, 2);
+            Assert.Equal(0f, m.FallSpeed);
+        }
 
         var other = Combatant(new Vector3(3f, 0f, 0f));
         Run(mover, new Vector3(Sprint, 0f, 0f), 1f / 60f, 1f);
@@ -148,14 +162,15 @@ public sealed class CharacterMoverTests : IDisposable
     {
         Box("wall", new Vector3(1f, 1.5f, 0f), new Vector3(0.2f, 3f, 10f));
         var mover = Combatant(Vector3.Zero);
+        var before = mover.Transform.Position;
         using (var log = Log.Capture())
         {
             mover.Move(new Vector3(float.NaN, 0f, 0f));
             Assert.Single(log.Errors);
         }
-        Assert.Equal(Vector3.Zero, mover.Transform.Position);
+        Assert.Equal(before, mover.Transform.Position);
         mover.Enabled = false;
         mover.Move(new Vector3(2f, 0f, 0f));
-        Assert.Equal(2f, mover.Transform.Position.X, 4);
+        Assert.Equal(before.X + 2f, mover.Transform.Position.X, 4);
     }
 }

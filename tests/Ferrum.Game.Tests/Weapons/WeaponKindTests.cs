@@ -211,3 +211,30 @@ public sealed class WeaponKindTests
         Assert.Equal(errors, Log.ErrorCount);
     }
 }
+
+public sealed class AmmoPickupTemplateTests
+{
+    [Fact]
+    public void SoldierWalkingIntoThePickupIsToppedUpHearsTheChimeAndThePickupGoes()
+    {
+        using var range = new WeaponRange();
+        var soldier = range.Soldier(new Vector3(0f, 0f, -5f));
+        var rifle = WeaponRange.Arm<Controller>(soldier, WeaponRecords.Create(WeaponRecords.AssaultRifle)!);
+        rifle.TotalAmmoLeft = 10;
+        var pickup = Ferrum.Content.Combat.AmmoPickupTemplate.Template.Instantiate(new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        var chime = pickup.GetComponent<AmmoPickup>()!.PickupClip;
+        range.Host.Step(10);
+        Assert.Equal(10, rifle.TotalAmmoLeft);
+        Assert.NotNull(pickup.GetComponent<ParticleSystem>());
+
+        soldier.Transform.Position = Vector3.Zero;
+        range.Host.Step(3);
+
+        Assert.Equal(10 + (int)(rifle.Info.TotalCapacity * 0.25f), rifle.TotalAmmoLeft);
+        Assert.NotNull(chime);
+        Assert.Contains(range.Device.Played, p => p.Clip == chime);
+        Assert.Null(pickup.GetComponent<ParticleSystem>());
+        range.Host.StepSeconds(chime!.Length + 0.1f);
+        Assert.True(pickup.IsDestroyed);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ferrum.Content.Weapons;
+using Ferrum.Engine.Audio;
+using Ferrum.Engine.Hosting;
+using Ferrum.Engine.Physics;
+using Ferrum.Engine.Scene;
+
+namespace Ferrum.Bench;
+
+/// <summary>
+/// Sixteen armed soldiers of the combat range (eight lanes, every weapon kind, the first one twice)
+/// firing at each other through their animation events, dying into ragdolls and respawning, on a
+/// floor with the shared audio source. Frames of 1/60 s, each timed on its own (the whole world
+/// step) and the median reported, with the bytes allocated per frame.
+/// </summary>
+internal static class CombatRangeBench
+{
+    public static int Run(string[] args)
+    {
+        const int lanes = 8;
+        const int frames = 3600;
+        using var host = new HeadlessHost(seed: 11, frameTime: 1f / 60f);
+        var world = host.World;
+        Content.Data.BuiltInData.Register();
+        WeaponContent.Register(Ferrum.Engine.Resources.ResourceRegistry.Default);
+
+        var floor = world.CreateObject("Floor");
+        floor.Layer = R.Layers.Ground.Number;
+        floor.Transform.Position = new Vector3(14f, -0.25f, 6f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(80f, 0.5f, 40f);
+        var root = world.CreateObject("Root");
+        root.Tag = R.Tags.Root;
+        root.AddComponent<AudioSource>();
+        world.CreateObject("Spawn").Tag = R.Tags.Spawn;
+        var soldiers = CombatRange.Arm(world, lanes, args.Length > 0 ? args[0] : null);
+        var director = world.FindObjectOfType<RangeDirector>();
+
+        // warm-up long enough for the JIT to replace the first-tier code and every weapon to have fired
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 2000 || world.Clock.Time < 6f) host.Step();
+        var deathsBefore = director?.Deaths ?? 0;
+        var shotsBefore = 0;
+        foreach (var s in soldiers) shotsBefore += s.ShotEvents;
+
+        var times = new double[frames];
+        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < frames; f++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times[f] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        var shots = -shotsBefore;
+        foreach (var s in soldiers) shots += s.ShotEvents;
+        var deaths = (director?.Deaths ?? 0) - deathsBefore;
+        Array.Sort(times);
+        if (deaths == 0 || shots == 0)
+        {
+            Console.Error.WriteLine($"combat-range: nobody fought ({shots} shots, {deaths} deaths)");
+            return 1;
+        }
+
+        Console.WriteLine(new JsonLine()
+            .Add("bench", "combat-range")
+            .Add("weapons", args.Length > 0 ? args[0] : "all")
+            .Add("combatants", soldiers.Count)
+            .Add("frames", frames)
+            .Add("shot_events", shots)
+            .Add("deaths", deaths)
+            .Add("median_us", times[frames / 2])
+            .Add("p95_us", times[frames * 95 / 100])
+            .Add("alloc_bytes_per_frame", (double)allocated / frames));
+        return 0;
+    }
+}

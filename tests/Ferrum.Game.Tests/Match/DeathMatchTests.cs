@@ -1,0 +1,240 @@
+using System.Numerics;
+using Ferrum.Engine.Rendering;
+using Ferrum.Engine.Scene;
+using Ferrum.Engine.StateMachines;
+using Ferrum.Engine.UI;
+using Ferrum.Game.Tests.Combat;
+using Ferrum.Matches;
+using Ferrum.Model;
+using Ferrum.Player;
+using Xunit;
+
+namespace Ferrum.Game.Tests.Matches;
+
+/// <summary>
+/// A deathmatch running as the one state of a small flow, with plain combatant templates, four
+/// spawn points and a listener machine that records the flow events.
+/// </summary>
+public sealed class DeathMatchFixture : IDisposable
+{
+    public const float RespawnDelay = 3f;
+
+    public DeathMatchFixture(int bots, float duration = 180f)
+    {
+        Combat = new CombatFixture();
+        Combat.Config.RespawnDelay = RespawnDelay;
+        Combat.Config.Weapons = [CombatFixture.Weapon("rifle", clipSize: 10, clipLimit: 5)];
+        Combat.Config.Camouflages = [new Camouflage { Id = "plain", Texture = Texture.Solid("plain", Color.White) }];
+        Combat.Config.BotNames = ["Anna", "Bert", "Cleo", "Dara", "Emil"];
+        Combat.Match.BotCount = bots;
+        Combat.Match.Duration = duration;
+        Combat.Match.Difficulty = new Difficulty { Name = "normal", BotAimDamping = 0.2f, BotHealthRegenerationDelay = 3f };
+        var container = Combat.Container;
+        container.Bind(new LocalPlayerController.Creator(container, CombatFixture.CombatantTemplate<LocalPlayerController>("player")));
+        container.BindSingle<LocalPlayerController.Factory>();
+        container.Bind(new BotController.Creator(container, CombatFixture.CombatantTemplate<BotController>("bot")));
+        container.BindSingle<BotController.Factory>();
+        for (var i = 0; i < 4; i++) Combat.SpawnPoint(new Vector3(i * 10f, 0f, 0f));
+
+        var canvas = Widgets.CreateCanvas(World, "HUD");
+        Label = Widgets.Create(canvas.SceneObject, "Score", new Vector2(300f, 90f)).SceneObject.AddComponent<Text>();
+
+        var listenerObject = World.CreateObject("Listener");
+        Listener = listenerObject.AddComponent<StateMachine>();
+        Listener.Graph = StateMachineGraph.Build("listener", b =>
+        {
+            b.State("Waiting").On("PLAYER_SPAWNED", "Alive").On("PLAYER_KILLED", "Dead");
+            b.State("Alive").On("PLAYER_KILLED", "Dead");
+            b.State("Dead").On("PLAYER_SPAWNED", "Alive");
+            b.Start("Waiting");
+        });
+
+        Action = new DeathMatchAction
+        {
+            ammoPickupPrefab = new Template("pickup", o => o.Tag = R.Tags.Pickup),
+            target = FsmEventTarget.ToMachine(Listener),
+            playerSpawnedEvent = "PLAYER_SPAWNED",
+            playerKilledEvent = "PLAYER_KILLED",
+            label = FsmObject.Ref("label"),
+            isPlayerAlive = FsmBool.Ref("alive"),
+        };
+        var graph = StateMachineGraph.Build("flow", b =>
+        {
+            b.Object("label", Label);
+            b.Bool("alive");
+            b.State("Match").Do(Action).On("LEAVE", "Menu");
+            b.State("Menu");
+            b.Start("Match");
+        });
+        container.Inject(Action);
+        var flowObject = World.CreateObject("Flow");
+        Flow = flowObject.AddComponent<StateMachine>();
+        Flow.Graph = graph;
+    }
+
+    public CombatFixture Combat { get; }
+
+    public World World => Combat.World;
+
+    public DeathMatchAction Action { get; }
+
+    public StateMachine Flow { get; }
+
+    public StateMachine Listener { get; }
+
+    public Text Label { get; }
+
+    public bool PlayerAlive => Flow.GetVariable<FsmBool>("alive")!.Value;
+
+    public void Step(int frames = 1) => Combat.Host.Step(frames);
+
+    /// <summary>Runs until every combatant of the match exists.</summary>
+    public void StartMatch() => Step(Math.Max(0, Combat.Match.BotCount) + 2);
+
+    public IReadOnlyList<Controller> Players => Action.Players;
+
+    public SceneObject[] Pickups() => World.FindAllWithTag(R.Tags.Pickup);
+
+    public void Dispose() => Combat.Dispose();
+}
+
+public sealed class DeathMatchTests
+{
+    [Fact]
+    public void Bots_come_one_per_frame_and_the_local_combatant_last()
+    {
+        using var f = new DeathMatchFixture(bots: 3);
+        var counts = new List<int>();
+        for (var frame = 0; frame < 6; frame++)
+        {
+            counts.Add(f.Players.Count);
+            f.Step();
+        }
+
+        // the flow enters on its first frame; then one combatant per frame
+        Assert.Equal([0, 0, 1, 2, 3, 4], counts);
+        Assert.IsType<LocalPlayerController>(f.Players[^1]);
+        Assert.All(f.Players.Take(3), p => Assert.IsType<BotController>(p));
+        Assert.True(f.PlayerAlive);
+        Assert.Equal("Alive", f.Listener.ActiveStateName);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-2, 1)]
+    [InlineData(1, 2)]
+    public void A_match_without_bots_starts_with_the_local_combatant_alone(int bots, int expected)
+    {
+        using var f = new DeathMatchFixture(bots);
+        f.StartMatch();
+
+        Assert.Equal(expected, f.Players.Count);
+        Assert.True(f.Players[^1].IsLocal);
+    }
+
+    [Fact]
+    public void Kills_are_counted_with_the_lead_never_falling_and_the_dead_respawn_with_full_weapons()
+    {
+        using var f = new DeathMatchFixture(bots: 3);
+        f.StartMatch();
+        var (a, b, c) = (f.Players[0], f.Players[1], f.Players[2]);
+        var local = f.Players[3];
+
+        // the user shoots bot a: a death for a, a point and 5 experience for the user, a pickup above a
+        var at = a.Transform.Position;
+        a.WeaponManager!.AllWeapons[0].EmptyAmmo();
+        a.ReceiveDamage(local, 5f);
+        Assert.Equal((1, 0), (a.Deaths, a.Kills));
+        Assert.Equal((1, 1, 5), (local.Kills, local.Score, local.XP));
+        Assert.Equal(1, f.Action.PlayerScore);
+        Assert.Equal(0, f.Action.LeadScore);
+        var pickup = Assert.Single(f.Pickups());
+        Assert.Equal(at + Vector3.UnitY, pickup.Transform.Position);
+
+        // bot b kills bot c twice (after c respawns), bot c kills b once: the lead is 2 and stays 2
+        c.ReceiveDamage(b, 5f);
+        f.Combat.Host.StepSeconds(DeathMatchFixture.RespawnDelay + 0.1f);
+        Assert.True(c.Health > 0f);
+        c.ReceiveDamage(b, 5f);
+        b.ReceiveDamage(c, 5f);
+        Assert.Equal(2, f.Action.LeadScore);
+        Assert.Equal(2, b.Score);
+        Assert.Equal(4, f.Pickups().Length);
+
+        // bot a spent its clip before dying: the respawn refilled it
+        Assert.True(a.Health > 0f);
+        var weapon = Assert.Single(a.WeaponManager!.AllWeapons);
+        Assert.Equal(50, weapon.TotalAmmoLeft);
+    }
+
+    [Fact]
+    public void The_local_combatants_death_tells_the_flow_drops_nothing_and_it_comes_back()
+    {
+        using var f = new DeathMatchFixture(bots: 1);
+        f.StartMatch();
+        var bot = f.Players[0];
+        var local = f.Players[1];
+
+        local.ReceiveDamage(bot, 5f);
+
+        Assert.False(f.PlayerAlive);
+        Assert.Equal("Dead", f.Listener.ActiveStateName);
+        Assert.Empty(f.Pickups());
+        Assert.Equal(1, f.Action.LeadScore);
+        Assert.Equal(0, f.Action.PlayerScore);
+
+        f.Combat.Host.StepSeconds(DeathMatchFixture.RespawnDelay - 0.2f);
+        Assert.False(f.PlayerAlive);
+        f.Combat.Host.StepSeconds(0.4f);
+        Assert.True(f.PlayerAlive);
+        Assert.Equal("Alive", f.Listener.ActiveStateName);
+        Assert.True(local.Health > 0f);
+    }
+
+    [Fact]
+    public void Killing_yourself_costs_a_death_and_scores_nothing()
+    {
+        using var f = new DeathMatchFixture(bots: 1);
+        f.StartMatch();
+        var local = f.Players[1];
+
+        local.ReceiveDamage(local, 5f);
+
+        Assert.Equal((1, 0, 0, 0), (local.Deaths, local.Kills, local.Score, local.XP));
+        Assert.Equal(0, f.Action.PlayerScore);
+    }
+
+    [Theory]
+    [InlineData(180f, 54.6f, "02:05")]
+    [InlineData(3660f, 0f, "01:00")]
+    [InlineData(60f, 59.5f, "00:00")]
+    public void The_label_shows_the_scores_and_the_time_left(float duration, float after, string clock)
+    {
+        using var f = new DeathMatchFixture(bots: 0, duration);
+        f.Step();
+        if (after > 0f) f.Combat.Host.StepSeconds(after);
+
+        Assert.Equal(DeathMatchAction.FormatLabel(0, 0, f.Action.TimeLeft), f.Label.Content);
+        Assert.EndsWith($"\n{clock}</size>", f.Label.Content);
+        Assert.StartsWith("<color=fff><size=20>you </size><size=40>0</size></color><size=40>|0</size>", f.Label.Content);
+    }
+
+    [Fact]
+    public void Leaving_the_match_removes_the_combatants_and_a_pending_respawn_does_not_bring_one_back()
+    {
+        using var f = new DeathMatchFixture(bots: 2);
+        f.StartMatch();
+        var players = f.Players.ToList();
+        players[0].ReceiveDamage(players[1], 5f);
+
+        f.Flow.SendEvent("LEAVE");
+        f.Step();
+        f.Combat.Host.StepSeconds(DeathMatchFixture.RespawnDelay + 0.5f);
+
+        Assert.Empty(f.Players);
+        Assert.All(players, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.False(players[0].Health > 0f);
+        players[1].ReceiveDamage(players[2], 5f);
+        Assert.Equal(0, players[2].Score);
+    }
+}
