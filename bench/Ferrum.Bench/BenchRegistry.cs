@@ -8,6 +8,7 @@ internal static class BenchRegistry
         Program.Register("raycast", RaycastBench.Run);
         Program.Register("path", PathBench.Run);
         Program.Register("particles", ParticlesBench.Run);
+        Program.Register("match", MatchBench.Run);
         Program.Register("combat", CombatBench.Run);
         Program.Register("combat-range", CombatRangeBench.Run);
     }

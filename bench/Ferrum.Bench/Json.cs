@@ -22,6 +22,11 @@ internal sealed class JsonLine
         return this;
     }
 
+    public JsonLine Add(string key, bool value) => AddRaw(key, value ? "true" : "false");
+
+    /// <summary>A list of objects written as a JSON array.</summary>
+    public JsonLine Add(string key, IReadOnlyList<JsonLine> items) => AddRaw(key, "[" + string.Join(",", items) + "]");
+
     public JsonLine AddRaw(string key, string json)
     {
         Sep();

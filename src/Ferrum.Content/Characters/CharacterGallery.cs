@@ -9,7 +9,7 @@ namespace Ferrum.Content.Characters;
 /// <summary>
 /// A showroom of the soldier: the six armour variants in six camouflages, each acting out a part
 /// of the character graph on a loop (walking a circle, strafing, sprinting, rolling, dying into
-/// the ragdoll and getting up, aiming about and shooting with reloads), carrying a plain rifle.
+/// the ragdoll and getting up, aiming about and shooting with reloads), each carrying one of the game's weapons (held, not fired).
 /// </summary>
 public static class CharacterGallery
 {
@@ -39,8 +39,8 @@ public static class CharacterGallery
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.BackgroundColor = _sky;
-        cameraObject.Transform.Position = new Vector3(0f, 3.6f, -5.6f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0.8f, 2.3f));
+        cameraObject.Transform.Position = new Vector3(2.4f, 3.3f, 9.2f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 0.8f, 1.8f));
 
         var floor = world.CreateObject("Floor");
         floor.Layer = R.Layers.Ground.Number;
@@ -61,9 +61,10 @@ public static class CharacterGallery
             root.Transform.Position = home;
             var camo = SoldierLooks.Camouflage("gallery_camo_" + i, camos[i], 11 + i * 5);
             var pose = SoldierModel.Build(root, i, camo);
-            GalleryRifle(pose.WeaponAnchor!);
+            var weapon = Weapons.WeaponTemplates.All[i].Instantiate(pose.WeaponAnchor!);
+            weapon.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
             var act = root.AddComponent<GalleryAct>();
-            act.Setup(pose, home, (GalleryAct.Part)i);
+            act.Setup(pose, home, (GalleryAct.Part)i, weapon.GetComponent<Ferrum.Weapon.Controller>()?.LeftHandTransform);
         }
     }
 
@@ -83,32 +84,10 @@ public static class CharacterGallery
         t.MarkChanged();
         return t;
     }
-
-    /// <summary>A plain rifle for the showroom (the game's weapons bring their own models).</summary>
-    private static void GalleryRifle(Transform anchor)
-    {
-        var gun = anchor.SceneObject.AddChild("Rifle");
-        var metal = new Material(new Color(0.16f, 0.17f, 0.18f)) { Specular = 0.7f };
-        var polymer = new Material(new Color(0.24f, 0.23f, 0.2f)) { Specular = 0.2f };
-        void Piece(Vector3 half, Vector3 at, Material m, float round = 0.35f)
-        {
-            var r = gun.AddComponent<MeshRenderer>();
-            r.Mesh = SoldierMeshes.Blob(half, round, round, around: 12, rings: 6);
-            r.Material = m;
-            r.Place(at, Vector3.One);
-        }
-        Piece(new Vector3(0.032f, 0.05f, 0.19f), new Vector3(0f, 0.05f, 0.1f), metal);
-        Piece(new Vector3(0.016f, 0.016f, 0.16f), new Vector3(0f, 0.06f, 0.42f), metal, 0.9f);
-        Piece(new Vector3(0.028f, 0.035f, 0.12f), new Vector3(0f, 0.03f, 0.3f), polymer);
-        Piece(new Vector3(0.026f, 0.055f, 0.1f), new Vector3(0f, 0.02f, -0.15f), polymer);
-        Piece(new Vector3(0.018f, 0.06f, 0.025f), new Vector3(0f, -0.04f, 0.14f), metal);
-        Piece(new Vector3(0.02f, 0.045f, 0.02f), new Vector3(0f, -0.03f, 0.01f), polymer);
-        Piece(new Vector3(0.02f, 0.022f, 0.06f), new Vector3(0f, 0.115f, 0.08f), metal);
-    }
 }
 
 /// <summary>Drives one showroom soldier through its part, as a combatant's controller would.</summary>
-internal sealed class GalleryAct : Behaviour
+internal sealed class GalleryAct : Behaviour, IInverseKinematicsReceiver
 {
     public enum Part
     {
@@ -129,8 +108,11 @@ internal sealed class GalleryAct : Behaviour
     private bool _dead;
     private int _ammo = 12;
 
-    public void Setup(SoldierPose pose, Vector3 home, Part part)
+    private Transform? _grip;
+
+    public void Setup(SoldierPose pose, Vector3 home, Part part, Transform? grip)
     {
+        _grip = grip;
         _pose = pose;
         _animator = pose.Animator!;
         _avatar = _animator.Avatar;
@@ -223,6 +205,15 @@ internal sealed class GalleryAct : Behaviour
             a.Avatar = _avatar;
             a.SetFloat(R.Animation.character.health, 1f);
         }
+    }
+
+    /// <summary>The left hand on the weapon's grip, as a combatant sets it.</summary>
+    public void OnAnimatorIK(int layer)
+    {
+        if (_grip is null || !_grip.IsAlive) return;
+        var weight = _animator.GetFloat(R.Animation.character.left_hand_weight);
+        _animator.SetIKPosition(AvatarIKGoal.LeftHand, _grip.Position);
+        _animator.SetIKPositionWeight(AvatarIKGoal.LeftHand, weight);
     }
 
     // the showroom's own ammunition: a clip of 12 and a reload that fills it

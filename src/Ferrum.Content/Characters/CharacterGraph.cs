@@ -95,6 +95,7 @@ public static class CharacterGraph
     }
 
     private static AnimatorController? _controller;
+    private static readonly Dictionary<(string, bool, float), AnimatorOverrideController> _weaponSets = [];
 
     /// <summary>The shared graph (built once; controllers hold no run-time state).</summary>
     public static AnimatorController Controller => _controller ??= Build();
@@ -106,7 +107,12 @@ public static class CharacterGraph
     /// </summary>
     public static AnimatorOverrideController WeaponSet(string name, bool continuous, float reloadSeconds = ReloadSeconds)
     {
+        // one set per weapon kind, shared by every soldier carrying it; distinct kinds get distinct
+        // sets, so drawing another weapon always changes the controller and plays the switch
+        var key = (name, continuous, reloadSeconds);
+        if (_weaponSets.TryGetValue(key, out var cached)) return cached;
         var set = new AnimatorOverrideController(Controller, name);
+        _weaponSets[key] = set;
         if (continuous) set.Override(ShootClip, ContinuousShootClip(name + "_shoot"));
         if (reloadSeconds > 0f && MathF.Abs(reloadSeconds - ReloadSeconds) > 1e-3f) set.Override(ReloadClip, ReloadClipOf(name + "_reload", reloadSeconds));
         return set;

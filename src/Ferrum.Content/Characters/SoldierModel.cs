@@ -40,8 +40,8 @@ public static class SoldierModel
     /// <summary>Height of the hip joint above the feet in the standing pose.</summary>
     public const float HipHeight = 0.97f;
 
-    internal const float UpperArmLength = 0.3f;
-    internal const float LowerArmLength = 0.27f;
+    internal const float UpperArmLength = 0.31f;
+    internal const float LowerArmLength = 0.28f;
 
     /// <summary>Builds the soldier under <paramref name="root"/> and returns its pose component.</summary>
     public static SoldierPose Build(SceneObject root, int armor = 0, Texture? camouflage = null)

@@ -311,7 +311,7 @@ public sealed class SoldierPose : Behaviour
         var v = animator.GetFloat(R.Animation.character.vertical_aim_angle);
         if (!float.IsFinite(h)) h = 0f;
         if (!float.IsFinite(v)) v = 0f;
-        var turn = Math.Clamp(h, -70f, 70f) * pose.Aim * Deg;
+        var turn = (Math.Clamp(h, -70f, 70f) * Deg + Blade) * pose.Aim;
         var pitch = Math.Clamp(v, -45f, 45f) * pose.Aim * Deg;
         var headTurn = Math.Clamp(h * pose.Aim * Deg - turn, -0.5f, 0.5f);
 
@@ -397,23 +397,45 @@ public sealed class SoldierPose : Behaviour
             aim = aim * AxisX(-0.08f * kick);
         }
 
+        // a long weapon whose fore-grip the left hand cannot reach is drawn back toward the shoulder
+        var leftWeight = Math.Clamp(animator.GetFloat(R.Animation.character.left_hand_weight), 0f, 1f);
+        var leftShoulder = _bones[(int)HumanBone.LeftUpperArm].Position;
+        if (leftWeight > 0f)
+        {
+            var reach = 0.96f * (SoldierModel.UpperArmLength + SoldierModel.LowerArmLength);
+            var pulled = 0f;
+            for (var i = 0; i < 2 && pulled < MaxPullBack; i++)
+            {
+                var fore = grip + Vector3.Transform(_gripLocal, aim);
+                var excess = Vector3.Distance(fore, leftShoulder) - reach;
+                if (excess <= 0f) break;
+                var step = MathF.Min(excess * 1.15f, MaxPullBack - pulled);
+                grip -= forwardAxis * step;
+                pulled += step;
+            }
+        }
+
         var rightShoulder = _bones[(int)HumanBone.RightUpperArm].Position;
         var rightPole = Vector3.Transform(new Vector3(0.6f, -0.75f, -0.35f), chestRotation);
         SolveArm(SoldierModel.Right, rightShoulder, grip, rightPole, pose.RightUpperArm, pose.RightLowerArm, pose.Hold);
         SetWorldRotation(rightHand, MathEx.Nlerp(rightHand.Parent!.Rotation, aim, pose.Hold));
 
         // the left hand: on the grip, or at the pouch while it lets go (the reload and the switch)
-        var leftWeight = Math.Clamp(animator.GetFloat(R.Animation.character.left_hand_weight), 0f, 1f);
         var onGrip = rightHand.TransformPoint(_gripLocal);
         var pouch = hips.TransformPoint(new Vector3(-0.16f, 0.06f, 0.1f));
         var leftTarget = Vector3.Lerp(pouch, onGrip, leftWeight);
-        var leftShoulder = _bones[(int)HumanBone.LeftUpperArm].Position;
         var leftPole = Vector3.Transform(new Vector3(-0.7f, -0.7f, -0.2f), chestRotation);
         SolveArm(SoldierModel.Left, leftShoulder, leftTarget, leftPole, pose.LeftUpperArm, pose.LeftLowerArm, pose.Hold);
         var leftHand = _bones[(int)HumanBone.LeftHand];
         var leftHandRotation = MathEx.Nlerp(chestRotation * AxisX(0.6f), aim * AxisZ(0.5f), leftWeight);
         SetWorldRotation(leftHand, MathEx.Nlerp(leftHand.Parent!.Rotation, leftHandRotation, pose.Hold));
     }
+
+    /// <summary>How far a long weapon may be drawn back toward the shoulder (more would push the hand into the chest).</summary>
+    private const float MaxPullBack = 0.09f;
+
+    /// <summary>The chest turns this far right of the aim, shoulder to the stock (radians).</summary>
+    private const float Blade = 0.3f;
 
     private static void UpperBody(in AnimatorStateInfo state, ref float lower, ref float tilt, ref float kick)
     {

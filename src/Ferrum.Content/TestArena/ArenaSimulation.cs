@@ -74,6 +74,7 @@ public static class ArenaSimulation
         Sparks(world, "Tank Sparks", new Vector3(-8.5f, 1.4f, 2.5f), new Vector3(-1f, 0.25f, 0.4f), new Color(1f, 0.7f, 0.3f));
         Sparks(world, "Crate Sparks", new Vector3(-2f, 1.8f, 7f), new Vector3(-1f, 0.15f, 1f), new Color(1f, 0.95f, 0.55f));
         Smoke(world, new Vector3(-12f, 4.3f, 4f));
+        PickupPad(world, new Vector3(4f, 0f, -2.5f));
         Beam(world);
         Ragdoll(world, new Vector3(-3.5f, 0f, -1.5f));
     }
@@ -157,6 +158,34 @@ public static class ArenaSimulation
         sparks.Bounciness = 0.55f;
         sparks.Dampen = 0.25f;
         sparks.Material = new Material(Color.White, ShadingMode.Additive);
+    }
+
+    /// <summary>A glowing pad with a trigger volume over it, like a pickup waiting to be walked into.</summary>
+    private static void PickupPad(World world, Vector3 at)
+    {
+        var o = world.CreateObject("Pickup Pad");
+        o.Transform.Position = at;
+        var pad = o.AddComponent<MeshRenderer>();
+        pad.Shape = MeshShape.Cylinder;
+        pad.Material = new Material(new Color(0.3f, 1f, 0.5f), ShadingMode.Unlit) { Emission = new Color(0.1f, 0.3f, 0.15f) };
+        pad.Place(new Vector3(0f, 0.03f, 0f), new Vector3(1.2f, 0.03f, 1.2f));
+        var volume = o.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Center = new Vector3(0f, 0.75f, 0f);
+        volume.Size = new Vector3(1.2f, 1.5f, 1.2f);
+        var fountain = world.CreateObject("Pickup Glow", o.Transform);
+        fountain.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        fountain.Transform.Forward = Vector3.UnitY;
+        var glow = fountain.AddComponent<ParticleSystem>();
+        glow.EmissionRate = 25f;
+        glow.StartLifetime = 1.2f;
+        glow.StartSpeed = 1.2f;
+        glow.StartSize = 0.18f;
+        glow.StartColor = new Color(0.4f, 1f, 0.55f);
+        glow.ColorOverLifetime = new Color(1f, 1f, 1f, 0f);
+        glow.Shape = ParticleShape.Cone;
+        glow.ConeAngle = 8f;
+        glow.ShapeRadius = 0.5f;
     }
 
     private static void Smoke(World world, Vector3 at)

@@ -64,7 +64,8 @@ internal sealed class DebugDrawPass : IRenderPass, IDisposable
     public void DrawOverlay(RenderContext context)
     {
         if (!Enabled) return;
-        _legend.DrawShadowed(context.Fonts.Regular, new Vector2(14f, 10f), 16f, new Raylib_cs.Color(255, 245, 200, 230));
+        // above the host's key hints at the bottom (the top-left corner belongs to other overlays)
+        _legend.DrawShadowed(context.Fonts.Regular, new Vector2(14f, context.Height - 54f), 16f, new Raylib_cs.Color(255, 245, 200, 230));
     }
 
     // ---------------------------------------------------------------- navigation mesh

@@ -43,6 +43,7 @@ public class BotController : Controller, IRootMotionReceiver
     private const float LocomotionDampTime = 0.5f;
 
     private float _rotationDamping = 1f;
+    private float _aimHeight = 2f;
     private Brain? _ai;
     private NavMeshAgent? _navMeshAgent;
     private Vector3 _proportionalSpeed;
@@ -52,6 +53,17 @@ public class BotController : Controller, IRootMotionReceiver
     {
         get => _rotationDamping;
         set => _rotationDamping = value;
+    }
+
+    /// <summary>
+    /// How far above the target's (or the bot's own) position the aim goal is raised (editor data;
+    /// 2 m by default). A template whose bodies are shorter than that sets the chest height, or
+    /// every straight shot would pass over the heads.
+    /// </summary>
+    public float AimHeight
+    {
+        get => _aimHeight;
+        set => _aimHeight = value;
     }
 
     public Brain? Brain => _ai;
@@ -168,7 +180,7 @@ public class BotController : Controller, IRootMotionReceiver
         }
     }
 
-    /// <summary>Moves the aim point toward the target (or ahead of the bot), raised 2 m, slowed by the aim damping.</summary>
+    /// <summary>Moves the aim point toward the target (or ahead of the bot), raised by <see cref="AimHeight"/>, slowed by the aim damping.</summary>
     public void CalculateAimPoint()
     {
         var position = Transform.Position;
@@ -177,7 +189,7 @@ public class BotController : Controller, IRootMotionReceiver
         if (target is not null && !target.IsDestroyed) goal = target.Transform.Position;
         else if (_navMeshAgent is null || _navMeshAgent.Velocity.Length() < 0.1f) goal = position + Transform.Forward * 10f;
         else goal = position + _navMeshAgent.DesiredVelocity * 10f;
-        goal += new Vector3(0f, 2f, 0f);
+        goal += new Vector3(0f, _aimHeight, 0f);
         var damping = AimDamping;
         var t = damping > 0f ? World.Clock.DeltaTime / damping : 1f;
         AimPoint = MathEx.Lerp(AimPoint, goal, t);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ferrum.Engine.Input;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
+using Ferrum.Engine.UI;
 
 namespace Ferrum.Input;
 
@@ -16,7 +17,8 @@ namespace Ferrum.Input;
 /// steady); with the cursor on the combatant itself the last direction is held instead of
 /// swinging wildly; and the mouse aims only while it is the device last used — a game pad stick
 /// or button takes over until the mouse moves or clicks again, so a resting mouse never drags
-/// the pad's aim back toward the cursor.
+/// the pad's aim back toward the cursor. Pressing or dragging a widget with the mouse (the
+/// on-screen sticks) is not aiming either.
 /// </para>
 /// </summary>
 public sealed class MouseAim : IWorldService, IFrameSystem
@@ -37,6 +39,7 @@ public sealed class MouseAim : IWorldService, IFrameSystem
     /// <summary>Pad stick travel that hands aiming to the pad.</summary>
     public const float PadTakeOver = 0.35f;
 
+    private World _world = null!;
     private InputManager _input = null!;
     private CustomController _controller = null!;
     private Vector2 _direction = new(0f, 1f);
@@ -60,6 +63,7 @@ public sealed class MouseAim : IWorldService, IFrameSystem
 
     public void Attach(World world)
     {
+        _world = world;
         _input = world.Service<InputManager>();
         var player = _input.GetPlayer(0);
         _controller = player.GetCustomController(ControllerTag) ?? player.AddCustomController(ControllerTag, 0, 2);
@@ -80,7 +84,7 @@ public sealed class MouseAim : IWorldService, IFrameSystem
         _lastMousePosition = mouse;
         if (moved || devices.IsMouseButtonDown(MouseButton.Left) || devices.IsMouseButtonDown(MouseButton.Right)) IsActive = true;
         if (PadInUse()) IsActive = false;
-        if (!Enabled || !_input.ReadDevices) IsActive = false;
+        if (!Enabled || !_input.ReadDevices || PointerOnWidget()) IsActive = false;
         if (!IsActive) return;
 
         var camera = Camera.Main;
@@ -104,6 +108,13 @@ public sealed class MouseAim : IWorldService, IFrameSystem
         var t = (height - eye.Y) / direction.Y;
         if (t <= 0f) return null;
         return eye + direction * t;
+    }
+
+    /// <summary>Whether the mouse is pressing or dragging a widget (an on-screen stick or button): then it is not aiming.</summary>
+    private bool PointerOnWidget()
+    {
+        var pointer = _world.GetService<EventSystem>()?.GetPointerData(EventSystem.MousePointerId);
+        return pointer is not null && (pointer.PointerPress is not null || pointer.PointerDrag is not null);
     }
 
     private static Vector3? LocalCombatantPosition() =>

@@ -97,13 +97,34 @@ public sealed class SoldierModelTests : IDisposable
         Assert.Same(CharacterGraph.Controller, root.GetComponent<Animator>()!.RuntimeController);
     }
 
-    [Fact]
-    public void Armour_pieces_follow_their_bones_and_the_hands_reach_the_weapon()
+    /// <summary>Puts the left hand on a weapon's grip, as the combatant's inverse-kinematics pass does.</summary>
+    private sealed class GripGoal : Behaviour, IInverseKinematicsReceiver
+    {
+        public Transform Grip = null!;
+
+        public void OnAnimatorIK(int layer)
+        {
+            var animator = GetComponent<Animator>()!;
+            animator.SetIKPosition(AvatarIKGoal.LeftHand, Grip.Position);
+            animator.SetIKPositionWeight(AvatarIKGoal.LeftHand, animator.GetFloat(R.Animation.character.left_hand_weight));
+        }
+    }
+
+    [Theory]
+    [InlineData(0.22f, 0f, 0f)]
+    [InlineData(0.3f, 40f, 10f)] // a rifle aimed right and up
+    [InlineData(0.4f, -30f, -15f)] // a shotgun's pump, aimed left and down
+    [InlineData(0.04f, 10f, 0f)] // a pistol held in both hands
+    public void Armour_follows_the_bones_and_both_hands_hold_the_weapon_where_it_aims(float gripAhead, float aimRight, float aimUp)
     {
         var root = _host.World.CreateObject("soldier");
         var pose = SoldierModel.Build(root, 1);
         var animator = pose.Animator!;
-        animator.SetFloat(R.Animation.character.horizontal_aim_angle, 40f);
+        var grip = pose.WeaponAnchor!.SceneObject.AddChild("LeftHand").Transform;
+        grip.LocalPosition = new Vector3(0f, 0.01f, gripAhead);
+        root.AddComponent<GripGoal>().Grip = grip;
+        animator.SetFloat(R.Animation.character.horizontal_aim_angle, aimRight);
+        animator.SetFloat(R.Animation.character.vertical_aim_angle, aimUp);
         animator.SetFloat(R.Animation.character.movement_magnitude, 1f);
         animator.SetFloat(R.Animation.character.move_forward, 1f);
         _host.Step(40);
@@ -111,17 +132,20 @@ public sealed class SoldierModelTests : IDisposable
         var helmet = Tagged(root, R.Tags.ArmorItem).First(o => o.ActiveInHierarchy && o.Name == "Helmet");
         var head = pose.GetBone(HumanBone.Head)!;
         Assert.True(Vector3.Distance(helmet.Transform.Position, head.Position) < 1e-3f);
-        Assert.True(Quaternion.Dot(helmet.Transform.Rotation, head.Rotation) > 0.9999f || Quaternion.Dot(helmet.Transform.Rotation, head.Rotation) < -0.9999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(helmet.Transform.Rotation, head.Rotation)) > 0.9999f);
 
-        // the arms are stretched to the weapon: the right wrist at the anchor's hand, the left one on the default grip
+        // the weapon points where the aim angles say
+        var forward = pose.WeaponAnchor.Forward;
+        var yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+        var pitch = MathF.Asin(forward.Y) * 180f / MathF.PI;
+        Assert.Equal(aimRight, yaw, 0.5f);
+        Assert.Equal(aimUp, pitch, 0.5f);
+        // held in front of the chest, the left hand on the grip
         var rightHand = pose.GetBone(HumanBone.RightHand)!;
-        var anchor = pose.WeaponAnchor!;
-        var forward = anchor.Forward;
-        Assert.True(forward.Z > 0.3f && forward.X > 0.3f, $"weapon points {forward} (aim 40 degrees right of ahead)");
-        var chest = pose.GetBone(HumanBone.Chest)!.Position;
-        Assert.InRange(Vector3.Distance(rightHand.Position, chest), 0.15f, 0.45f);
+        var handOnChest = pose.GetBone(HumanBone.Chest)!.InverseTransformPoint(rightHand.Position);
+        Assert.True(handOnChest.Z > 0.12f && handOnChest.Length() < 0.45f, $"right hand at {handOnChest} from the chest");
         var leftHand = pose.GetBone(HumanBone.LeftHand)!;
-        Assert.InRange(Vector3.Distance(leftHand.Position, rightHand.TransformPoint(SoldierPose.DefaultGrip)), 0f, 0.05f);
+        Assert.True(Vector3.Distance(leftHand.Position, grip.Position) < 0.03f, $"left hand {Vector3.Distance(leftHand.Position, grip.Position):0.000} m off the grip");
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Input;
 using Ferrum.Engine.Rendering;
+using Ferrum.Engine.UI;
 using Ferrum.Input;
 using Xunit;
 
@@ -93,6 +94,37 @@ public sealed class DesktopControlsTests : IDisposable
 
         PointAt(_combatant + new Vector3(4f, 0f, 0f));
         Assert.Equal(1f, Aim.X, 2);
+    }
+
+    [Fact]
+    public void Pressing_and_dragging_an_on_screen_widget_with_the_mouse_is_not_aiming()
+    {
+        _host.World.Service<WidgetSystem>().SetScreenSize(1280f, 720f);
+        var canvas = Widgets.CreateCanvas(_host.World, "controls");
+        var stick = Widgets.Create(canvas.SceneObject, "stick", Vector2.Zero, Vector2.Zero, new Vector2(1000f, 100f), new Vector2(200f, 200f), Vector2.Zero);
+        stick.SceneObject.AddComponent<Image>();
+        stick.SceneObject.AddComponent<Button>();
+        var events = _host.World.Service<EventSystem>();
+        _host.Step(3);
+
+        for (var i = 0; i < 6; i++)
+        {
+            // from the top-left as the window reports it; the widgets count from the bottom-left
+            var cursor = new Vector2(1100f + 10f * i, 520f);
+            _input.Devices.MousePosition = cursor;
+            _input.Devices.SetMouseButton(MouseButton.Left, true);
+            events.SetPointer(EventSystem.MousePointerId, new Vector2(cursor.X, 720f - cursor.Y), true);
+            _host.Step();
+        }
+        Assert.False(_host.World.Service<MouseAim>().IsActive);
+        Assert.Equal(Vector2.Zero, Aim);
+
+        // let go and move over the floor: the mouse aims again
+        _input.Devices.SetMouseButton(MouseButton.Left, false);
+        events.SetPointer(EventSystem.MousePointerId, new Vector2(1160f, 200f), false);
+        _host.Step();
+        PointAt(_combatant + new Vector3(-5f, 0f, 0f));
+        Assert.Equal(-1f, Aim.X, 2);
     }
 
     [Fact]

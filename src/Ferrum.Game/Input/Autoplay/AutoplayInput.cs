@@ -12,7 +12,7 @@ namespace Ferrum.Input;
 /// scripted input source of the first player, set every frame just before the input manager
 /// updates. It picks the nearest enemy, walks toward it along the navigation mesh (sprinting when
 /// far), circles it once close, aims at it, fires while it is in range and in sight, reloads an
-/// empty clip, changes to another weapon when this one is dry, and rolls now and then in a fight
+/// empty clip (letting go of the trigger meanwhile), changes to another weapon when this one is dry, and rolls now and then in a fight
 /// or when stuck. Devices are switched off while it plays (<see cref="Start"/>).
 /// </summary>
 public sealed class AutoplayInput : IWorldService, IFrameSystem
@@ -125,7 +125,10 @@ public sealed class AutoplayInput : IWorldService, IFrameSystem
         _script.SetAxis(InputActions.ForwardMovement, move.Y);
         _script.SetButton(InputActions.Sprint, distance > SprintBeyond);
 
-        var fire = inSight && distance < FireRange;
+        // a person lets go of the trigger while the clip is empty, so the reload can run
+        var weapon = local.WeaponManager?.CurrentWeapon;
+        var clipEmpty = weapon is not null && weapon.HasInfo && weapon.ClipAmmoLeft <= 0;
+        var fire = inSight && distance < FireRange && !clipEmpty;
         _script.SetButton(InputActions.Fire, fire);
         if (fire) FiringFrames++;
 
@@ -198,7 +201,8 @@ public sealed class AutoplayInput : IWorldService, IFrameSystem
         {
             if (now < _nextSwitch) return;
             _nextSwitch = now + 1f;
-            _script.Tap(InputActions.NextWeapon);
+            // the next-weapon command ignores a dry weapon; the previous one picks the last weapon with ammunition
+            _script.Tap(InputActions.PreviousWeapon);
             WeaponSwitches++;
             return;
         }

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Ferrum.Content;
+using Ferrum.Content.Flow;
+using Ferrum.Engine.Hosting;
+using Ferrum.Engine.Scene;
+using Ferrum.Flow;
+using Ferrum.Player;
+using WeaponManager = Ferrum.Weapon.WeaponManager;
+
+namespace Ferrum.Bench;
+
+/// <summary>
+/// A whole quick match simulated headless at a fixed 60 Hz as fast as it runs:
+/// <c>match --mode dm --level refinery --bots 15 --seconds 180 --seed N</c>. The local combatant is
+/// on autoplay. Allocation is measured after the first ten simulated seconds (level load, first
+/// spawns and warm-up); error lines are counted and echoed to standard error.
+/// </summary>
+internal static class MatchBench
+{
+    private const float Frame = 1f / 60f;
+    private const float WarmupSeconds = 10f;
+
+    public static int Run(string[] args)
+    {
+        var settings = new QuickMatchSettings { Level = "refinery", Bots = 15, Autoplay = true };
+        var seconds = 180f;
+        var seed = 1;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            var value = args[i + 1];
+            switch (args[i])
+            {
+                case "--mode" when QuickMatchSettings.TryParseMode(value, out var mode): settings.Mode = mode; break;
+                case "--level": settings.Level = value; break;
+                case "--bots" when int.TryParse(value, CultureInfo.InvariantCulture, out var bots): settings.Bots = bots; break;
+                case "--seconds" when float.TryParse(value, CultureInfo.InvariantCulture, out var s) && s > 0f: seconds = s; break;
+                case "--seed" when int.TryParse(value, CultureInfo.InvariantCulture, out var n): seed = n; break;
+                case "--difficulty" when int.TryParse(value, CultureInfo.InvariantCulture, out var d): settings.Difficulty = d; break;
+                default:
+                    Console.Error.WriteLine($"match: unknown or wrong option {args[i]} {value}");
+                    return 2;
+            }
+        }
+        // the match runs a little longer than the benchmark so the clock never ends it early
+        settings.Duration = seconds + 60f;
+
+        var errors = 0;
+        void CountErrors(LogLine line)
+        {
+            if (line.Level != LogLevel.Error) return;
+            errors++;
+            if (errors <= 20) Console.Error.WriteLine("ERROR " + line.Text);
+        }
+        Log.AddSink(CountErrors);
+
+        using var host = new HeadlessHost(seed, Frame);
+        var world = host.World;
+        ShippedContent.RegisterResources();
+        ShippedContent.RegisterScenes(world);
+        if (QuickMatchFlow.StartShipped(world, settings) is null) return 1;
+
+        var totalFrames = (int)MathF.Round(seconds / Frame);
+        var warmupFrames = (int)MathF.Round(WarmupSeconds / Frame);
+        var distance = new Dictionary<Controller, float>();
+        var last = new Dictionary<Controller, Vector3>();
+        var shotsBefore = WeaponManager.ShotsFired;
+        long allocatedAtWarmup = 0;
+        var watch = new Stopwatch();
+        for (var frame = 0; frame < totalFrames; frame++)
+        {
+            if (frame == warmupFrames)
+            {
+                allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+                watch.Start();
+            }
+            host.Step();
+            // a metre walked is a metre on the ground between two frames of a living combatant
+            if (frame % 6 == 0) Track(distance, last);
+        }
+        watch.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
+        var measured = totalFrames - warmupFrames;
+        var simFps = measured / Math.Max(1e-9, watch.Elapsed.TotalSeconds);
+
+        var combatants = new List<JsonLine>();
+        foreach (var c in Controller.Players)
+        {
+            combatants.Add(new JsonLine()
+                .Add("name", c.PlayerName)
+                .Add("is_local", c.IsLocal)
+                .Add("kills", c.Kills)
+                .Add("deaths", c.Deaths)
+                .Add("score", c.Score)
+                .Add("distance", Math.Round(distance.GetValueOrDefault(c), 1)));
+        }
+        Log.RemoveSink(CountErrors);
+        Console.WriteLine(new JsonLine()
+            .Add("bench", "match")
+            .Add("mode", settings.Mode.ToString().ToLowerInvariant())
+            .Add("level", settings.Level ?? "")
+            .Add("bots", settings.Bots ?? 0)
+            .Add("seconds", seconds)
+            .Add("seed", seed)
+            .Add("sim_fps", Math.Round(simFps, 1))
+            .Add("realtime_factor", Math.Round(simFps * Frame, 2))
+            .Add("alloc_bytes_per_frame", Math.Round((double)allocated / Math.Max(1, measured), 3))
+            .Add("shots", WeaponManager.ShotsFired - shotsBefore)
+            .Add("errors", errors)
+            .Add("combatants", combatants));
+        return 0;
+    }
+
+    private static void Track(Dictionary<Controller, float> distance, Dictionary<Controller, Vector3> last)
+    {
+        foreach (var c in Controller.Players)
+        {
+            var p = c.Transform.Position;
+            if (last.TryGetValue(c, out var before) && c.Health > 0f)
+            {
+                var step = new Vector2(p.X - before.X, p.Z - before.Z).Length();
+                // a respawn is a jump, not a walk
+                if (step < 2f) distance[c] = distance.GetValueOrDefault(c) + step;
+            }
+            last[c] = p;
+        }
+    }
+}
