@@ -29,7 +29,18 @@ public static class CombatantTemplates
     private static Template? _player;
     private static Template? _bot;
 
-    public static Template Player => _player ??= new Template("player", static root => Build<LocalPlayerController>(root, static _ => { }));
+    public static Template Player => _player ??= new Template("player", static root =>
+    {
+        Build<LocalPlayerController>(root, static _ => { });
+        var local = root.GetComponent<LocalPlayerController>()!;
+        // the aim point sits at weapon height ahead of the body
+        local.Offset = new Vector3(0f, 1.4f, 6f);
+        local.AutoAimRange = 15f;
+        local.AutoAimAngleThreshold = 20f;
+        // a soft pull: at most two thirds of the way onto an enemy right on the aim line, fading to
+        // nothing at 20 degrees, so a mouse aimed precisely is bent a little, not torn off the cursor
+        local.AimDamping = 1.5f;
+    });
 
     public static Template Bot => _bot ??= new Template("bot", static root => Build<BotController>(root, static o =>
     {

@@ -28,6 +28,8 @@ public static class BuiltInData
     {
         registry ??= ResourceRegistry.Default;
         registry.Register(R.Resources.config.Path, static () => new TextDocument(R.Resources.config.Name, ReadText(ConfigFile) ?? ""));
+        var templates = registry;
+        registry.Register(R.Resources.installer.Path, () => InstallerTemplate(templates));
         foreach (var entry in R.Resources.Locale.GetContents())
         {
             var file = $"Locale/{entry.Name}.json";
@@ -55,6 +57,20 @@ public static class BuiltInData
             registry.Register(entry.Path, () => new Rank(threshold, title, new Sprite(IconArt.Insignia(order, entry.Name))));
         }
     }
+
+    /// <summary>
+    /// The object that sets up the container: an <see cref="Installer"/> with the two combatant
+    /// templates and the built-in item catalogue, kept across scene loads. The combatant templates
+    /// are looked up when the object is built, so they may be registered after this.
+    /// </summary>
+    public static Template InstallerTemplate(ResourceRegistry registry) => new(R.Resources.installer.Name, root =>
+    {
+        var installer = root.AddComponent<Installer>();
+        installer.localPlayerPrefab = registry.Load<Template>(R.Resources.player.Path);
+        installer.botPrefab = registry.Load<Template>(R.Resources.bot.Path);
+        installer.builtInCatalogue = CatalogueItems();
+        root.AddComponent<DontDestroyOnLoad>();
+    });
 
     /// <summary>The text of a data file shipped in this assembly, or null (with an error line).</summary>
     public static string? ReadText(string file)

@@ -25,6 +25,9 @@ public sealed class MatchHud
 
     public Canvas Canvas { get; }
 
+    /// <summary>The on-screen sticks and buttons (their own canvas, above the HUD).</summary>
+    public SceneObject? OnScreenControls { get; private init; }
+
     /// <summary>The text the match action keeps up to date with the score and the time left.</summary>
     public Text ScoreLabel { get; }
 
@@ -54,7 +57,7 @@ public sealed class MatchHud
         cross.SceneObject.AddComponent<Crosshair>();
 
         // health, bottom left
-        var healthFrame = Widgets.Create(root, "Health", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(24f, 40f), new Vector2(320f, 46f), new Vector2(0f, 0f));
+        var healthFrame = Widgets.Create(root, "Health", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -20f), new Vector2(320f, 46f), new Vector2(0f, 1f));
         healthFrame.SceneObject.AddComponent<Image>().Color = Panel;
         var healthCaption = Widgets.Create(healthFrame.SceneObject, "Caption", new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(12f, 0f), new Vector2(70f, 0f), new Vector2(0f, 0.5f)).SceneObject.AddComponent<Text>();
         healthCaption.Content = "HP";
@@ -74,7 +77,7 @@ public sealed class MatchHud
         bar.Root = healthFrame.SceneObject;
 
         // weapon, bottom right
-        var weaponFrame = Widgets.Create(root, "Weapon", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 40f), new Vector2(260f, 84f), new Vector2(1f, 0f));
+        var weaponFrame = Widgets.Create(root, "Weapon", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-24f, -40f), new Vector2(260f, 84f), new Vector2(1f, 1f));
         weaponFrame.SceneObject.AddComponent<Image>().Color = Panel;
         var weaponName = Widgets.Create(weaponFrame.SceneObject, "Name", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(-14f, -6f), new Vector2(-28f, 26f), new Vector2(0.5f, 1f)).SceneObject.AddComponent<Text>();
         weaponName.FontSize = 18;
@@ -96,7 +99,11 @@ public sealed class MatchHud
         message.FontSize = 30;
         message.Alignment = TextAnchor.MiddleCenter;
 
-        return new MatchHud(canvas, score, message);
+        // the two sticks and the touch buttons, hidden while a keyboard or a game pad is in use
+        var controls = Ferrum.Content.UI.OnScreenControls.Create(world);
+        world.Scenes.KeepAcrossLoads(controls);
+
+        return new MatchHud(canvas, score, message) { OnScreenControls = controls };
     }
 
     /// <summary>A thin ring with four ticks and a centre dot, white on transparent, for tinting.</summary>

@@ -217,4 +217,24 @@ public sealed class BuiltInDataTests
         Assert.Equal(english.Keys.Order(), polish.Keys.Order());
         foreach (var (key, text) in english) Assert.True(Holes(text) == Holes(polish[key]), $"'{key}' differs in its placeholders");
     }
+
+    [Fact]
+    public void TheShippedInstallerSuppliesTheFullConfigurationAndBothFactories()
+    {
+        BuiltInData.Register();
+        Ferrum.Content.Combat.CombatantTemplates.Register(ResourceRegistry.Default);
+        using var host = new Ferrum.Engine.Hosting.HeadlessHost();
+        using var log = Log.Capture();
+        var installer = R.Resources.installer.Load()!.Instantiate(host.World, null, null, null, null).GetComponent<Installer>()!;
+        var container = installer.CreateContainer();
+
+        var config = container.Resolve<GameConfig>();
+        Assert.Equal(5, config.Levels!.Length);
+        Assert.Equal(153, config.Camouflages!.Length);
+        Assert.Equal(7, config.Weapons!.Length);
+        Assert.Same(config, host.World.Service<Ferrum.Engine.StateMachines.GlobalVariables>().GetObject(GameGlobals.GameConfig));
+        Assert.NotNull(container.Resolve<Ferrum.Player.LocalPlayerController.Factory>());
+        Assert.NotNull(container.Resolve<Ferrum.Player.BotController.Factory>());
+        Assert.Empty(log.Errors);
+    }
 }
