@@ -49,6 +49,9 @@ public static class QuickMatchFlow
         var root = world.CreateObject("Game");
         root.Tag = R.Tags.Root;
         root.AddComponent<AudioSource>();
+        root.AddComponent<QuickMatchReport>().ScoreLabel = hud.ScoreLabel;
+        root.AddComponent<CameraFollowsLocalPlayer>();
+        if (settings.Autoplay) Ferrum.Input.AutoplayInput.Start(world);
         world.Scenes.KeepAcrossLoads(root);
 
         var match = new DeathMatchAction
@@ -170,5 +173,51 @@ public static class QuickMatchFlow
         config.Camouflages = ParseItems.ParseCamouflages(items);
         config.Weapons = ParseItems.ParseWeapons(items);
         return config;
+    }
+}
+
+/// <summary>
+/// Points the level's camera at the local combatant while it is in the match (the HUD does this
+/// when it is shown; the quick match has no panels yet).
+/// </summary>
+public sealed class CameraFollowsLocalPlayer : Behaviour
+{
+    protected override void OnAfterFrame()
+    {
+        var camera = CameraController.Instance;
+        var local = LocalPlayerController.Instance;
+        if (camera is null || local is null || camera.Target is not null) return;
+        if (local.SceneObject.ActiveInHierarchy) camera.Target = local;
+    }
+}
+
+/// <summary>
+/// Says in the log, when the game closes, what the quick match did: how often the score line
+/// changed and how many shots were fired (window tests and demos read it).
+/// </summary>
+public sealed class QuickMatchReport : Behaviour
+{
+    private string? _lastLine;
+    private long _shotsAtStart;
+
+    public Engine.UI.Text? ScoreLabel { get; set; }
+
+    /// <summary>How many times the score line was rewritten.</summary>
+    public int LineChanges { get; private set; }
+
+    protected override void OnCreate() => _shotsAtStart = Weapon.WeaponManager.ShotsFired;
+
+    protected override void OnAfterFrame()
+    {
+        var line = ScoreLabel?.Content;
+        if (ReferenceEquals(line, _lastLine)) return;
+        _lastLine = line;
+        LineChanges++;
+    }
+
+    protected override void OnDestroy()
+    {
+        var line = (_lastLine ?? "").Replace("\n", " / ", StringComparison.Ordinal);
+        Log.Info($"Quick match report: score line changed {LineChanges} times, {Weapon.WeaponManager.ShotsFired - _shotsAtStart} shots fired, last line \"{line}\"");
     }
 }

@@ -347,7 +347,8 @@ public static class LevelBuilder
         camera.FieldOfView = 55f;
         camera.BackgroundColor = _background;
         // follows the combatant it is given; until then it holds the overview below
-        o.AddComponent<Ferrum.Flow.CameraController>();
+        // steep enough that the tanks and walls between the camera and the combatant rarely hide it
+        o.AddComponent<Ferrum.Flow.CameraController>().Offset = new Vector3(0f, 13f, -6f);
         var spawn = world.FindWithTag(R.Tags.CameraSpawn);
         if (spawn is not null)
         {

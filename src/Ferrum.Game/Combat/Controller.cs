@@ -40,7 +40,10 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
     [Inject] private readonly Match? _matchData = null;
     private string _playerName = "";
     private Avatar? _avatar;
-    private Sequence? _regeneration;
+    // PERF: regeneration runs in the after-frame hook (which every combatant kind calls first) rather
+    // than as a timed sequence, so that a hit, which restarts it, allocates nothing
+    private bool _regenerating;
+    private float _regenerateFrom;
     private Rigidbody[] _ragdollRigidbodies = [];
     private Team _team;
 
@@ -206,9 +209,10 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
         Instantiated?.Invoke(SceneObject, new InstantiatedEventArgs { Player = this, PlayersList = _players });
     }
 
-    /// <summary>The aim angles from the aim point as it stood before this frame's aim update.</summary>
+    /// <summary>Regeneration, then the aim angles from the aim point as it stood before this frame's aim update.</summary>
     protected override void OnAfterFrame()
     {
+        Regenerate();
         var weapon = WeaponManager?.CurrentWeapon;
         if (weapon is null || Animator is null) return;
         var d = AimPoint - weapon.Transform.Position;
@@ -277,7 +281,7 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
         {
             Animator?.SetTrigger(R.Animation.character.hit);
             StopRegeneration();
-            if (v > 0f && IsAlive && SceneObject.ActiveInHierarchy) _regeneration = StartSequence(RegenerateHealth());
+            if (v > 0f) StartRegeneration();
         }
         if (AIEntity is not null) AIEntity.Active = alive;
         if (Collider is not null) Collider.Enabled = alive;
@@ -314,12 +318,16 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
         AudioSource?.PlayOneShot(clip);
     }
 
-    private void StopRegeneration()
+    private void StopRegeneration() => _regenerating = false;
+
+    private void StartRegeneration()
     {
-        if (_regeneration is null) return;
-        _regeneration.Stop();
-        _regeneration = null;
+        _regenerating = true;
+        _regenerateFrom = World.Clock.Time + _healthRegenerationDelay;
     }
+
+    /// <summary>True while health is coming back or waiting to (the delay after the last damage).</summary>
+    public bool IsRegenerating => _regenerating;
 
     /// <summary>
     /// The only way weapons hurt a combatant. The dead take nothing; team mates (and the shooter
@@ -336,18 +344,13 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
         if (Health <= 0f) Killed?.Invoke(SceneObject, new KilledEventArgs { Player = this, Killer = shooter });
     }
 
-    /// <summary>Waits for the delay after the last damage, then heals a little every frame up to full health.</summary>
-    private IEnumerator<Wait> RegenerateHealth()
+    /// <summary>Regeneration: once the delay after the last damage has passed, heals a little every frame up to full health.</summary>
+    private void Regenerate()
     {
-        yield return Wait.Seconds(_healthRegenerationDelay);
-        while (Health < 1f)
-        {
-            var damping = _healthRegenerationDamping > 0f ? _healthRegenerationDamping : 1e-3f;
-            Health = Math.Clamp(Health + World.Clock.DeltaTime / damping, 0f, 1f);
-            if (Health >= 1f) break;
-            yield return Wait.NextFrame;
-        }
-        _regeneration = null;
+        if (!_regenerating || World.Clock.Time < _regenerateFrom - 1e-6f) return;
+        var damping = _healthRegenerationDamping > 0f ? _healthRegenerationDamping : 1e-3f;
+        if (Health < 1f) Health = Math.Clamp(Health + World.Clock.DeltaTime / damping, 0f, 1f);
+        if (Health >= 1f) _regenerating = false;
     }
 
     // ---------------------------------------------------------------- spawning and ragdoll

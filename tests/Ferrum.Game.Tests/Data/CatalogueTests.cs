@@ -75,4 +75,22 @@ public sealed class CatalogueTests
         Assert.Equal(Ferrum.Engine.Animation.AnimatorHash.Of("is_visible"), R.Animation.ui_panel.is_visible);
         Assert.Empty(R.Animation.blower.Names);
     }
+
+    [Fact]
+    public void ResourceFoldersListTheirEntriesInCatalogueOrderAndCacheTheRecursiveList()
+    {
+        var all = R.Resources.GetContentsRecursive();
+        Assert.Same(all, R.Resources.GetContentsRecursive());
+        R.Resources.UnloadAllRecursive();
+        Assert.Same(all, R.Resources.GetContentsRecursive());
+
+        // the root's own entries, then Textures (camouflages, then levels), Libs, Ranks, …
+        Assert.Equal(["bot", "installer", "player", "config", "ARIAL", "TigerMilkHoney"], all.Take(6).Select(r => r.Name));
+        Assert.Equal("research_center", all[5 + 153].Name);
+        Assert.Equal(5 + 153 + 5 + 17 + 7 + 5 + 8 + 4 + 2 + 2 + 19, all.Count);
+        Assert.Equal(17, R.Resources.Ranks.GetContents<Ferrum.Model.Rank>().Count);
+        Assert.Empty(R.Resources.Ranks.GetContents<Ferrum.Engine.Rendering.Texture>());
+        Assert.Equal(153 + 5, R.Resources.Textures.GetContentsRecursive<Ferrum.Engine.Rendering.Texture>().Count);
+        Assert.Equal("Ranks/16_admiral", R.Resources.Ranks._16_admiral.Path);
+    }
 }

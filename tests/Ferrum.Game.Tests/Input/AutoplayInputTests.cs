@@ -103,6 +103,10 @@ public sealed class AutoplayInputTests : IDisposable
         Assert.True(downs >= 1, "no reload");
         Assert.True(rolls >= 1, "no roll");
         Assert.InRange(_autoplay.FiringFrames, 55, 60);
+
+        using var capture = Log.Capture();
+        _host.World.Dispose();
+        Assert.Contains($"Autoplay: fired on {_autoplay.FiringFrames} frames, {_autoplay.Reloads} reloads, {_autoplay.Rolls} rolls", string.Join("\n", capture.Infos));
     }
 
     [Fact]

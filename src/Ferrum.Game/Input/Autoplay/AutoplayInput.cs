@@ -15,7 +15,7 @@ namespace Ferrum.Input;
 /// empty clip (letting go of the trigger meanwhile), changes to another weapon when this one is dry, and rolls now and then in a fight
 /// or when stuck. Devices are switched off while it plays (<see cref="Start"/>).
 /// </summary>
-public sealed class AutoplayInput : IWorldService, IFrameSystem
+public sealed class AutoplayInput : IWorldService, IFrameSystem, IDisposable
 {
     /// <summary>Runs before the mouse aim and the input manager in the input phase.</summary>
     public const int SystemOrder = InputManager.SystemOrder - 20;
@@ -50,6 +50,7 @@ public sealed class AutoplayInput : IWorldService, IFrameSystem
     private Vector3 _lastPosition;
     private float _stuckTime;
     private bool _hasPath;
+    private bool _reported;
 
     /// <summary>When false the script lets go of every control.</summary>
     public bool Enabled { get; set; } = true;
@@ -135,6 +136,14 @@ public sealed class AutoplayInput : IWorldService, IFrameSystem
         UseWeapon(local, now, fire);
         Roll(position, move, fire, now);
         _lastPosition = position;
+    }
+
+    /// <summary>Says what the script did, once, when the world closes (demo runs and window tests read it).</summary>
+    public void Dispose()
+    {
+        if (_reported) return;
+        _reported = true;
+        Log.Info($"Autoplay: fired on {FiringFrames} frames, {Reloads} reloads, {Rolls} rolls, {WeaponSwitches} weapon changes");
     }
 
     private static bool IsEnemy(Controller local, Controller? other) =>
