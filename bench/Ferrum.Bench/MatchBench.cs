@@ -65,6 +65,7 @@ internal static class MatchBench
         var warmupFrames = (int)MathF.Round(WarmupSeconds / Frame);
         var distance = new Dictionary<Controller, float>();
         var last = new Dictionary<Controller, Vector3>();
+        var firing = new Dictionary<Controller, float>();
         var shotsBefore = WeaponManager.ShotsFired;
         long allocatedAtWarmup = 0;
         var watch = new Stopwatch();
@@ -77,7 +78,7 @@ internal static class MatchBench
             }
             host.Step();
             // a metre walked is a metre on the ground between two frames of a living combatant
-            if (frame % 6 == 0) Track(distance, last);
+            if (frame % 6 == 0) Track(distance, last, firing, 6f * Frame);
         }
         watch.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
@@ -85,15 +86,23 @@ internal static class MatchBench
         var simFps = measured / Math.Max(1e-9, watch.Elapsed.TotalSeconds);
 
         var combatants = new List<JsonLine>();
+        float botDamage = 0f, botFiring = 0f;
         foreach (var c in Controller.Players)
         {
+            if (!c.IsLocal)
+            {
+                botDamage += c.DamageDealt;
+                botFiring += firing.GetValueOrDefault(c);
+            }
             combatants.Add(new JsonLine()
                 .Add("name", c.PlayerName)
                 .Add("is_local", c.IsLocal)
                 .Add("kills", c.Kills)
                 .Add("deaths", c.Deaths)
                 .Add("score", c.Score)
-                .Add("distance", Math.Round(distance.GetValueOrDefault(c), 1)));
+                .Add("distance", Math.Round(distance.GetValueOrDefault(c), 1))
+                .Add("damage", Math.Round(c.DamageDealt, 2))
+                .Add("firing_seconds", Math.Round(firing.GetValueOrDefault(c), 1)));
         }
         Log.RemoveSink(CountErrors);
         Console.WriteLine(new JsonLine()
@@ -103,19 +112,24 @@ internal static class MatchBench
             .Add("bots", settings.Bots ?? 0)
             .Add("seconds", seconds)
             .Add("seed", seed)
+            .Add("difficulty", world.GetService<Ferrum.Engine.StateMachines.GlobalVariables>()?.GetObject("match_data") is Ferrum.Model.Match { Difficulty: { } level } ? level.Name ?? "" : "")
             .Add("sim_fps", Math.Round(simFps, 1))
             .Add("realtime_factor", Math.Round(simFps * Frame, 2))
             .Add("alloc_bytes_per_frame", Math.Round((double)allocated / Math.Max(1, measured), 3))
             .Add("shots", WeaponManager.ShotsFired - shotsBefore)
             .Add("errors", errors)
+            .Add("bot_damage_per_firing_second", Math.Round(botDamage / Math.Max(1e-3f, botFiring), 3))
             .Add("combatants", combatants));
         return 0;
     }
 
-    private static void Track(Dictionary<Controller, float> distance, Dictionary<Controller, Vector3> last)
+    private static void Track(Dictionary<Controller, float> distance, Dictionary<Controller, Vector3> last, Dictionary<Controller, float> firing, float seconds)
     {
         foreach (var c in Controller.Players)
         {
+            // damage per second of held trigger is the combatant's accuracy, whatever the weapon
+            if (c.Health > 0f && c.Animator is { } animator && animator.GetBool(R.Animation.character.is_trigger_pressed))
+                firing[c] = firing.GetValueOrDefault(c) + seconds;
             var p = c.Transform.Position;
             if (last.TryGetValue(c, out var before) && c.Health > 0f)
             {

@@ -23,8 +23,8 @@ public static class CombatantTemplates
     public const float BodyHeight = 1.8f;
     public const float SightHeight = 1.5f;
 
-    /// <summary>Where bots aim on a body: the chest of the 1.8 m soldier (the code's 2 m would clear every head).</summary>
-    public const float BotAimHeight = 1.25f;
+    /// <summary>Where every combatant aims on a body (bots and the local auto-aim): the chest of the 1.8 m soldier; the code's 2 m would clear every head.</summary>
+    public const float AimHeight = 1.25f;
 
     private static Template? _player;
     private static Template? _bot;
@@ -75,6 +75,6 @@ public static class CombatantTemplates
         combatant.AimDamping = 0.15f;
         combatant.DeathClips = CombatSounds.DeathCries;
         combatant.ReloadClip = CombatSounds.Reload;
-        if (combatant is BotController bot) bot.AimHeight = BotAimHeight;
+        combatant.AimHeight = AimHeight;
     }
 }

@@ -6,16 +6,13 @@ using Ferrum.Player;
 namespace Ferrum.AI;
 
 /// <summary>
-/// Snaps the bot's aim onto its target's chest height at once (the bot's own aim smoothing carries on
+/// Snaps the bot's aim onto its target at once, raised by the bot's aim height (the bot's own aim smoothing carries on
 /// from there); without a target, 10 m straight ahead.
 /// </summary>
 public sealed class LookAtTargetAction : BehaviourAction
 {
     /// <summary>How far ahead a bot without a target looks.</summary>
     public const float LookAhead = 10f;
-
-    /// <summary>Aim height above the feet of what is looked at.</summary>
-    public const float AimHeight = 2f;
 
     private Controller? _playerController;
     private bool _reportedMissing;
@@ -37,7 +34,7 @@ public sealed class LookAtTargetAction : BehaviourAction
         var p = Memory.GetObject(BotMemory.Target) is { } target
             ? target.Transform.Position
             : body.Position + body.Forward * LookAhead;
-        _playerController.AimPoint = p + new Vector3(0f, AimHeight, 0f);
+        _playerController.AimPoint = p + new Vector3(0f, _playerController.AimHeight, 0f);
         return NodeStatus.Success;
     }
 }

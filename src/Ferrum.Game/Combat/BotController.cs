@@ -43,7 +43,6 @@ public class BotController : Controller, IRootMotionReceiver
     private const float LocomotionDampTime = 0.5f;
 
     private float _rotationDamping = 1f;
-    private float _aimHeight = 2f;
     private Brain? _ai;
     private NavMeshAgent? _navMeshAgent;
     private Vector3 _proportionalSpeed;
@@ -53,17 +52,6 @@ public class BotController : Controller, IRootMotionReceiver
     {
         get => _rotationDamping;
         set => _rotationDamping = value;
-    }
-
-    /// <summary>
-    /// How far above the target's (or the bot's own) position the aim goal is raised (editor data;
-    /// 2 m by default). A template whose bodies are shorter than that sets the chest height, or
-    /// every straight shot would pass over the heads.
-    /// </summary>
-    public float AimHeight
-    {
-        get => _aimHeight;
-        set => _aimHeight = value;
     }
 
     public Brain? Brain => _ai;
@@ -189,7 +177,7 @@ public class BotController : Controller, IRootMotionReceiver
         if (target is not null && !target.IsDestroyed) goal = target.Transform.Position;
         else if (_navMeshAgent is null || _navMeshAgent.Velocity.Length() < 0.1f) goal = position + Transform.Forward * 10f;
         else goal = position + _navMeshAgent.DesiredVelocity * 10f;
-        goal += new Vector3(0f, _aimHeight, 0f);
+        goal += new Vector3(0f, AimHeight, 0f);
         var damping = AimDamping;
         var t = damping > 0f ? World.Clock.DeltaTime / damping : 1f;
         AimPoint = MathEx.Lerp(AimPoint, goal, t);

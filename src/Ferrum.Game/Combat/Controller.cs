@@ -33,6 +33,7 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
     private float _healthRegenerationDelay = 3f;
     private float _healthRegenerationDamping = 4f;
     private float _aimDamping = 1f;
+    private float _aimHeight = 2f;
     private AudioClip[] _deathClips = [];
     private AudioClip? _reloadClip;
 
@@ -85,6 +86,17 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
         set => _healthRegenerationDamping = value;
     }
 
+    /// <summary>
+    /// How far above a target's feet (or the ground ahead) this combatant aims, for the bot's aim,
+    /// its aim snap and the local auto-aim alike (editor data; 2 m by default). A template whose
+    /// bodies are shorter than that sets their chest height, or straight shots pass over the heads.
+    /// </summary>
+    public float AimHeight
+    {
+        get => _aimHeight;
+        set => _aimHeight = value;
+    }
+
     /// <summary>Divisor that slows the aim point's movement.</summary>
     public float AimDamping
     {
@@ -115,6 +127,9 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
     public int Score { get; set; }
 
     public int XP { get; set; }
+
+    /// <summary>Health taken from other combatants since this one was made (1 = a full body).</summary>
+    public float DamageDealt { get; set; }
 
     /// <summary>The world point this combatant aims at; written every frame by the subclass.</summary>
     public Vector3 AimPoint { get; set; }
@@ -340,6 +355,7 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
         var h = Health;
         Health = h - damage;
         if (!(h > Health)) return;
+        if (shooter is not null && shooter != this) shooter.DamageDealt += h - Math.Max(Health, 0f);
         if (shooter is not null && shooter.IsLocal && _hitsound is not null) AudioSource?.PlayOneShot(_hitsound);
         if (Health <= 0f) Killed?.Invoke(SceneObject, new KilledEventArgs { Player = this, Killer = shooter });
     }

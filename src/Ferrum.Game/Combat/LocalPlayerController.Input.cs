@@ -23,7 +23,6 @@ public partial class LocalPlayerController
 
     private const float MovementDampTime = 0.5f;
     private const float RotationSpeed = 4f;
-    private const float AimRaise = 2f;
 
     // editor values of the local combatant's template
     private Vector3 _offset = new(0f, 1.5f, 8f);
@@ -177,7 +176,7 @@ public partial class LocalPlayerController
         var threshold = _autoAimAngleThreshold;
         var theta = Math.Clamp(MathEx.Angle(basePoint - position, targetPosition - position), 0f, threshold);
         var t = (1f - theta / threshold) / AimDamping;
-        var aim = targetPosition + new Vector3(0f, AimRaise, 0f);
+        var aim = targetPosition + new Vector3(0f, AimHeight, 0f);
         AimPoint = MathEx.Slerp(basePoint, aim, t);
     }
 
