@@ -62,7 +62,7 @@ public static class SoldierModel
         var hips = Bone(HumanBone.Hips, root.Transform, new Vector3(0f, HipHeight, 0f));
         var spine = Bone(HumanBone.Spine, hips.Transform, new Vector3(0f, 0.10f, 0f));
         var chest = Bone(HumanBone.Chest, spine.Transform, new Vector3(0f, 0.20f, 0f));
-        var neck = Bone(HumanBone.Neck, chest.Transform, new Vector3(0f, 0.21f, 0f));
+        var neck = Bone(HumanBone.Neck, chest.Transform, new Vector3(0f, 0.19f, 0f));
         Bone(HumanBone.Head, neck.Transform, new Vector3(0f, 0.08f, 0f));
         foreach (var side in Sides)
         {
@@ -127,7 +127,7 @@ public static class SoldierModel
         Part(bones[(int)HumanBone.Hips], SoldierMeshes.Blob(new Vector3(0.16f, 0.095f, 0.11f), 0.5f, 0.6f, bottomScale: 0.85f), Vector3.Zero, SoldierLooks.Suit());
         Part(bones[(int)HumanBone.Spine], SoldierMeshes.Blob(new Vector3(0.145f, 0.12f, 0.1f)), new Vector3(0f, 0.08f, 0f), SoldierLooks.Suit());
         Part(bones[(int)HumanBone.Chest], SoldierMeshes.Blob(new Vector3(0.185f, 0.15f, 0.115f), 0.5f, 0.55f, bottomScale: 0.82f), new Vector3(0f, 0.08f, 0f), SoldierLooks.Suit());
-        Part(bones[(int)HumanBone.Neck], SoldierMeshes.Blob(new Vector3(0.05f, 0.055f, 0.05f), 1f, 1f), new Vector3(0f, 0.03f, 0f), SoldierLooks.Face());
+        Part(bones[(int)HumanBone.Neck], SoldierMeshes.Blob(new Vector3(0.064f, 0.055f, 0.064f), 0.8f, 1f, bottomScale: 1.25f), new Vector3(0f, 0.025f, 0f), SoldierLooks.Suit());
         Part(bones[(int)HumanBone.Head], SoldierMeshes.Blob(new Vector3(0.09f, 0.11f, 0.1f), 0.8f, 0.8f), new Vector3(0f, 0.1f, 0.005f), SoldierLooks.Face());
         foreach (var side in Sides)
         {
