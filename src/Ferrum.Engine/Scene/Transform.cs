@@ -27,7 +27,10 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Increases every time the world placement of this transform may have changed.</summary>
+    /// <summary>
+    /// Increases when the world placement of this transform may have changed since it was last worked
+    /// out (changes while it is still stale need not increase it again).
+    /// </summary>
     public int ChangeStamp { get; private set; }
 
     /// <summary>The latest change stamp handed out to any transform (lets caches skip work when nothing moved).</summary>
@@ -238,7 +241,13 @@ public sealed class Transform : Component
     {
         _dirty = true;
         ChangeStamp = ++_globalChangeStamp;
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        // PERF: a stale child has only stale descendants (working one out works out its parents first),
+        // so a body moved many times a frame walks its bones once, not once per move
+        for (var i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            if (!child._dirty) child.MarkDirty();
+        }
     }
 
     private void Recompute()
