@@ -303,7 +303,7 @@ public sealed class ParticleSystem : Behaviour
         for (var i = 0; i < count; i++)
         {
             if (_count >= _maxParticles) return;
-            if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(_maxParticles, Math.Max(16, _particles.Length * 2)));
+            if (_count == _particles.Length) Reserve();
             EmissionPoint(rng, out var offset, out var direction);
             ref var p = ref _particles[_count++];
             p.Position = origin + Vector3.Transform(offset, rotation);
@@ -482,8 +482,16 @@ public sealed class ParticleSystem : Behaviour
         _collisions.Clear();
     }
 
+    // PERF: the whole pool at once (a few kilobytes for an effect), so a burst bigger than any
+    // before it never grows the storage in the middle of a match
+    private void Reserve()
+    {
+        if (_particles.Length < _maxParticles) Array.Resize(ref _particles, _maxParticles);
+    }
+
     protected override void OnEnable()
     {
+        Reserve();
         World.Service<ParticleWorld>().Add(this);
         _autoPlay = true;
     }
