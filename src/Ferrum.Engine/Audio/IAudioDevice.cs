@@ -42,7 +42,8 @@ public sealed class HeadlessAudioDevice : IAudioDevice
 {
     public const int MaxRecorded = 4096;
 
-    private readonly List<PlayedSound> _played = [];
+    // PERF: room for the whole record up front, so a long match never grows it
+    private readonly List<PlayedSound> _played = new(MaxRecorded);
     private readonly Dictionary<int, (float Remaining, float Volume)> _voices = [];
     private readonly List<int> _finished = [];
     private int _nextVoice;
