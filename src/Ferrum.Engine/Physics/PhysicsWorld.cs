@@ -37,7 +37,7 @@ internal interface IColliderCarrier;
 /// while inside a volume leaves the pair silently: no leave is reported.
 /// </para>
 /// </summary>
-public sealed partial class PhysicsWorld : IWorldService, IFrameSystem
+public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransformWatcher
 {
     private const int OversizedCells = 1024;
     private const int MaxRaySteps = 8192;
@@ -63,6 +63,11 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem
     private readonly List<int> _oversized = [];
     private readonly List<Collider> _triggers = [];
     private readonly List<int> _candidates = [];
+    // PERF: transforms of colliders that went stale since the last sync, so a sync looks at those
+    // alone instead of every collider of the level; too many of them and it walks all slots again
+    private readonly List<Transform> _changed = [];
+    private readonly List<int> _changedSlots = [];
+    private bool _syncAll;
 
     private List<TriggerPair> _pairs = [];
     private List<TriggerPair> _nextPairs = [];
@@ -171,6 +176,7 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem
         c.Slot = slot;
         c.Registration++;
         c.Carried = c.SceneObject.GetComponentInParent<IColliderCarrier>(includeInactive: true) is not null;
+        c.Transform.Watcher = this;
         _colliders[slot] = c;
         _ranges[slot] = CellRange.None;
         _marks[slot] = 0;
@@ -264,19 +270,53 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem
         _ranges[slot] = CellRange.None;
     }
 
+    void ITransformWatcher.TransformChanged(Transform transform)
+    {
+        if (_syncAll) return;
+        if (_changed.Count >= Math.Max(256, _slotCount))
+        {
+            _syncAll = true;
+            _changed.Clear();
+            return;
+        }
+        _changed.Add(transform);
+    }
+
     /// <summary>Brings the shapes of colliders whose transforms changed up to date (nothing to do when no transform changed at all).</summary>
     private void Sync()
     {
         var global = Transform.GlobalChangeStamp;
         if (global == _syncedStamp) return;
         _syncedStamp = global;
-        for (var i = 0; i < _slotCount; i++)
+        if (_syncAll)
         {
-            var c = _colliders[i];
-            if (c is null || c.Transform.ChangeStamp == _stamps[i]) continue;
-            if (c.SeenByStep) c.Moved = true;
-            Refresh(i);
+            _syncAll = false;
+            _changed.Clear();
+            for (var i = 0; i < _slotCount; i++) SyncSlot(i);
+            return;
         }
+        if (_changed.Count == 0) return;
+        _changedSlots.Clear();
+        for (var t = 0; t < _changed.Count; t++)
+        {
+            var components = _changed[t].SceneObject.Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is Collider { Slot: >= 0 } c && _colliders[c.Slot] == c) _changedSlots.Add(c.Slot);
+            }
+        }
+        _changed.Clear();
+        // slot order, as a walk over every slot would refresh them (the grid's cell order depends on it)
+        if (_changedSlots.Count > 1) _changedSlots.Sort();
+        for (var i = 0; i < _changedSlots.Count; i++) SyncSlot(_changedSlots[i]);
+    }
+
+    private void SyncSlot(int slot)
+    {
+        var c = _colliders[slot];
+        if (c is null || c.Transform.ChangeStamp == _stamps[slot]) return;
+        if (c.SeenByStep) c.Moved = true;
+        Refresh(slot);
     }
 
     private bool Accepts(int slot, int layerMask, QueryTriggers triggers, Transform? ignore, out Collider collider)

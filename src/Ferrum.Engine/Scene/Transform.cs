@@ -21,6 +21,9 @@ public sealed class Transform : Component
 
     public Transform? Parent => _parent;
 
+    /// <summary>Told each time this transform's world placement goes stale (the physics world follows its colliders so).</summary>
+    internal ITransformWatcher? Watcher { get; set; }
+
     public IReadOnlyList<Transform> Children => _children;
 
     public int ChildCount => _children.Count;
@@ -241,6 +244,7 @@ public sealed class Transform : Component
     {
         _dirty = true;
         ChangeStamp = ++_globalChangeStamp;
+        Watcher?.TransformChanged(this);
         // PERF: a stale child has only stale descendants (working one out works out its parents first),
         // so a body moved many times a frame walks its bones once, not once per move
         for (var i = 0; i < _children.Count; i++)
@@ -265,4 +269,10 @@ public sealed class Transform : Component
         }
         _dirty = false;
     }
+}
+
+/// <summary>Follows the transforms it watches without walking every one of them to find the ones that moved.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged(Transform transform);
 }
