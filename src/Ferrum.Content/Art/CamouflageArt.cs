@@ -328,11 +328,13 @@ public static class CamouflageArt
                 // a band swells, tapers and breaks along its length
                 var breaker = Paint.Smooth(0.3f, 0.55f, Paint.Fbm(u, v, (int)(4 * scale), 2, seed + 11));
                 var width = (0.05f + 0.2f * Paint.Fbm(u, v, (int)(6 * scale), 2, seed + 13)) * breaker;
-                var dark = 1f - Paint.Smooth(width - 0.015f, width + 0.015f, MathF.Abs(phase - 0.5f));
+                // a band that thins to nothing fades out instead of leaving a hairline
+                var dark = (1f - Paint.Smooth(width - 0.015f, width + 0.015f, MathF.Abs(phase - 0.5f))) * Paint.Smooth(0.02f, 0.05f, width);
                 var breaker2 = Paint.Smooth(0.4f, 0.6f, Paint.Fbm(u, v, 5, 2, seed + 19));
                 var width2 = (0.03f + 0.12f * Paint.Fbm(u, v, 6, 2, seed + 23)) * breaker2;
-                var mid = 1f - Paint.Smooth(width2 - 0.015f, width2 + 0.015f, MathF.Abs(Paint.Frac(phase + 0.5f) - 0.5f));
-                var ground = Paint.Mix(p[3], p[2], Paint.Smooth(0.45f, 0.6f, Paint.Fbm(u, v, 4, 2, seed + 41)));
+                var mid = (1f - Paint.Smooth(width2 - 0.015f, width2 + 0.015f, MathF.Abs(Paint.Frac(phase + 0.5f) - 0.5f))) * Paint.Smooth(0.02f, 0.05f, width2);
+                // the ground is two-toned with crisp edges, like dyed cloth
+                var ground = Paint.Mix(p[3], Paint.Mix(p[3], p[2], 0.75f), Edge(Paint.Fbm(u, v, 4, 3, seed + 41), 0.52f));
                 var col = Paint.Mix(ground, p[1], digital ? (mid > 0.5f ? 1 : 0) : mid);
                 col = Paint.Mix(col, p[0], digital ? (dark > 0.5f ? 1 : 0) : dark);
                 c[x, y] = Grained(col, x, y, seed);
