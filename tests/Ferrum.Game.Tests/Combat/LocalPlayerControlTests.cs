@@ -10,22 +10,23 @@ using Xunit;
 
 namespace Ferrum.Game.Tests.Combat;
 
-/// <summary>The local combatant's aim: which way it points, the auto-aim pull, and whom it pulls toward.</summary>
-public sealed class LocalPlayerAimTests : IDisposable
+/// <summary>The local combatant's controls: which way it aims, the auto-aim pull and whom it pulls toward, turning and weapon changes.</summary>
+public sealed class LocalPlayerControlTests : IDisposable
 {
     private static readonly Vector3 _offset = new(0f, 0f, 10f);
 
     private readonly HeadlessHost _host = new();
     private readonly LocalPlayerController _local;
     private readonly ScriptedInput _script;
+    private readonly WeaponManager _weapons;
 
-    public LocalPlayerAimTests()
+    public LocalPlayerControlTests()
     {
         var o = _host.World.CreateObject("Local");
         o.Layer = R.Layers.Player.Number;
         o.Tag = R.Tags.None;
         o.AddComponent<CapsuleCollider>();
-        o.AddComponent<WeaponManager>();
+        _weapons = o.AddComponent<WeaponManager>();
         _local = o.AddComponent<LocalPlayerController>();
         _local.Offset = _offset;
         _local.AutoAimRange = 30f;
@@ -164,5 +165,32 @@ public sealed class LocalPlayerAimTests : IDisposable
         _host.Step(10);
         var yaw = MathEx.Yaw(_local.Transform.Rotation);
         Assert.Equal(turns, yaw > 5f);
+    }
+
+    [Theory]
+    [InlineData(true, false, "shotgun")]
+    [InlineData(false, true, "pistol")]
+    [InlineData(true, true, "shotgun")]  // both in one frame: next wins
+    public void The_weapon_buttons_switch_weapons_and_next_wins_a_tie(bool next, bool previous, string expected)
+    {
+        foreach (var id in new[] { "pistol", "rifle", "shotgun" })
+        {
+            _weapons.AddWeapon(new Model.Weapon
+            {
+                Id = id,
+                MinDamage = 0.1f,
+                MaxDamage = 0.1f,
+                RateOfFire = 2f,
+                ClipSize = 10,
+                ClipLimit = 3,
+                Prefab = new Template(id, static w => w.AddComponent<Weapon.Controller>()),
+            });
+        }
+        _weapons.SwitchToWeapon("rifle");
+        _host.Step();
+        if (next) _script.Tap(InputActions.NextWeapon);
+        if (previous) _script.Tap(InputActions.PreviousWeapon);
+        _host.Step();
+        Assert.Equal(expected, _weapons.CurrentWeapon?.Info.Id);
     }
 }
