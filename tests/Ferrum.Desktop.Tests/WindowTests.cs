@@ -83,6 +83,25 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_quick_deathmatch_on_autoplay_runs_counts_down_and_fires()
+    {
+        if (!HasDisplay()) return;
+        var shot = Path.Combine(_folder, "shots", "quick-match.png");
+
+        var (exit, log) = RunDesktop(TimeSpan.FromMinutes(5), new Dictionary<string, string>(),
+            "--quick-match", "dm", "--bots", "3", "--autoplay", "--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"), "--seed", "4");
+
+        Assert.True(exit == 0, $"exit code {exit}\n{log}");
+        Assert.Contains("Autoplay drives the local combatant", log);
+        var report = System.Text.RegularExpressions.Regex.Match(log, @"Quick match report: score line changed (\d+) times, (\d+) shots fired");
+        Assert.True(report.Success, log);
+        // the clock ticks every second, so a running match rewrites its line many times
+        Assert.True(int.Parse(report.Groups[1].Value) >= 3, report.Value);
+        Assert.True(int.Parse(report.Groups[2].Value) > 0, report.Value);
+        Assert.True(File.Exists(shot), $"no screenshot\n{log}");
+    }
+
+    [Fact]
     public void World_plus_x_shows_on_the_right_and_plus_y_at_the_top()
     {
         if (!HasDisplay()) return;
@@ -178,7 +197,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     /// <summary>The program built next to the tests (the test project references it), run with dotnet.</summary>
     private (int Exit, string Log) RunDesktop(params string[] args) => RunDesktop(new Dictionary<string, string>(), args);
 
-    private (int Exit, string Log) RunDesktop(Dictionary<string, string> environment, params string[] args)
+    private (int Exit, string Log) RunDesktop(Dictionary<string, string> environment, params string[] args) =>
+        RunDesktop(TimeSpan.FromSeconds(120), environment, args);
+
+    private (int Exit, string Log) RunDesktop(TimeSpan limit, Dictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Ferrum.Desktop.dll");
         Assert.True(File.Exists(dll), $"missing {dll}");
@@ -189,10 +211,10 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop program did not finish within two minutes");
+            Assert.Fail($"the desktop program did not finish within {limit.TotalSeconds:0} s");
         }
         var log = stdout.Result + stderr.Result;
         output.WriteLine(log);
