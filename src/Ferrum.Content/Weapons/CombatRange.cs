@@ -32,9 +32,9 @@ public static class CombatRange
     /// <summary>Lane layout: weapon id, distance between the two soldiers.</summary>
     private static readonly (string Weapon, float Distance)[] _lanes =
     [
-        (WeaponRecords.Pistol, 11f),
+        (WeaponRecords.Pistol, 6f),
         (WeaponRecords.AssaultRifle, 12f),
-        (WeaponRecords.Shotgun, 8f),
+        (WeaponRecords.Shotgun, 4.5f),
         (WeaponRecords.Lasgun, 12f),
         (WeaponRecords.PlasmaRifle, 11f),
         (WeaponRecords.Flamethrower, 6f),
