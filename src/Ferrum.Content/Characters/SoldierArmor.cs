@@ -144,7 +144,7 @@ internal static class SoldierArmor
         Pair(p, "ForearmGuard", HumanBone.LeftLowerArm, HumanBone.RightLowerArm, Blob(new Vector3(0.053f, 0.09f, 0.053f), 0.5f, 0.9f), new Vector3(0f, -0.14f, 0f));
         var tasset = Blob(new Vector3(0.072f, 0.1f, 0.022f), 0.45f, 0.5f, bottomScale: 0.8f);
         Pair(p, "Tasset", HumanBone.Hips, HumanBone.Hips, tasset, new Vector3(0.085f, -0.08f, 0.11f), rollDegrees: 8f);
-        Pair(p, "SideTasset", HumanBone.Hips, HumanBone.Hips, tasset, new Vector3(0.16f, -0.07f, 0f), rollDegrees: 10f);
+        Pair(p, "SideTasset", HumanBone.Hips, HumanBone.Hips, Blob(new Vector3(0.022f, 0.1f, 0.075f), 0.45f, 0.5f, bottomScale: 0.8f), new Vector3(0.165f, -0.07f, 0f), rollDegrees: 10f);
         Pair(p, "ShinGuard", HumanBone.LeftLowerLeg, HumanBone.RightLowerLeg, Blob(new Vector3(0.07f, 0.15f, 0.072f), 0.5f, 0.8f, bottomScale: 0.85f), new Vector3(0f, -0.17f, 0.012f));
         Belt(p);
     }

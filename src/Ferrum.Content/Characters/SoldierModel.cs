@@ -186,7 +186,7 @@ public static class SoldierModel
         void Joint(Rigidbody child, Rigidbody parent) =>
             child.SceneObject.AddComponent<DistanceJoint>().ConnectAt(parent, child.Transform.Position);
 
-        var hips = Body(HumanBone.Hips, 12f, o => Box(o, new Vector3(0.3f, 0.2f, 0.2f), Vector3.Zero));
+        var hips = Body(HumanBone.Hips, 12f, o => Box(o, new Vector3(0.34f, 0.22f, 0.24f), Vector3.Zero));
         var chest = Body(HumanBone.Chest, 16f, o => Box(o, new Vector3(0.38f, 0.6f, 0.24f), new Vector3(0f, 0.2f, 0f)));
         // the chest hangs from the spine joint below it
         chest.SceneObject.AddComponent<DistanceJoint>().ConnectAt(hips, bones[(int)HumanBone.Spine].Position);
@@ -194,7 +194,7 @@ public static class SoldierModel
         {
             var upperArm = Body(side.UpperArm, 2.5f, o => Capsule(o, 0.055f, UpperArmLength + 0.01f));
             var lowerArm = Body(side.LowerArm, 2f, o => Capsule(o, 0.05f, LowerArmLength + 0.1f));
-            var upperLeg = Body(side.UpperLeg, 8f, o => Capsule(o, 0.08f, 0.45f));
+            var upperLeg = Body(side.UpperLeg, 8f, o => Capsule(o, 0.07f, 0.45f));
             var lowerLeg = Body(side.LowerLeg, 5f, o => Capsule(o, 0.065f, 0.48f));
             Joint(upperArm, chest);
             Joint(lowerArm, upperArm);

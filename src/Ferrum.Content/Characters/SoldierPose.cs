@@ -11,7 +11,8 @@ namespace Ferrum.Content.Characters;
 /// is no ragdoll) blended by their crossfade weights, the flinch laid over them, the upper body
 /// turned by <c>horizontal_aim_angle</c> and <c>vertical_aim_angle</c>, and both arms placed by
 /// two-bone inverse kinematics: the right hand on the weapon's grip, the left on the weapon's
-/// left-hand goal (or its pouch while <c>left_hand_weight</c> says it let go). While the animator
+/// left-hand goal (or its pouch while <c>left_hand_weight</c> says it let go); with nothing at the
+/// weapon anchor the arms swing with the gait. While the animator
 /// has no rig (the ragdoll is on) the physics moves the bones and only the armour follows them.
 /// It also fires <c>switch_weapon</c> whenever the animator's controller changes (a weapon's
 /// animation set going on), so the switch plays its holster and draw.
@@ -31,6 +32,7 @@ public sealed class SoldierPose : Behaviour
     private RuntimeAnimatorController? _lastController;
     private Vector3 _gripLocal = DefaultGrip;
     private bool _limp;
+    private float _armed = 1f;
 
     /// <summary>Where the left hand holds a weapon that names no grip, in the right hand's frame.</summary>
     internal static readonly Vector3 DefaultGrip = new(-0.03f, 0.03f, 0.22f);
@@ -298,6 +300,11 @@ public sealed class SoldierPose : Behaviour
             pose = BodyPose.Blend(pose, Evaluate(next, animator), next.Weight);
         }
 
+        // empty hands swing with the gait instead of holding a weapon
+        var armed = HoldsWeapon() ? 1f : 0f;
+        _armed = MathEx.MoveTowards(_armed, armed, World.Clock.DeltaTime * 4f);
+        pose.Hold *= _armed;
+
         // the flinch: the chest and head snap back and a little to one side
         var flinch = 0f;
         var hit = animator.GetCurrentStateInfo(CharacterGraph.FlinchLayer);
@@ -329,6 +336,18 @@ public sealed class SoldierPose : Behaviour
         SetRotation(HumanBone.RightFoot, pose.RightFoot);
 
         PoseArms(animator, pose, root, h, v);
+    }
+
+    /// <summary>Whether something is carried at the weapon anchor (a weapon object that is shown).</summary>
+    private bool HoldsWeapon()
+    {
+        var anchor = WeaponAnchor;
+        if (anchor is null) return false;
+        for (var i = 0; i < anchor.ChildCount; i++)
+        {
+            if (anchor.GetChild(i).SceneObject.ActiveSelf) return true;
+        }
+        return false;
     }
 
     private void Set(HumanBone bone, Vector3 localPosition, Quaternion localRotation) =>

@@ -149,6 +149,34 @@ public sealed class SoldierModelTests : IDisposable
     }
 
     [Fact]
+    public void Empty_hands_swing_with_the_gait_against_the_legs()
+    {
+        var root = _host.World.CreateObject("soldier");
+        var pose = SoldierModel.Build(root);
+        var animator = pose.Animator!;
+        animator.SetFloat(R.Animation.character.movement_magnitude, 1f);
+        animator.SetFloat(R.Animation.character.move_forward, 1f);
+        _host.StepSeconds(1f);
+        var hips = pose.GetBone(HumanBone.Hips)!;
+        float minHand = float.PositiveInfinity, maxHand = float.NegativeInfinity;
+        float footAhead = float.NegativeInfinity, footBehind = float.PositiveInfinity, handWhenFootAhead = 0f, handWhenFootBehind = 0f;
+        for (var f = 0; f < 40; f++) // about one stride
+        {
+            _host.Step();
+            var hand = hips.InverseTransformPoint(pose.GetBone(HumanBone.LeftHand)!.Position);
+            var foot = hips.InverseTransformPoint(pose.GetBone(HumanBone.LeftFoot)!.Position);
+            minHand = MathF.Min(minHand, hand.Z);
+            maxHand = MathF.Max(maxHand, hand.Z);
+            Assert.InRange(hand.Y, -0.35f, 0.05f); // hanging at the side, not up at the chest
+            if (foot.Z > footAhead) (footAhead, handWhenFootAhead) = (foot.Z, hand.Z);
+            if (foot.Z < footBehind) (footBehind, handWhenFootBehind) = (foot.Z, hand.Z);
+        }
+        Assert.True(maxHand - minHand > 0.15f, $"the hand swings {maxHand - minHand:0.00} m");
+        // the left arm swings back as the left leg steps forward
+        Assert.True(handWhenFootAhead < handWhenFootBehind - 0.1f, $"hand at {handWhenFootAhead:0.00} with the foot ahead, {handWhenFootBehind:0.00} with it behind");
+    }
+
+    [Fact]
     public void A_dead_soldiers_ragdoll_falls_and_rests_on_the_floor_and_stands_again_on_revival()
     {
         Floor();
