@@ -160,6 +160,19 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void The_sound_output_is_reported_in_one_line_and_the_system_sound_libraries_stay_quiet()
+    {
+        if (!HasDisplay()) return;
+        var (exit, log) = RunDesktop("--frames", "20", "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(exit == 0, $"exit code {exit}\n{log}");
+        var lines = log.Split('\n');
+        // a machine without a sound card says so once; one with a card says it is ready
+        Assert.Single(lines, static l => l.Contains("No sound device was found", StringComparison.Ordinal) || l.Contains("Sound output ready", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, static l => l.StartsWith("ALSA", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_wrong_option_stops_with_a_clear_message_before_any_window()
     {
         var (exit, log) = RunDesktop("--frames", "many");
