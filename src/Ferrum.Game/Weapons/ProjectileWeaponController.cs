@@ -109,7 +109,9 @@ public class ProjectileWeaponController : Controller
 
     private void FireVolley()
     {
-        // whether a shot may leave is the animation's decision: the counts are not tested here
+        // whether a shot may leave is the animation's decision, but its clip parameter is a frame
+        // behind the counts: a shot asked for on an empty clip is dropped, so the clip never goes negative
+        if (ClipAmmoLeft <= 0) return;
         if (!Info.InfiniteAmmo) TotalAmmoLeft -= 1;
         ClipAmmoLeft -= 1;
         for (var i = 0; i < _particleEffects.Count; i++)

@@ -40,6 +40,9 @@ public sealed class WeaponKindTests
     [Theory]
     [InlineData("projectile", false, 3, 7f, 47f)]
     [InlineData("projectile", true, 3, 7f, 50f)]
+    // shots asked for on an empty clip are dropped: the clip stops at 0
+    [InlineData("projectile", false, 12, 0f, 40f)]
+    [InlineData("grenade", true, 11, 0f, 50f)]
     [InlineData("grenade", false, 2, 8f, 48f)]
     // a beam on a target uses rate × frame time every frame: 8 × 1/32 = 0.25
     [InlineData("beam", false, 4, 9f, 49f)]
