@@ -42,7 +42,6 @@ public static class QuickMatchFlow
             settings.Mode = MatchMode.DM;
         }
         container.Attach(world);
-        if (settings.Autoplay) Input.AutoplayInput.Start(world);
 
         var hud = MatchHud.Create(world);
         world.Scenes.KeepAcrossLoads(hud.Canvas.SceneObject);
