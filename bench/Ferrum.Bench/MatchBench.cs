@@ -102,7 +102,8 @@ internal static class MatchBench
                 .Add("score", c.Score)
                 .Add("distance", Math.Round(distance.GetValueOrDefault(c), 1))
                 .Add("damage", Math.Round(c.DamageDealt, 2))
-                .Add("firing_seconds", Math.Round(firing.GetValueOrDefault(c), 1)));
+                .Add("firing_seconds", Math.Round(firing.GetValueOrDefault(c), 1))
+                .Add("weapons", WeaponIds(c)));
         }
         Log.RemoveSink(CountErrors);
         Console.WriteLine(new JsonLine()
@@ -121,6 +122,16 @@ internal static class MatchBench
             .Add("bot_damage_per_firing_second", Math.Round(botDamage / Math.Max(1e-3f, botFiring), 3))
             .Add("combatants", combatants));
         return 0;
+    }
+
+    private static string WeaponIds(Controller c)
+    {
+        var ids = new List<string>();
+        if (c.WeaponManager is { } manager)
+        {
+            foreach (var w in manager.AllWeapons) ids.Add(w.HasInfo ? w.Info.Id ?? "?" : "?");
+        }
+        return string.Join(" ", ids);
     }
 
     private static void Track(Dictionary<Controller, float> distance, Dictionary<Controller, Vector3> last, Dictionary<Controller, float> firing, float seconds)

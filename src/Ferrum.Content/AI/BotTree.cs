@@ -8,8 +8,9 @@ namespace Ferrum.Content.AI;
 /// The bots' behaviour tree and the brain set-up that goes with it (motor and eyes). Every frame,
 /// in order: look for enemies, notice hits, decide on the trigger, reload, change weapons, snap the
 /// aim onto a new target once the reaction delay is over; then move, by priority: fetch ammunition
-/// when dry, fight (chase where the target was last seen, or dodge to a spot with a line of fire,
-/// strafing as the body keeps turning to the aim), or patrol the level's waypoints.
+/// when dry, fight (chase where the target was last seen, close in while it is beyond the weapon's
+/// reach, or dodge to a spot with a line of fire, strafing as the body keeps turning to the aim),
+/// or patrol the level's waypoints.
 /// </summary>
 public static class BotTree
 {
@@ -22,6 +23,8 @@ public static class BotTree
     public const string ReadyToFire = "ready_to_fire";
     public const string SnapAim = "snap_aim";
     public const string ShouldFire = "should_fire";
+    public const string InRange = "in_range";
+    public const string WeaponReach = "weapon_reach";
     public const string UnderFire = "under_fire";
     public const string Pickup = "pickup";
     public const string StrafePosition = "strafe_position";
@@ -42,6 +45,9 @@ public static class BotTree
 
     /// <summary>Targets farther than this are not shot at.</summary>
     public const float FireRange = 25f;
+
+    /// <summary>Weapons that reach less than this fight up close: they close in instead of dodging away.</summary>
+    public const float DodgeReach = 12f;
 
     /// <summary>Seconds between two looks of the eyes.</summary>
     public const float ScanInterval = 0.1f;
@@ -120,7 +126,13 @@ public static class BotTree
                 .Sequence(reactive: true, name: "chase", children: chase => chase
                     .IsFalse(TargetVisible)
                     .Node(new TimeLimitNode(ForgetSeconds, new MoveNode(TargetLastSeen, 1f))))
+                // in sight but out of the weapon's reach: walk at it until it is in reach
+                .Sequence(reactive: true, name: "close in", children: close => close
+                    .IsFalse(InRange)
+                    .Node(new TimeLimitNode(3f, new MoveNode(BotMemory.Target, 2f))))
                 .Sequence(name: "dodge", children: dodge => dodge
+                    // evasion spots lie beyond 8 m: no use to a flame or a shotgun
+                    .Compare(WeaponReach, Comparison.Greater, DodgeReach)
                     .Node(new CooldownNode(2f, 4f))
                     .Action<EvadeTargetAction>()
                     .Node(new HasReachableSpotNode(BotMemory.EvadePosition, 2f))

@@ -5,6 +5,8 @@ using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Scene;
 using Ferrum.MatchRules;
 using Ferrum.Player;
+using Ferrum.Weapon;
+using WeaponManager = Ferrum.Weapon.WeaponManager;
 
 namespace Ferrum.Content.AI;
 
@@ -102,21 +104,42 @@ public sealed class WatchHealthNode : Node
 }
 
 /// <summary>
-/// Decides whether the trigger is held: the target is in view and within range, the reaction delay
-/// has passed and the clip is not empty ("should_fire"). Always succeeds.
+/// Decides whether the trigger is held: the target is in view and within the held weapon's reach
+/// ("in_range", the reach in "weapon_reach"), the reaction delay has passed and the clip is not
+/// empty ("should_fire"). Always succeeds.
 /// </summary>
 public sealed class DecideFireNode(float range) : Node
 {
+    private WeaponManager? _weapons;
+
     protected override NodeStatus OnTick(Brain brain)
     {
         var memory = brain.Memory;
-        var fire = memory.GetBool(BotTree.TargetVisible)
+        var reach = Reach(brain);
+        memory.SetFloat(BotTree.WeaponReach, reach);
+        var inRange = memory.GetObject(BotMemory.Target) is { } target
+            && Vector3.DistanceSquared(target.Transform.Position, brain.Body.Transform.Position) <= reach * reach;
+        memory.SetBool(BotTree.InRange, inRange);
+        var fire = inRange
+            && memory.GetBool(BotTree.TargetVisible)
             && memory.GetBool(BotTree.ReadyToFire)
-            && !memory.GetBool(BotMemory.IsClipEmpty)
-            && memory.GetObject(BotMemory.Target) is { } target
-            && Vector3.DistanceSquared(target.Transform.Position, brain.Body.Transform.Position) <= range * range;
+            && !memory.GetBool(BotMemory.IsClipEmpty);
         memory.SetBool(BotTree.ShouldFire, fire);
         return NodeStatus.Success;
+    }
+
+    /// <summary>
+    /// How far the held weapon is worth firing: its range, short of the tree's limit (a flame or a
+    /// shotgun wasted at 25 m gives the bot away and kills nobody). A grenade's range is its blast,
+    /// not its flight, so a launcher keeps the limit.
+    /// </summary>
+    private float Reach(Brain brain)
+    {
+        _weapons ??= brain.Body.GetComponent<WeaponManager>();
+        var weapon = _weapons?.CurrentWeapon;
+        if (weapon is null || !weapon.HasInfo || weapon is GrenadeLauncherController) return range;
+        var own = weapon.Info.Range * 0.9f;
+        return own > 0f ? MathF.Min(range, own) : range;
     }
 }
 
