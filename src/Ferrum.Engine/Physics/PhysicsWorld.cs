@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
     private readonly List<Transform> _changed = [];
     private readonly List<int> _changedSlots = [];
     private bool _syncAll;
+    private int _changeMark = 1;
 
     private List<TriggerPair> _pairs = [];
     private List<TriggerPair> _nextPairs = [];
@@ -272,7 +273,8 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
 
     void ITransformWatcher.TransformChanged(Transform transform)
     {
-        if (_syncAll) return;
+        if (_syncAll || transform.WatchMark == _changeMark) return;
+        transform.WatchMark = _changeMark;
         if (_changed.Count >= Math.Max(256, _slotCount))
         {
             _syncAll = true;
@@ -292,6 +294,7 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
         {
             _syncAll = false;
             _changed.Clear();
+            _changeMark++;
             for (var i = 0; i < _slotCount; i++) SyncSlot(i);
             return;
         }
@@ -306,6 +309,7 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
             }
         }
         _changed.Clear();
+        _changeMark++;
         // slot order, as a walk over every slot would refresh them (the grid's cell order depends on it)
         if (_changedSlots.Count > 1) _changedSlots.Sort();
         for (var i = 0; i < _changedSlots.Count; i++) SyncSlot(_changedSlots[i]);
@@ -725,7 +729,7 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
             for (var i = 0; i < _candidates.Count; i++)
             {
                 var slot = _candidates[i];
-                if (!Accepts(slot, layerMask, QueryTriggers.Ignore, ignore, out _)) continue;
+                if (!MayTouch(in _shapes[slot].Bounds, a, b, r) || !Accepts(slot, layerMask, QueryTriggers.Ignore, ignore, out _)) continue;
                 if (!Geometry.Penetration(in _shapes[slot], a, b, r, out var n, out var depth)) continue;
                 var push = n * (depth + 1e-4f);
                 a += push;
@@ -737,6 +741,20 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
             if (!moved) break;
         }
         return total;
+    }
+
+    /// <summary>
+    /// Whether a swept sphere (segment a-b, radius r) reaches a shape's bounds at all.
+    /// PERF: a box test that rules out most shapes before the exact (and costlier) penetration test.
+    /// </summary>
+    private static bool MayTouch(in Aabb bounds, Vector3 a, Vector3 b, float r)
+    {
+        var margin = new Vector3(r + 1e-3f);
+        var min = Vector3.Min(a, b) - margin;
+        var max = Vector3.Max(a, b) + margin;
+        return min.X <= bounds.Max.X && max.X >= bounds.Min.X
+            && min.Y <= bounds.Max.Y && max.Y >= bounds.Min.Y
+            && min.Z <= bounds.Max.Z && max.Z >= bounds.Min.Z;
     }
 
     /// <summary>Visits solid colliders (not triggers) whose bounds touch a box; used by the body solver.</summary>

@@ -24,6 +24,9 @@ public sealed class Transform : Component
     /// <summary>Told each time this transform's world placement goes stale (the physics world follows its colliders so).</summary>
     internal ITransformWatcher? Watcher { get; set; }
 
+    /// <summary>The watcher's own mark (lets it queue this transform once between two looks).</summary>
+    internal int WatchMark;
+
     public IReadOnlyList<Transform> Children => _children;
 
     public int ChildCount => _children.Count;
