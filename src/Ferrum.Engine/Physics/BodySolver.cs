@@ -258,7 +258,7 @@ public sealed partial class PhysicsWorld
             for (var k = 0; k < b.Nearby.Count; k++)
             {
                 var slot = b.Nearby[k];
-                if (_colliders[slot] is null) continue;
+                if (_colliders[slot] is null || !MayTouch(in _shapes[slot].Bounds, p, p, radius)) continue;
                 if (!Geometry.Penetration(in _shapes[slot], p, p, radius, out var n, out var depth)) continue;
                 // push out along the normal at the touching point of the surface
                 var contactArm = arm - n * radius;
