@@ -32,10 +32,15 @@ public abstract class MatchAction : StateAction
     private readonly SpawnedHandler _onSpawned;
     private readonly KilledHandler _onKilled;
 
+    // PERF: dropped ammunition that vanished, laid down again at the next bot death instead of building a new one
+    private readonly Stack<Weapon.AmmoPickup> _sparePickups = new();
+    private readonly Action<Weapon.AmmoPickup> _keepPickup;
+
     protected MatchAction()
     {
         _onSpawned = OnPlayerSpawned;
         _onKilled = OnPlayerKilled;
+        _keepPickup = _sparePickups.Push;
     }
 
     // ---------------------------------------------------------------- set in the flow graph
@@ -120,7 +125,13 @@ public abstract class MatchAction : StateAction
         }
         if (ammoPickupPrefab is null) return;
         var at = victim.Transform.Position + new System.Numerics.Vector3(0f, 1f, 0f);
-        ammoPickupPrefab.Instantiate(at, System.Numerics.Quaternion.Identity);
+        while (_sparePickups.TryPop(out var spare))
+        {
+            if (!spare.IsAlive) continue;
+            spare.Reuse(at);
+            return;
+        }
+        ammoPickupPrefab.Instantiate(at, System.Numerics.Quaternion.Identity).GetComponent<Weapon.AmmoPickup>()?.KeepForReuse(_keepPickup);
     }
 
     // ---------------------------------------------------------------- state hooks

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Rendering;
@@ -19,6 +20,8 @@ public sealed class AmmoPickup : Behaviour, ITriggerReceiver
     private ParticleSystem? _particleSystem;
     private AudioSource? _audioSource;
     private bool _taken;
+    private Action<AmmoPickup>? _recycle;
+    private float _vanishAt = float.PositiveInfinity;
 
     /// <summary>Played when the pickup is taken; its length sets how long the taken pickup lingers (editor data).</summary>
     public AudioClip? PickupClip
@@ -29,7 +32,52 @@ public sealed class AmmoPickup : Behaviour, ITriggerReceiver
 
     public bool IsTaken => _taken;
 
-    protected override void OnFirstFrame() => StartSequence(Expire());
+    /// <summary>Whether the pickup is kept for reuse (see <see cref="KeepForReuse"/>).</summary>
+    public bool IsKept => _recycle is not null;
+
+    /// <summary>
+    /// Keeps this pickup for reuse: when it vanishes (its time is up, or it was taken and its chime
+    /// played) it is switched off and handed to <paramref name="recycle"/> instead of destroyed, and
+    /// <see cref="Reuse"/> lays it down again with its glow. Call it before the pickup's first frame.
+    /// PERF: a match drops one at every bot death; reusing them keeps deaths from allocating.
+    /// </summary>
+    public void KeepForReuse(Action<AmmoPickup> recycle) => _recycle = recycle;
+
+    /// <summary>Lays a kept pickup down again at <paramref name="position"/>, untaken, glowing, for a fresh lifetime.</summary>
+    public void Reuse(Vector3 position)
+    {
+        Transform.Position = position;
+        _taken = false;
+        SceneObject.SetActive(true);
+        if (_particleSystem is not null) _particleSystem.Enabled = true;
+        Arm();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (_recycle is null) StartSequence(Expire());
+        else Arm();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_recycle is not null && World.Clock.Time >= _vanishAt) Vanish();
+    }
+
+    // a kept pickup times itself without a sequence (a new sequence is a new object every time)
+    private void Arm()
+    {
+        _particleSystem ??= SceneObject.GetComponent<ParticleSystem>();
+        _audioSource ??= SceneObject.GetComponent<AudioSource>();
+        _vanishAt = _particleSystem is null ? float.PositiveInfinity : World.Clock.Time + _particleSystem.StartLifetime;
+    }
+
+    private void Vanish()
+    {
+        _vanishAt = float.PositiveInfinity;
+        SceneObject.SetActive(false);
+        _recycle?.Invoke(this);
+    }
 
     private IEnumerator<Wait> Expire()
     {
@@ -60,6 +108,13 @@ public sealed class AmmoPickup : Behaviour, ITriggerReceiver
         if (_taken) return;
         // the disappearance time is set by the first taker; later takers are topped up all the same
         _taken = true;
+        if (_recycle is not null)
+        {
+            // kept: the glow is only switched off, and the pickup goes once its chime has played
+            if (_particleSystem is not null) _particleSystem.Enabled = false;
+            _vanishAt = World.Clock.Time + (_pickupClip?.Length ?? 0f);
+            return;
+        }
         if (_particleSystem is not null && _particleSystem.IsAlive) _particleSystem.Destroy();
         _particleSystem = null;
         SceneObject.Destroy(_pickupClip?.Length ?? 0f);

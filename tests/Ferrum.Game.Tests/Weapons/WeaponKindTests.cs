@@ -241,3 +241,45 @@ public sealed class AmmoPickupTemplateTests
         Assert.True(pickup.IsDestroyed);
     }
 }
+
+public sealed class KeptAmmoPickupTests
+{
+    [Fact]
+    public void KeptPickupIsSwitchedOffWhenTakenOrExpiredAndLaidDownAgainGlowingWithoutNewObjects()
+    {
+        using var range = new WeaponRange();
+        var soldier = range.Soldier(new Vector3(0f, 0f, -5f));
+        var rifle = WeaponRange.Arm<Controller>(soldier, WeaponRecords.Create(WeaponRecords.AssaultRifle)!);
+        rifle.TotalAmmoLeft = 10;
+        var spare = new List<AmmoPickup>();
+        var pickupObject = Ferrum.Content.Combat.AmmoPickupTemplate.Template.Instantiate(new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        var pickup = pickupObject.GetComponent<AmmoPickup>()!;
+        pickup.KeepForReuse(spare.Add);
+        var glow = pickupObject.GetComponent<ParticleSystem>()!;
+        range.Host.Step(10);
+
+        // taken: topped up, glow off at once, the object gone (switched off, not destroyed) once the chime played
+        soldier.Transform.Position = Vector3.Zero;
+        range.Host.Step(3);
+        Assert.Equal(10 + (int)(rifle.Info.TotalCapacity * 0.25f), rifle.TotalAmmoLeft);
+        Assert.False(glow.Enabled);
+        range.Host.StepSeconds(pickup.PickupClip!.Length + 0.1f);
+        Assert.False(pickupObject.ActiveSelf);
+        Assert.False(pickupObject.IsDestroyed);
+        Assert.Same(pickup, Assert.Single(spare));
+
+        // laid down again far from the soldier: glowing, untaken, and it expires after its lifetime
+        spare.Clear();
+        pickup.Reuse(new Vector3(20f, 1f, 20f));
+        range.Host.Step(30);
+        Assert.True(pickupObject.ActiveInHierarchy);
+        Assert.True(glow.Enabled);
+        Assert.True(glow.ParticleCount > 0);
+        Assert.False(pickup.IsTaken);
+        Assert.Empty(spare);
+        range.Host.StepSeconds(glow.StartLifetime);
+        Assert.False(pickupObject.ActiveSelf);
+        Assert.Same(pickup, Assert.Single(spare));
+        Assert.False(pickupObject.IsDestroyed);
+    }
+}
