@@ -67,22 +67,63 @@ public sealed partial class NavMesh
             endPoint = GetCellCenter(t);
             status = NavPathStatus.Partial;
         }
-        var ok = Search(s, t, areaMask, out var reached);
+        // cells from the start to the end (or to the reachable cell nearest the end)
+        var cells = _search.Cells;
+        var count = FindCorridor(s, t, areaMask, cells, out var ok, out var reached);
         if (!ok)
         {
             t = reached;
             endPoint = GetCellCenter(t);
             status = NavPathStatus.Partial;
         }
-
-        // cells from the start to the end
-        var cells = _search.Cells;
-        var count = 0;
-        for (var c = t; c >= 0; c = _search.Parent[c]) cells[count++] = c;
-        Array.Reverse(cells, 0, count);
         StringPull(startPoint, endPoint, count, areaMask, path);
         path.Status = status;
         return true;
+    }
+
+    // PERF: the corridors of recent searches by start cell, goal cell and areas. A bot chasing a moving
+    // target asks again nearly every frame, mostly between the same two cells, and the search between
+    // two cells with the same costs always finds the same corridor. One block holds them all, made at
+    // the first query; a corridor longer than a slot is simply searched every time
+    private const int CorridorSlots = 64;
+    private const int CorridorCapacity = 512;
+
+    private struct Corridor
+    {
+        public int Start, Goal, Mask, CostVersion, Reached, Count;
+        public bool Found, Used;
+    }
+
+    private readonly Corridor[] _corridors = new Corridor[CorridorSlots];
+    private int[]? _corridorCells;
+
+    private int FindCorridor(int start, int goal, int areaMask, int[] cells, out bool found, out int reached)
+    {
+        var store = _corridorCells ??= new int[CorridorSlots * CorridorCapacity];
+        var slot = (int)((uint)(start * 73856093 ^ goal * 19349663 ^ areaMask * 83492791) % CorridorSlots);
+        ref var entry = ref _corridors[slot];
+        if (entry.Used && entry.Start == start && entry.Goal == goal && entry.Mask == areaMask && entry.CostVersion == CostVersion)
+        {
+            found = entry.Found;
+            reached = entry.Reached;
+            Array.Copy(store, slot * CorridorCapacity, cells, 0, entry.Count);
+            return entry.Count;
+        }
+        found = Search(start, goal, areaMask, out reached);
+        var count = 0;
+        for (var c = found ? goal : reached; c >= 0; c = _search.Parent[c]) cells[count++] = c;
+        Array.Reverse(cells, 0, count);
+        entry.Used = count <= CorridorCapacity;
+        if (!entry.Used) return count;
+        Array.Copy(cells, 0, store, slot * CorridorCapacity, count);
+        entry.Start = start;
+        entry.Goal = goal;
+        entry.Mask = areaMask;
+        entry.CostVersion = CostVersion;
+        entry.Found = found;
+        entry.Reached = reached;
+        entry.Count = count;
+        return count;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
