@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ferrum.Engine.Navigation;
 
@@ -12,6 +13,10 @@ public sealed partial class NavMesh
     private sealed class SearchBuffers
     {
         public readonly float[] G;
+        /// <summary>Scaled estimate of the cost left to the goal, kept from the first time a cell is seen.</summary>
+        public readonly float[] Estimate;
+        /// <summary>Octile distance in cells to the goal, for the closest cell reached when the goal is not.</summary>
+        public readonly float[] GoalCells;
         public readonly int[] Parent;
         public readonly int[] State;
         public readonly int[] Cells;
@@ -24,6 +29,8 @@ public sealed partial class NavMesh
         {
             _cellCount = cells;
             G = new float[cells];
+            Estimate = new float[cells];
+            GoalCells = new float[cells];
             Parent = new int[cells];
             State = new int[cells];
             Cells = new int[cells];
@@ -47,7 +54,10 @@ public sealed partial class NavMesh
     /// <see cref="NavPathStatus.Invalid"/> (no corners, false returned) when the start or the end is off
     /// the mesh.
     /// </summary>
-    // PERF: A* on the grid with a binary heap over buffers owned by the mesh; nothing is allocated per query
+    // PERF: A* on the grid with a binary heap over buffers owned by the mesh; nothing is allocated per query.
+    // The query's methods are compiled fully optimised on first use: bots plan their first paths in the
+    // opening frames of a match, long before the tiered JIT would get round to recompiling them
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CalculatePath(Vector3 start, Vector3 end, int areaMask, NavPath path)
     {
         path.ResetCorners();
@@ -87,6 +97,7 @@ public sealed partial class NavMesh
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ClosestInRegion(int region, Vector3 point)
     {
         var best = -1;
@@ -110,8 +121,11 @@ public sealed partial class NavMesh
 
     // PERF: the estimate is the larger of the octile distance and the landmark bound (distances to a
     // few far-apart cells, walked once at build time, bound every walk from below however costs change);
-    // pointer walk over the grid (no bounds checks); one state word per cell says seen or closed
-    // in this query; the heap is sized for every push a search can make, so it never grows
+    // it is worked out once per cell and query, when the cell is first seen, and kept for later pushes.
+    // Pointer walk over the grid (no bounds checks), only over the set link bits; a query over every
+    // area skips the area tests (the links already keep diagonals off blocked corners); one state word
+    // per cell says seen or closed in this query; the heap is sized for every push a search can make
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe bool Search(int start, int goal, int areaMask, out int reached)
     {
         var b = _search;
@@ -129,6 +143,8 @@ public sealed partial class NavMesh
             if ((areaMask & (1 << i)) != 0 && _areaCosts[i] < minCost) minCost = _areaCosts[i];
         }
         if (!float.IsFinite(minCost)) minCost = 1f;
+        var defined = _areaCount >= 32 ? -1 : (1 << _areaCount) - 1;
+        var everyArea = (areaMask & defined) == defined;
         var cs = CellSize;
         // a hair over the admissible bound breaks ties toward the goal and keeps the open list small
         var hScale = minCost * 1.0001f;
@@ -143,6 +159,8 @@ public sealed partial class NavMesh
         var heap = b.Heap;
 
         fixed (float* g = b.G)
+        fixed (float* estimates = b.Estimate)
+        fixed (float* goalCells = b.GoalCells)
         fixed (int* parent = b.Parent)
         fixed (int* state = b.State)
         fixed (byte* area = _area)
@@ -159,6 +177,7 @@ public sealed partial class NavMesh
             state[start] = seenMark;
             parent[start] = -1;
             var bestH = Octile(start % width - goalX, start / width - goalZ);
+            goalCells[start] = bestH;
 
             reached = start;
             HeapPush(h, ref count, 0f, start);
@@ -172,47 +191,67 @@ public sealed partial class NavMesh
                     reached = n;
                     return true;
                 }
-                var nx = n % width;
-                var nz = n / width;
-                var hn = Octile(nx - goalX, nz - goalZ);
+                var hn = goalCells[n];
                 if (hn < bestH)
                 {
                     bestH = hn;
                     reached = n;
                 }
-                var links = linkBits[n];
+                uint links = linkBits[n];
                 var gn = g[n];
                 var costN = costs[area[n]];
-                for (var d = 0; d < 8; d++)
+                var nx = -1;
+                var nz = 0;
+                while (links != 0)
                 {
-                    if ((links & (1 << d)) == 0) continue;
+                    var d = System.Numerics.BitOperations.TrailingZeroCount(links);
+                    links &= links - 1;
                     var m = n + offsets[d];
+                    var sm = state[m];
+                    if (sm == closedMark) continue;
                     var am = area[m];
-                    if ((areaMask & (1 << am)) == 0 || state[m] == closedMark) continue;
                     float step;
                     if (d >= 4)
                     {
                         // no cutting the corner of a cell outside the mask
-                        if ((areaMask & (1 << area[n + dirX[d]])) == 0 || (areaMask & (1 << area[n + dirZ[d] * width])) == 0) continue;
+                        if (!everyArea && ((areaMask & (1 << am)) == 0 || (areaMask & (1 << area[n + dirX[d]])) == 0 || (areaMask & (1 << area[n + dirZ[d] * width])) == 0)) continue;
                         step = diagonal;
                     }
                     else
                     {
+                        if (!everyArea && (areaMask & (1 << am)) == 0) continue;
                         step = straight;
                     }
                     var gm = gn + step * (costN + costs[am]);
-                    if (state[m] == seenMark && gm >= g[m]) continue;
-                    state[m] = seenMark;
+                    float hm;
+                    if (sm == seenMark)
+                    {
+                        if (gm >= g[m]) continue;
+                        hm = estimates[m];
+                    }
+                    else
+                    {
+                        state[m] = seenMark;
+                        if (nx < 0)
+                        {
+                            nx = n % width;
+                            nz = n / width;
+                        }
+                        var octile = Octile(nx + dirX[d] - goalX, nz + dirZ[d] - goalZ);
+                        goalCells[m] = octile;
+                        var estimate = octile * cs;
+                        var lm = landmarks + m * k;
+                        for (var i = 0; i < k; i++)
+                        {
+                            var diff = MathF.Abs(goalLandmarks[i] - lm[i]);
+                            if (diff > estimate && diff < Unreached) estimate = diff;
+                        }
+                        hm = estimate * hScale;
+                        estimates[m] = hm;
+                    }
                     g[m] = gm;
                     parent[m] = n;
-                    var estimate = Octile(nx + dirX[d] - goalX, nz + dirZ[d] - goalZ) * cs;
-                    var lm = landmarks + m * k;
-                    for (var i = 0; i < k; i++)
-                    {
-                        var diff = MathF.Abs(goalLandmarks[i] - lm[i]);
-                        if (diff > estimate && diff < Unreached) estimate = diff;
-                    }
-                    HeapPush(h, ref count, gm + estimate * hScale, m);
+                    HeapPush(h, ref count, gm + hm, m);
                 }
             }
         }
@@ -302,6 +341,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>Octile distance in cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Octile(int dx, int dz)
     {
         dx = Math.Abs(dx);
@@ -315,6 +355,7 @@ public sealed partial class NavMesh
         public int Node;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void HeapPush(HeapEntry* heap, ref int count, float key, int node)
     {
         var i = count++;
@@ -329,6 +370,7 @@ public sealed partial class NavMesh
         heap[i].Node = node;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe int HeapPop(HeapEntry* heap, ref int count)
     {
         var top = heap[0].Node;
@@ -354,6 +396,7 @@ public sealed partial class NavMesh
     /// that is in plain sight becomes the next corner. A shortcut may only cross the areas of the
     /// stretch of path it replaces, so a path routed around an expensive area does not cut through it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StringPull(Vector3 startPoint, Vector3 endPoint, int count, int areaMask, NavPath path)
     {
         var cells = _search.Cells;
@@ -401,6 +444,7 @@ public sealed partial class NavMesh
         path.Add(endPoint);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Visible(Vector3 from, int pathIndex, int areaMask) =>
         WalkLine(from, GetCellCenter(_search.Cells[pathIndex]), areaMask, out _, out _);
 }
