@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Ferrum.Engine.Navigation;
 
@@ -12,13 +13,8 @@ public sealed partial class NavMesh
     /// <summary>Scratch arrays of the least-cost search, sized once per mesh and reused by every query.</summary>
     private sealed class SearchBuffers
     {
-        public readonly float[] G;
-        /// <summary>Scaled estimate of the cost left to the goal, kept from the first time a cell is seen.</summary>
-        public readonly float[] Estimate;
-        /// <summary>Octile distance in cells to the goal, for the closest cell reached when the goal is not.</summary>
-        public readonly float[] GoalCells;
-        public readonly int[] Parent;
-        public readonly int[] State;
+        /// <summary>Per cell: what this query knows of it, kept together so a visit touches one cache line.</summary>
+        public readonly SearchCell[] Nodes;
         public readonly int[] Cells;
         public readonly int[] AreaUnion;
         private readonly int _cellCount;
@@ -28,17 +24,27 @@ public sealed partial class NavMesh
         public SearchBuffers(int cells)
         {
             _cellCount = cells;
-            G = new float[cells];
-            Estimate = new float[cells];
-            GoalCells = new float[cells];
-            Parent = new int[cells];
-            State = new int[cells];
+            Nodes = new SearchCell[cells];
             Cells = new int[cells];
             AreaUnion = new int[cells];
         }
 
-        /// <summary>Room for every push of one search: a cell is pushed once from each of its 8 neighbours at most, plus the start.</summary>
-        public HeapEntry[] Heap => _heap ??= new HeapEntry[_cellCount * 8 + 1];
+        /// <summary>
+        /// Room for every push of one search (a cell is pushed once from each of its 8 neighbours at
+        /// most, plus the start) and the end marker after the last entry.
+        /// </summary>
+        public HeapEntry[] Heap => _heap ??= new HeapEntry[_cellCount * 8 + 2];
+    }
+
+    private struct SearchCell
+    {
+        /// <summary>The query's seen mark, or its closed mark (seen + 1); older values mean not seen yet.</summary>
+        public int Mark;
+        /// <summary>Least cost found so far from the start.</summary>
+        public float Cost;
+        /// <summary>Scaled estimate of the cost left to the goal, worked out when the cell is first seen.</summary>
+        public float Estimate;
+        public int Parent;
     }
 
     /// <summary>Computes a path over all areas; see <see cref="CalculatePath(Vector3, Vector3, int, NavPath)"/>.</summary>
@@ -88,7 +94,7 @@ public sealed partial class NavMesh
         // cells from the start to the end
         var cells = _search.Cells;
         var count = 0;
-        for (var c = t; c >= 0; c = _search.Parent[c]) cells[count++] = c;
+        for (var c = t; c >= 0; c = _search.Nodes[c].Parent) cells[count++] = c;
         Array.Reverse(cells, 0, count);
         StringPull(startPoint, endPoint, count, areaMask, path);
         path.Status = status;
@@ -122,17 +128,42 @@ public sealed partial class NavMesh
     // PERF: the estimate is the larger of the octile distance and the landmark bound (distances to a
     // few far-apart cells, walked once at build time, bound every walk from below however costs change);
     // it is worked out once per cell and query, when the cell is first seen, and kept for later pushes.
-    // Pointer walk over the grid (no bounds checks), only over the set link bits; a query over every
-    // area skips the area tests (the links already keep diagonals off blocked corners); one state word
-    // per cell says seen or closed in this query; the heap is sized for every push a search can make
+    // Pointer walk over the grid (no bounds checks), only over the set link bits; one record per cell
+    // holds its mark (seen or closed in this query), cost, estimate and parent. The search is compiled
+    // twice: a query over every area skips the area tests (the links already keep diagonals off blocked
+    // corners) and the closest-cell bookkeeping (the goal is in the start's region, so it is reached)
+    private bool Search(int start, int goal, int areaMask, out int reached)
+    {
+        var defined = _areaCount >= 32 ? -1 : (1 << _areaCount) - 1;
+        return (areaMask & defined) == defined
+            ? Search(start, goal, areaMask, default(EveryArea), out reached)
+            : Search(start, goal, areaMask, default(MaskedAreas), out reached);
+    }
+
+    private interface IAreaFilter
+    {
+        bool Masked { get; }
+    }
+
+    private struct EveryArea : IAreaFilter
+    {
+        public readonly bool Masked => false;
+    }
+
+    private struct MaskedAreas : IAreaFilter
+    {
+        public readonly bool Masked => true;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private unsafe bool Search(int start, int goal, int areaMask, out int reached)
+    private unsafe bool Search<TFilter>(int start, int goal, int areaMask, TFilter filter, out int reached)
+        where TFilter : struct, IAreaFilter
     {
         var b = _search;
         b.Generation += 2;
         if (b.Generation >= int.MaxValue - 2)
         {
-            Array.Clear(b.State);
+            Array.Clear(b.Nodes);
             b.Generation = 2;
         }
         var seenMark = b.Generation;
@@ -143,8 +174,6 @@ public sealed partial class NavMesh
             if ((areaMask & (1 << i)) != 0 && _areaCosts[i] < minCost) minCost = _areaCosts[i];
         }
         if (!float.IsFinite(minCost)) minCost = 1f;
-        var defined = _areaCount >= 32 ? -1 : (1 << _areaCount) - 1;
-        var everyArea = (areaMask & defined) == defined;
         var cs = CellSize;
         // a hair over the admissible bound breaks ties toward the goal and keeps the open list small
         var hScale = minCost * 1.0001f;
@@ -152,105 +181,117 @@ public sealed partial class NavMesh
         var goalX = goal % width;
         var goalZ = goal / width;
         var k = _landmarkCount;
-        var goalLandmarks = stackalloc float[Math.Max(1, k)];
+        var goalLandmarks = stackalloc float[8];
         for (var i = 0; i < k; i++) goalLandmarks[i] = _landmarkDistance[goal * k + i];
+        var vectorLandmarks = k == 8 && Vector256.IsHardwareAccelerated;
+        var goalVector = vectorLandmarks ? Vector256.Load(goalLandmarks) : default;
         var straight = cs * 0.5f;
         var diagonal = cs * Sqrt2 * 0.5f;
         var heap = b.Heap;
 
-        fixed (float* g = b.G)
-        fixed (float* estimates = b.Estimate)
-        fixed (float* goalCells = b.GoalCells)
-        fixed (int* parent = b.Parent)
-        fixed (int* state = b.State)
+        fixed (SearchCell* nodes = b.Nodes)
         fixed (byte* area = _area)
         fixed (byte* linkBits = _links)
         fixed (float* costs = _areaCosts)
         fixed (int* offsets = _neighbourOffset)
-        fixed (int* dirX = DirX)
-        fixed (int* dirZ = DirZ)
         fixed (HeapEntry* h = heap)
         fixed (float* landmarks = _landmarkDistance)
         {
             var count = 0;
-            g[start] = 0f;
-            state[start] = seenMark;
-            parent[start] = -1;
+            nodes[start].Cost = 0f;
+            nodes[start].Mark = seenMark;
+            nodes[start].Parent = -1;
             var bestH = Octile(start % width - goalX, start / width - goalZ);
-            goalCells[start] = bestH;
 
             reached = start;
             HeapPush(h, ref count, 0f, start);
             while (count > 0)
             {
                 var n = HeapPop(h, ref count);
-                if (state[n] == closedMark) continue;
-                state[n] = closedMark;
+                var node = nodes + n;
+                if (node->Mark == closedMark) continue;
+                node->Mark = closedMark;
                 if (n == goal)
                 {
                     reached = n;
                     return true;
                 }
-                var hn = goalCells[n];
-                if (hn < bestH)
+                if (filter.Masked)
                 {
-                    bestH = hn;
-                    reached = n;
+                    var hn = Octile(n % width - goalX, n / width - goalZ);
+                    if (hn < bestH)
+                    {
+                        bestH = hn;
+                        reached = n;
+                    }
                 }
                 uint links = linkBits[n];
-                var gn = g[n];
+                var gn = node->Cost;
                 var costN = costs[area[n]];
                 var nx = -1;
                 var nz = 0;
                 while (links != 0)
                 {
-                    var d = System.Numerics.BitOperations.TrailingZeroCount(links);
+                    var d = BitOperations.TrailingZeroCount(links);
                     links &= links - 1;
                     var m = n + offsets[d];
-                    var sm = state[m];
-                    if (sm == closedMark) continue;
+                    var next = nodes + m;
+                    var mark = next->Mark;
+                    if (mark == closedMark) continue;
                     var am = area[m];
                     float step;
                     if (d >= 4)
                     {
                         // no cutting the corner of a cell outside the mask
-                        if (!everyArea && ((areaMask & (1 << am)) == 0 || (areaMask & (1 << area[n + dirX[d]])) == 0 || (areaMask & (1 << area[n + dirZ[d] * width])) == 0)) continue;
+                        if (filter.Masked && ((areaMask & (1 << am)) == 0 || (areaMask & (1 << area[n + DirX[d]])) == 0 || (areaMask & (1 << area[n + DirZ[d] * width])) == 0)) continue;
                         step = diagonal;
                     }
                     else
                     {
-                        if (!everyArea && (areaMask & (1 << am)) == 0) continue;
+                        if (filter.Masked && (areaMask & (1 << am)) == 0) continue;
                         step = straight;
                     }
                     var gm = gn + step * (costN + costs[am]);
                     float hm;
-                    if (sm == seenMark)
+                    if (mark == seenMark)
                     {
-                        if (gm >= g[m]) continue;
-                        hm = estimates[m];
+                        if (gm >= next->Cost) continue;
+                        hm = next->Estimate;
                     }
                     else
                     {
-                        state[m] = seenMark;
+                        next->Mark = seenMark;
                         if (nx < 0)
                         {
                             nx = n % width;
                             nz = n / width;
                         }
-                        var octile = Octile(nx + dirX[d] - goalX, nz + dirZ[d] - goalZ);
-                        goalCells[m] = octile;
-                        var estimate = octile * cs;
+                        var estimate = Octile(nx + DirX[d] - goalX, nz + DirZ[d] - goalZ) * cs;
                         var lm = landmarks + m * k;
-                        for (var i = 0; i < k; i++)
+                        if (vectorLandmarks)
                         {
-                            var diff = MathF.Abs(goalLandmarks[i] - lm[i]);
-                            if (diff > estimate && diff < Unreached) estimate = diff;
+                            // |d(L, goal) - d(L, cell)| over the landmarks that reach both, largest of all
+                            var diff = Vector256.Abs(goalVector - Vector256.Load(lm));
+                            diff &= Vector256.LessThan(diff, Vector256.Create(Unreached));
+                            var half = Vector128.MaxNative(diff.GetLower(), diff.GetUpper());
+                            half = Vector128.MaxNative(half, Vector128.Shuffle(half, Vector128.Create(2, 3, 0, 1)));
+                            half = Vector128.MaxNative(half, Vector128.Shuffle(half, Vector128.Create(1, 0, 3, 2)));
+                            var bound = half.ToScalar();
+                            if (bound > estimate) estimate = bound;
+                        }
+                        else
+                        {
+                            for (var i = 0; i < k; i++)
+                            {
+                                var diff = MathF.Abs(goalLandmarks[i] - lm[i]);
+                                if (diff > estimate && diff < Unreached) estimate = diff;
+                            }
                         }
                         hm = estimate * hScale;
-                        estimates[m] = hm;
+                        next->Estimate = hm;
                     }
-                    g[m] = gm;
-                    parent[m] = n;
+                    next->Cost = gm;
+                    next->Parent = n;
                     HeapPush(h, ref count, gm + hm, m);
                 }
             }
