@@ -25,14 +25,7 @@ internal static class CombatRangeBench
         Content.Data.BuiltInData.Register();
         WeaponContent.Register(Ferrum.Engine.Resources.ResourceRegistry.Default);
 
-        var floor = world.CreateObject("Floor");
-        floor.Layer = R.Layers.Ground.Number;
-        floor.Transform.Position = new Vector3(14f, -0.25f, 6f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(80f, 0.5f, 40f);
-        var root = world.CreateObject("Root");
-        root.Tag = R.Tags.Root;
-        root.AddComponent<AudioSource>();
-        world.CreateObject("Spawn").Tag = R.Tags.Spawn;
+        CombatRange.Ground(world, centreX: 14f, length: 80f);
         var soldiers = CombatRange.Arm(world, lanes, args.Length > 0 ? args[0] : null);
         var director = world.FindObjectOfType<RangeDirector>();
 

@@ -6,7 +6,8 @@ namespace Ferrum.Content.AI;
 
 /// <summary>
 /// The bots' behaviour tree and the brain set-up that goes with it (motor and eyes). Every frame,
-/// in order: look for enemies, notice hits, decide on the trigger, reload, change weapons, snap the
+/// in order: look for enemies, notice hits, decide on the trigger, reload, change weapons (when dry,
+/// or for the enemy's distance), snap the
 /// aim onto a new target once the reaction delay is over; then move, by priority: fetch ammunition
 /// when dry, fight (chase where the target was last seen, close in while it is beyond the weapon's
 /// reach, or dodge to a spot with a line of fire, strafing as the body keeps turning to the aim),
@@ -103,6 +104,7 @@ public static class BotTree
             .IsFalse(BotMemory.HasAmmoLeft)
             .Node(new CooldownNode(1f))
             .Action<SwitchToBestWeaponAction>()))
+        .Node(new WeaponForRangeNode(FireRange, 2f))
         .Succeed(snap => snap.Sequence(q => q
             .IsTrue(SnapAim)
             .Node(new SetMemoryBoolNode(SnapAim, false))

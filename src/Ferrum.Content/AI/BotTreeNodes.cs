@@ -11,8 +11,8 @@ using WeaponManager = Ferrum.Weapon.WeaponManager;
 namespace Ferrum.Content.AI;
 
 /// <summary>
-/// Perception of the bot tree: looks for the nearest enemy (the aspect named by "target_aspect")
-/// and keeps "target" while it is seen and for a while after; a new target starts the reaction
+/// Perception of the bot tree: looks for the nearest enemy (the aspect named by "target_aspect"),
+/// sticks to it while it stays in view, and keeps "target" while it is seen and for a while after; a new target starts the reaction
 /// delay, drawn between "min_reaction_time" and "max_reaction_time", after which the bot may fire.
 /// The eyes are used every <paramref name="scanInterval"/> seconds (each bot at its own phase);
 /// in between the last look stands. Always succeeds.
@@ -20,6 +20,8 @@ namespace Ferrum.Content.AI;
 // PERF: a look costs a line test per enemy in view; ten looks a second are plenty for a reaction
 public sealed class TrackTargetNode(string sensorName, float forgetSeconds, float scanInterval) : Node
 {
+    // PERF: the enemies in view, refilled at every look
+    private readonly List<PerceptionEntity> _inView = [];
     private VisualSensor? _sensor;
     private SceneObject? _tracked;
     private PerceptionEntity? _trackedEntity;
@@ -39,7 +41,7 @@ public sealed class TrackTargetNode(string sensorName, float forgetSeconds, floa
             _sensor ??= brain.GetSensor(sensorName);
             if (_sensor is null) ReportOnce($"the brain has no sensor \"{sensorName}\"");
             var aspect = memory.GetString(BotMemory.TargetAspect);
-            _lastSeen = _sensor is null || aspect is null ? null : _sensor.DetectNearest(aspect);
+            _lastSeen = _sensor is null || aspect is null ? null : Choose(_sensor, aspect, brain.Body.Transform.Position);
         }
         var seen = _lastSeen is { IsPerceivable: true } entity && !entity.SceneObject.IsDestroyed ? entity : null;
 
@@ -70,6 +72,27 @@ public sealed class TrackTargetNode(string sensorName, float forgetSeconds, floa
         var gone = _tracked is null || _tracked.IsDestroyed || _trackedEntity is not { IsPerceivable: true };
         if (_tracked is not null && (gone || now - _seenTime > forgetSeconds)) Forget(memory);
         return NodeStatus.Success;
+    }
+
+    /// <summary>
+    /// The enemy to watch among those in view: the one already tracked while it stays in view, unless
+    /// another stands at less than half its distance; otherwise the nearest. Flipping between two
+    /// enemies at about the same distance would restart the reaction delay on every look, and the bot
+    /// would never fire.
+    /// </summary>
+    private PerceptionEntity? Choose(VisualSensor sensor, string aspect, Vector3 eye)
+    {
+        if (sensor.Detect(aspect, _inView) == 0) return null;
+        var nearest = _inView[0];
+        if (_trackedEntity is null || nearest == _trackedEntity) return nearest;
+        for (var i = 1; i < _inView.Count; i++)
+        {
+            if (_inView[i] != _trackedEntity) continue;
+            var kept = Vector3.DistanceSquared(_trackedEntity.SceneObject.Transform.Position, eye);
+            var closer = Vector3.DistanceSquared(nearest.SceneObject.Transform.Position, eye);
+            return closer < kept * 0.25f ? nearest : _trackedEntity;
+        }
+        return nearest;
     }
 
     private void Forget(Memory memory)
@@ -128,18 +151,73 @@ public sealed class DecideFireNode(float range) : Node
         return NodeStatus.Success;
     }
 
-    /// <summary>
-    /// How far the held weapon is worth firing: its range, short of the tree's limit (a flame or a
-    /// shotgun wasted at 25 m gives the bot away and kills nobody). A grenade's range is its blast,
-    /// not its flight, so a launcher keeps the limit.
-    /// </summary>
     private float Reach(Brain brain)
     {
         _weapons ??= brain.Body.GetComponent<WeaponManager>();
-        var weapon = _weapons?.CurrentWeapon;
-        if (weapon is null || !weapon.HasInfo || weapon is GrenadeLauncherController) return range;
+        return WeaponReach.Of(_weapons?.CurrentWeapon, range);
+    }
+}
+
+/// <summary>How far a weapon is worth firing.</summary>
+public static class WeaponReach
+{
+    /// <summary>
+    /// The weapon's range, short of <paramref name="limit"/> (a flame or a shotgun wasted at 25 m
+    /// gives the bot away and kills nobody). A grenade's range is its blast, not its flight, so a
+    /// launcher keeps the limit; so does no weapon.
+    /// </summary>
+    public static float Of(Weapon.Controller? weapon, float limit)
+    {
+        if (weapon is null || !weapon.HasInfo || weapon is GrenadeLauncherController) return limit;
         var own = weapon.Info.Range * 0.9f;
-        return own > 0f ? MathF.Min(range, own) : range;
+        return own > 0f ? MathF.Min(limit, own) : limit;
+    }
+}
+
+/// <summary>
+/// With an enemy in view, holds the weapon for its distance: the best (mean damage × rate) of the
+/// weapons with ammunition that reach it, else the one that reaches farthest; a flame is no use at
+/// 10 m when the shotgun beside it is. Switches at most every <paramref name="cooldown"/> seconds
+/// (a switch costs the draw). Always succeeds.
+/// </summary>
+public sealed class WeaponForRangeNode(float limit, float cooldown) : Node
+{
+    private WeaponManager? _weapons;
+    private float _next;
+
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        var memory = brain.Memory;
+        if (brain.Time < _next || !memory.GetBool(BotTree.TargetVisible) || memory.GetObject(BotMemory.Target) is not { } target)
+            return NodeStatus.Success;
+        _weapons ??= brain.Body.GetComponent<WeaponManager>();
+        if (_weapons?.CurrentWeapon is not { HasInfo: true } current) return NodeStatus.Success;
+        var distance = Vector3.Distance(target.Transform.Position, brain.Body.Transform.Position);
+        Weapon.Controller? best = null, farthest = null;
+        float bestScore = float.NegativeInfinity, farthestReach = 0f;
+        var all = _weapons.AllWeapons;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var w = all[i];
+            if (!w.HasInfo || !w.HasAmmoLeft) continue;
+            var reach = WeaponReach.Of(w, limit);
+            if (reach > farthestReach)
+            {
+                farthest = w;
+                farthestReach = reach;
+            }
+            var score = WeaponManager.Score(w.Info);
+            if (reach >= distance && score > bestScore)
+            {
+                best = w;
+                bestScore = score;
+            }
+        }
+        var choice = best ?? farthest;
+        if (choice is null || choice == current || choice.Info.Id is not { } id) return NodeStatus.Success;
+        _next = brain.Time + cooldown;
+        _weapons.SwitchToWeapon(id);
+        return NodeStatus.Success;
     }
 }
 

@@ -33,20 +33,21 @@ public static class Paint
     }
 
     /// <summary>Smooth value noise in 0..1 at (u, v) in 0..1 tile space with <paramref name="cells"/> cells across; tiles at 1.</summary>
-    public static float Noise(float u, float v, int cells, int seed)
+    public static float Noise(float u, float v, int cells, int seed) => LatticeNoise(u * cells, v * cells, cells, seed);
+
+    /// <summary>Smooth value noise in 0..1 at (x, y) in cell units, repeating every <paramref name="period"/> cells.</summary>
+    public static float LatticeNoise(float x, float y, int period, int seed)
     {
-        var x = u * cells;
-        var y = v * cells;
         var x0 = (int)MathF.Floor(x);
         var y0 = (int)MathF.Floor(y);
         var fx = x - x0;
         var fy = y - y0;
         fx = fx * fx * (3f - 2f * fx);
         fy = fy * fy * (3f - 2f * fy);
-        var a = Hash(x0, y0, cells, seed);
-        var b = Hash(x0 + 1, y0, cells, seed);
-        var c = Hash(x0, y0 + 1, cells, seed);
-        var d = Hash(x0 + 1, y0 + 1, cells, seed);
+        var a = Hash(x0, y0, period, seed);
+        var b = Hash(x0 + 1, y0, period, seed);
+        var c = Hash(x0, y0 + 1, period, seed);
+        var d = Hash(x0 + 1, y0 + 1, period, seed);
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 

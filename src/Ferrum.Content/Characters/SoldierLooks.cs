@@ -1,3 +1,4 @@
+using Ferrum.Content.Art;
 using Ferrum.Engine.Rendering;
 
 namespace Ferrum.Content.Characters;
@@ -50,8 +51,8 @@ public static class SoldierLooks
             {
                 var u = (float)x / size;
                 var v = (float)y / size;
-                var n = 0.65f * Noise(u, v, 4, seed) + 0.35f * Noise(u, v, 9, seed + 31);
-                var m = Noise(u, v, 6, seed + 77);
+                var n = 0.65f * Paint.Noise(u, v, 4, seed) + 0.35f * Paint.Noise(u, v, 9, seed + 31);
+                var m = Paint.Noise(u, v, 6, seed + 77);
                 var index = n < 0.42f ? 0 : n < 0.55f ? 1 : n < 0.66f ? 2 : 3;
                 if (index == 0 && m > 0.68f) index = 2;
                 texture.SetPixel(x, y, colors[index % colors.Length]);
@@ -59,34 +60,6 @@ public static class SoldierLooks
         }
         texture.MarkChanged();
         return texture;
-    }
-
-    /// <summary>Smooth value noise in 0..1 that tiles with a period of 1.</summary>
-    private static float Noise(float u, float v, int cells, int seed)
-    {
-        var x = u * cells;
-        var y = v * cells;
-        var x0 = (int)MathF.Floor(x);
-        var y0 = (int)MathF.Floor(y);
-        var fx = Smooth(x - x0);
-        var fy = Smooth(y - y0);
-        var a = Hash(x0, y0, cells, seed);
-        var b = Hash(x0 + 1, y0, cells, seed);
-        var c = Hash(x0, y0 + 1, cells, seed);
-        var d = Hash(x0 + 1, y0 + 1, cells, seed);
-        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-    }
-
-    private static float Smooth(float t) => t * t * (3f - 2f * t);
-
-    private static float Hash(int x, int y, int period, int seed)
-    {
-        x = ((x % period) + period) % period;
-        y = ((y % period) + period) % period;
-        var h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
-        h = (h ^ (h >> 13)) * 1274126177u;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / (float)0xFFFFFF;
     }
 
     public static Material Suit() => new(new Color(0.2f, 0.21f, 0.2f)) { Specular = 0.08f };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Content.Sounds;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Rendering;
@@ -18,7 +19,6 @@ public static class AmmoPickupTemplate
     public const float Lifetime = 20f;
 
     private static Template? _template;
-    private static AudioClip? _chime;
 
     public static Template Template => _template ??= new Template("ammo_pickup", static root =>
     {
@@ -52,12 +52,6 @@ public static class AmmoPickupTemplate
 
         root.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.9f, Center = new Vector3(0f, -0.3f, 0f) });
         root.AddComponent<AudioSource>();
-        root.AddComponent(new AmmoPickup { PickupClip = Chime });
+        root.AddComponent(new AmmoPickup { PickupClip = GameSounds.Pickup });
     });
-
-    /// <summary>Two bright rising notes over a metallic rattle.</summary>
-    public static AudioClip Chime => _chime ??= Synth.Mix("ammo_pickup",
-        Synth.Tone("pickup_rattle", Waveform.Noise, 4000f, 0.12f, Envelope.Pluck(0.1f), 0.2f),
-        Synth.Tone("pickup_low", Waveform.Triangle, 880f, 0.14f, Envelope.Pluck(0.12f), 0.35f, 990f),
-        Synth.Tone("pickup_high", Waveform.Sine, 1320f, 0.35f, new Envelope(0.09f, 0.1f, 0.6f, 0.15f), 0.3f, 1760f));
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Ferrum.Content.Characters;
+using Ferrum.Content.Sounds;
+using Ferrum.Engine.Audio;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Physics;
@@ -28,6 +30,10 @@ public static class CombatantTemplates
 
     private static Template? _player;
     private static Template? _bot;
+    // one array for every combatant, so a respawn copies nothing
+    private static AudioClip[]? _deathCries;
+
+    private static AudioClip[] DeathCries => _deathCries ??= [.. GameSounds.DeathCries];
 
     public static Template Player => _player ??= new Template("player", static root =>
     {
@@ -73,8 +79,8 @@ public static class CombatantTemplates
         combatant.HealthRegenerationDelay = 4f;
         combatant.HealthRegenerationDamping = 5f;
         combatant.AimDamping = 0.15f;
-        combatant.DeathClips = CombatSounds.DeathCries;
-        combatant.ReloadClip = CombatSounds.Reload;
+        combatant.DeathClips = DeathCries;
+        combatant.ReloadClip = GameSounds.Reload;
         combatant.AimHeight = AimHeight;
     }
 }

@@ -101,78 +101,26 @@ public static class QuickMatchFlow
     }
 
     /// <summary>
-    /// Starts a quick match with the shipped combatant templates; null (with one error line) when
-    /// they are missing, so the caller can show something else.
+    /// Starts a quick match with the shipped installer (records, combatant templates and
+    /// factories); null (with one error line) when it is missing, so the caller can show something else.
     /// </summary>
     public static Running? StartShipped(World world, QuickMatchSettings settings)
     {
-        var player = R.Resources.player.Load();
-        var bot = R.Resources.bot.Load();
-        if (player is null || bot is null)
+        var template = R.Resources.installer.Load();
+        if (template is null)
         {
-            Log.Error("The combatant templates \"player\" and \"bot\" are missing; no match can start");
+            Log.Error("The installer template is missing; no match can start");
             return null;
         }
-        return Start(world, settings, CreateContainer(world, player, bot), AmmoPickupTemplate());
-    }
-
-    /// <summary>The pickup dropped where a bot falls, when the content ships one.</summary>
-    private static Template? AmmoPickupTemplate() => Combat.AmmoPickupTemplate.Template;
-
-    /// <summary>
-    /// The shared records and the combatant factories: a fresh profile, the built-in configuration,
-    /// an empty match record, and factories that build from the two combatant templates.
-    /// </summary>
-    public static Container CreateContainer(World world, Template localPlayer, Template bot)
-    {
-        var globals = world.Service<GlobalVariables>();
-        var container = new Container();
-        container.BindLazy(() => Publish(globals, "player_data", NewProfile()));
-        container.BindLazy(() => Publish(globals, "game_config", LoadConfig()));
-        container.BindLazy(() => Publish(globals, "match_data", new Model.Match()));
-        container.Bind(new LocalPlayerController.Creator(container, localPlayer));
-        container.BindSingle<LocalPlayerController.Factory>();
-        container.Bind(new BotController.Creator(container, bot));
-        container.BindSingle<BotController.Factory>();
-        return container;
-    }
-
-    private static T Publish<T>(GlobalVariables globals, string name, T record) where T : class
-    {
-        if (!globals.IsDefined(name)) globals.DefineObject(name);
-        globals.SetObject(name, record);
-        return record;
-    }
-
-    private static Model.Player NewProfile()
-    {
-        var player = new Model.Player();
-        player.Statistics = new Statistics
+        var installerObject = template.Instantiate(world, null, null, null, null);
+        world.Scenes.KeepAcrossLoads(installerObject);
+        var installer = installerObject.GetComponent<Installer>();
+        if (installer is null)
         {
-            TotalScore = new Score(),
-            LastMatchScore = new Score(),
-            TotalWeaponUsageTime = [],
-            LastMatchUsageTime = [],
-        };
-        return player;
-    }
-
-    private static GameConfig LoadConfig()
-    {
-        var config = new GameConfig();
-        var text = R.Resources.config.Load();
-        if (text is null)
-        {
-            Log.Error("The built-in configuration \"config\" is missing; the match has no levels or weapons");
-            return config;
+            Log.Error("The installer template has no installer; no match can start");
+            return null;
         }
-        if (!Documents.TryPopulate(text.Text, config, ignoreNulls: true, out var error))
-            Log.Error($"The built-in configuration could not be read: {error}");
-        // without the backend, the item catalogue comes with the game
-        var items = Data.BuiltInData.CatalogueItems();
-        config.Camouflages = ParseItems.ParseCamouflages(items);
-        config.Weapons = ParseItems.ParseWeapons(items);
-        return config;
+        return Start(world, settings, installer.CreateContainer(), Combat.AmmoPickupTemplate.Template);
     }
 }
 

@@ -1,3 +1,4 @@
+using Ferrum.Content.Art;
 using Ferrum.Engine.Rendering;
 
 namespace Ferrum.Content.TestArena;
@@ -34,32 +35,6 @@ public static class ArenaTextures
 
     // ---------------------------------------------------------------- painting helpers
 
-    /// <summary>Smooth value noise in 0..1 that repeats every <paramref name="period"/> cells.</summary>
-    private static float Noise(float x, float y, int period, int seed)
-    {
-        var x0 = (int)MathF.Floor(x);
-        var y0 = (int)MathF.Floor(y);
-        var fx = x - x0;
-        var fy = y - y0;
-        fx = fx * fx * (3f - 2f * fx);
-        fy = fy * fy * (3f - 2f * fy);
-        var a = Hash(x0, y0, period, seed);
-        var b = Hash(x0 + 1, y0, period, seed);
-        var c = Hash(x0, y0 + 1, period, seed);
-        var d = Hash(x0 + 1, y0 + 1, period, seed);
-        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-    }
-
-    private static float Hash(int x, int y, int period, int seed)
-    {
-        x = ((x % period) + period) % period;
-        y = ((y % period) + period) % period;
-        var h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
-        h = (h ^ (h >> 13)) * 1274126177u;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / (float)0xFFFFFF;
-    }
-
     /// <summary>Layered noise that tiles over a texture of <paramref name="size"/> pixels.</summary>
     private static float Fbm(int px, int py, int size, int seed)
     {
@@ -68,7 +43,7 @@ public static class ArenaTextures
         var cells = 4;
         for (var octave = 0; octave < 4; octave++)
         {
-            sum += Noise(px * cells / (float)size, py * cells / (float)size, cells, seed + octave) * amp;
+            sum += Paint.LatticeNoise(px * cells / (float)size, py * cells / (float)size, cells, seed + octave) * amp;
             amp *= 0.5f;
             cells *= 2;
         }
@@ -118,7 +93,7 @@ public static class ArenaTextures
                 var k = 0.82f + Fbm(x, y, size, 61) * 0.22f;
                 var stain = Fbm(x, y, size, 62);
                 if (stain > 0.62f) k *= 1f - (stain - 0.62f) * 0.9f; // oil and water marks
-                if (Hash(x, y, size, 63) > 0.985f) k *= 0.8f; // grit
+                if (Paint.Hash(x, y, size, 63) > 0.985f) k *= 0.8f; // grit
                 if (x % 64 < 1 || y % 64 < 1) k *= 0.62f; // saw-cut joints between slabs
                 else if (x % 64 < 2 || y % 64 < 2) k *= 1.08f;
                 t.SetPixel(x, y, Shade(concrete, k));
@@ -155,7 +130,7 @@ public static class ArenaTextures
             for (var x = 0; x < size; x++)
             {
                 var plank = y / 21;
-                var grain = Noise(x / 6f, (y + plank * 37) / 40f * 8f, 64, 5 + plank);
+                var grain = Paint.LatticeNoise(x / 6f, (y + plank * 37) / 40f * 8f, 64, 5 + plank);
                 var k = 0.8f + grain * 0.3f;
                 if (y % 21 == 0) k *= 0.55f; // gaps between planks
                 var frame = Math.Min(Math.Min(x, size - 1 - x), Math.Min(y, size - 1 - y)) < 12;

@@ -67,12 +67,6 @@ public static class CombatRange
         cameraObject.Transform.LookAt(new Vector3(9f, 0.5f, 6f));
         var tour = cameraObject.AddComponent<RangeCamera>();
 
-        var root = world.CreateObject("Root");
-        root.Tag = R.Tags.Root;
-        root.AddComponent<AudioSource>();
-        // where the range's soldiers are sent by the spawn rule before they walk back to their own end
-        world.CreateObject("Spawn").Tag = R.Tags.Spawn;
-
         Floor(world);
         tour.Soldiers = Arm(world, _lanes.Length);
     }
@@ -142,12 +136,28 @@ public static class CombatRange
         return duelist;
     }
 
-    private static void Floor(World world)
+    /// <summary>
+    /// What the lanes stand on, without scenery: a solid floor on the <c>Ground</c> layer centred at
+    /// (<paramref name="centreX"/>, -0.25, 6), the shared audio source ("Root") and the spawn marker.
+    /// The scene, its test and the benchmark all start from it.
+    /// </summary>
+    public static SceneObject Ground(World world, float centreX = 12f, float length = 60f)
     {
         var floor = world.CreateObject("Floor");
         floor.Layer = R.Layers.Ground.Number;
-        floor.Transform.Position = new Vector3(12f, -0.25f, 6f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 0.5f, 40f);
+        floor.Transform.Position = new Vector3(centreX, -0.25f, 6f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(length, 0.5f, 40f);
+        var root = world.CreateObject("Root");
+        root.Tag = R.Tags.Root;
+        root.AddComponent<AudioSource>();
+        // where the range's soldiers are sent by the spawn rule before they walk back to their own end
+        world.CreateObject("Spawn").Tag = R.Tags.Spawn;
+        return floor;
+    }
+
+    private static void Floor(World world)
+    {
+        var floor = Ground(world);
         var renderer = floor.AddComponent<MeshRenderer>();
         renderer.Place(Vector3.Zero, new Vector3(60f, 0.5f, 40f));
         renderer.Material = new Material(new Color(0.4f, 0.41f, 0.42f)) { MainTexture = FloorTiles(), Specular = 0.15f };

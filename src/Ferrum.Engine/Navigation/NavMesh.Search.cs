@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Ferrum.Engine.Navigation;
 
@@ -11,9 +13,8 @@ public sealed partial class NavMesh
     /// <summary>Scratch arrays of the least-cost search, sized once per mesh and reused by every query.</summary>
     private sealed class SearchBuffers
     {
-        public readonly float[] G;
-        public readonly int[] Parent;
-        public readonly int[] State;
+        /// <summary>Per cell: what this query knows of it, kept together so a visit touches one cache line.</summary>
+        public readonly SearchCell[] Nodes;
         public readonly int[] Cells;
         public readonly int[] AreaUnion;
         private readonly int _cellCount;
@@ -23,15 +24,27 @@ public sealed partial class NavMesh
         public SearchBuffers(int cells)
         {
             _cellCount = cells;
-            G = new float[cells];
-            Parent = new int[cells];
-            State = new int[cells];
+            Nodes = new SearchCell[cells];
             Cells = new int[cells];
             AreaUnion = new int[cells];
         }
 
-        /// <summary>Room for every push of one search: a cell is pushed once from each of its 8 neighbours at most, plus the start.</summary>
-        public HeapEntry[] Heap => _heap ??= new HeapEntry[_cellCount * 8 + 1];
+        /// <summary>
+        /// Room for every push of one search (a cell is pushed once from each of its 8 neighbours at
+        /// most, plus the start) and the end marker after the last entry.
+        /// </summary>
+        public HeapEntry[] Heap => _heap ??= new HeapEntry[_cellCount * 8 + 2];
+    }
+
+    private struct SearchCell
+    {
+        /// <summary>The query's seen mark, or its closed mark (seen + 1); older values mean not seen yet.</summary>
+        public int Mark;
+        /// <summary>Least cost found so far from the start.</summary>
+        public float Cost;
+        /// <summary>Scaled estimate of the cost left to the goal, worked out when the cell is first seen.</summary>
+        public float Estimate;
+        public int Parent;
     }
 
     /// <summary>Computes a path over all areas; see <see cref="CalculatePath(Vector3, Vector3, int, NavPath)"/>.</summary>
@@ -47,7 +60,10 @@ public sealed partial class NavMesh
     /// <see cref="NavPathStatus.Invalid"/> (no corners, false returned) when the start or the end is off
     /// the mesh.
     /// </summary>
-    // PERF: A* on the grid with a binary heap over buffers owned by the mesh; nothing is allocated per query
+    // PERF: A* on the grid with a binary heap over buffers owned by the mesh; nothing is allocated per query.
+    // The query's methods are compiled fully optimised on first use: bots plan their first paths in the
+    // opening frames of a match, long before the tiered JIT would get round to recompiling them
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CalculatePath(Vector3 start, Vector3 end, int areaMask, NavPath path)
     {
         path.ResetCorners();
@@ -97,6 +113,7 @@ public sealed partial class NavMesh
     private readonly Corridor[] _corridors = new Corridor[CorridorSlots];
     private int[]? _corridorCells;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int FindCorridor(int start, int goal, int areaMask, int[] cells, out bool found, out int reached)
     {
         var store = _corridorCells ??= new int[CorridorSlots * CorridorCapacity];
@@ -111,7 +128,7 @@ public sealed partial class NavMesh
         }
         found = Search(start, goal, areaMask, out reached);
         var count = 0;
-        for (var c = found ? goal : reached; c >= 0; c = _search.Parent[c]) cells[count++] = c;
+        for (var c = found ? goal : reached; c >= 0; c = _search.Nodes[c].Parent) cells[count++] = c;
         Array.Reverse(cells, 0, count);
         entry.Used = count <= CorridorCapacity;
         if (!entry.Used) return count;
@@ -128,6 +145,7 @@ public sealed partial class NavMesh
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ClosestInRegion(int region, Vector3 point)
     {
         var best = -1;
@@ -151,15 +169,43 @@ public sealed partial class NavMesh
 
     // PERF: the estimate is the larger of the octile distance and the landmark bound (distances to a
     // few far-apart cells, walked once at build time, bound every walk from below however costs change);
-    // pointer walk over the grid (no bounds checks); one state word per cell says seen or closed
-    // in this query; the heap is sized for every push a search can make, so it never grows
-    private unsafe bool Search(int start, int goal, int areaMask, out int reached)
+    // it is worked out once per cell and query, when the cell is first seen, and kept for later pushes.
+    // Pointer walk over the grid (no bounds checks), only over the set link bits; one record per cell
+    // holds its mark (seen or closed in this query), cost, estimate and parent. The search is compiled
+    // twice: a query over every area skips the area tests (the links already keep diagonals off blocked
+    // corners) and the closest-cell bookkeeping (the goal is in the start's region, so it is reached)
+    private bool Search(int start, int goal, int areaMask, out int reached)
+    {
+        var defined = _areaCount >= 32 ? -1 : (1 << _areaCount) - 1;
+        return (areaMask & defined) == defined
+            ? Search(start, goal, areaMask, default(EveryArea), out reached)
+            : Search(start, goal, areaMask, default(MaskedAreas), out reached);
+    }
+
+    private interface IAreaFilter
+    {
+        bool Masked { get; }
+    }
+
+    private struct EveryArea : IAreaFilter
+    {
+        public readonly bool Masked => false;
+    }
+
+    private struct MaskedAreas : IAreaFilter
+    {
+        public readonly bool Masked => true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private unsafe bool Search<TFilter>(int start, int goal, int areaMask, TFilter filter, out int reached)
+        where TFilter : struct, IAreaFilter
     {
         var b = _search;
         b.Generation += 2;
         if (b.Generation >= int.MaxValue - 2)
         {
-            Array.Clear(b.State);
+            Array.Clear(b.Nodes);
             b.Generation = 2;
         }
         var seenMark = b.Generation;
@@ -177,28 +223,26 @@ public sealed partial class NavMesh
         var goalX = goal % width;
         var goalZ = goal / width;
         var k = _landmarkCount;
-        var goalLandmarks = stackalloc float[Math.Max(1, k)];
+        var goalLandmarks = stackalloc float[8];
         for (var i = 0; i < k; i++) goalLandmarks[i] = _landmarkDistance[goal * k + i];
+        var vectorLandmarks = k == 8 && Vector256.IsHardwareAccelerated;
+        var goalVector = vectorLandmarks ? Vector256.Load(goalLandmarks) : default;
         var straight = cs * 0.5f;
         var diagonal = cs * Sqrt2 * 0.5f;
         var heap = b.Heap;
 
-        fixed (float* g = b.G)
-        fixed (int* parent = b.Parent)
-        fixed (int* state = b.State)
+        fixed (SearchCell* nodes = b.Nodes)
         fixed (byte* area = _area)
         fixed (byte* linkBits = _links)
         fixed (float* costs = _areaCosts)
         fixed (int* offsets = _neighbourOffset)
-        fixed (int* dirX = DirX)
-        fixed (int* dirZ = DirZ)
         fixed (HeapEntry* h = heap)
         fixed (float* landmarks = _landmarkDistance)
         {
             var count = 0;
-            g[start] = 0f;
-            state[start] = seenMark;
-            parent[start] = -1;
+            nodes[start].Cost = 0f;
+            nodes[start].Mark = seenMark;
+            nodes[start].Parent = -1;
             var bestH = Octile(start % width - goalX, start / width - goalZ);
 
             reached = start;
@@ -206,54 +250,91 @@ public sealed partial class NavMesh
             while (count > 0)
             {
                 var n = HeapPop(h, ref count);
-                if (state[n] == closedMark) continue;
-                state[n] = closedMark;
+                var node = nodes + n;
+                if (node->Mark == closedMark) continue;
+                node->Mark = closedMark;
                 if (n == goal)
                 {
                     reached = n;
                     return true;
                 }
-                var nx = n % width;
-                var nz = n / width;
-                var hn = Octile(nx - goalX, nz - goalZ);
-                if (hn < bestH)
+                if (filter.Masked)
                 {
-                    bestH = hn;
-                    reached = n;
+                    var hn = Octile(n % width - goalX, n / width - goalZ);
+                    if (hn < bestH)
+                    {
+                        bestH = hn;
+                        reached = n;
+                    }
                 }
-                var links = linkBits[n];
-                var gn = g[n];
+                uint links = linkBits[n];
+                var gn = node->Cost;
                 var costN = costs[area[n]];
-                for (var d = 0; d < 8; d++)
+                var nx = -1;
+                var nz = 0;
+                while (links != 0)
                 {
-                    if ((links & (1 << d)) == 0) continue;
+                    var d = BitOperations.TrailingZeroCount(links);
+                    links &= links - 1;
                     var m = n + offsets[d];
+                    var next = nodes + m;
+                    var mark = next->Mark;
+                    if (mark == closedMark) continue;
                     var am = area[m];
-                    if ((areaMask & (1 << am)) == 0 || state[m] == closedMark) continue;
                     float step;
                     if (d >= 4)
                     {
                         // no cutting the corner of a cell outside the mask
-                        if ((areaMask & (1 << area[n + dirX[d]])) == 0 || (areaMask & (1 << area[n + dirZ[d] * width])) == 0) continue;
+                        if (filter.Masked && ((areaMask & (1 << am)) == 0 || (areaMask & (1 << area[n + DirX[d]])) == 0 || (areaMask & (1 << area[n + DirZ[d] * width])) == 0)) continue;
                         step = diagonal;
                     }
                     else
                     {
+                        if (filter.Masked && (areaMask & (1 << am)) == 0) continue;
                         step = straight;
                     }
                     var gm = gn + step * (costN + costs[am]);
-                    if (state[m] == seenMark && gm >= g[m]) continue;
-                    state[m] = seenMark;
-                    g[m] = gm;
-                    parent[m] = n;
-                    var estimate = Octile(nx + dirX[d] - goalX, nz + dirZ[d] - goalZ) * cs;
-                    var lm = landmarks + m * k;
-                    for (var i = 0; i < k; i++)
+                    float hm;
+                    if (mark == seenMark)
                     {
-                        var diff = MathF.Abs(goalLandmarks[i] - lm[i]);
-                        if (diff > estimate && diff < Unreached) estimate = diff;
+                        if (gm >= next->Cost) continue;
+                        hm = next->Estimate;
                     }
-                    HeapPush(h, ref count, gm + estimate * hScale, m);
+                    else
+                    {
+                        next->Mark = seenMark;
+                        if (nx < 0)
+                        {
+                            nx = n % width;
+                            nz = n / width;
+                        }
+                        var estimate = Octile(nx + DirX[d] - goalX, nz + DirZ[d] - goalZ) * cs;
+                        var lm = landmarks + m * k;
+                        if (vectorLandmarks)
+                        {
+                            // |d(L, goal) - d(L, cell)| over the landmarks that reach both, largest of all
+                            var diff = Vector256.Abs(goalVector - Vector256.Load(lm));
+                            diff &= Vector256.LessThan(diff, Vector256.Create(Unreached));
+                            var half = Vector128.MaxNative(diff.GetLower(), diff.GetUpper());
+                            half = Vector128.MaxNative(half, Vector128.Shuffle(half, Vector128.Create(2, 3, 0, 1)));
+                            half = Vector128.MaxNative(half, Vector128.Shuffle(half, Vector128.Create(1, 0, 3, 2)));
+                            var bound = half.ToScalar();
+                            if (bound > estimate) estimate = bound;
+                        }
+                        else
+                        {
+                            for (var i = 0; i < k; i++)
+                            {
+                                var diff = MathF.Abs(goalLandmarks[i] - lm[i]);
+                                if (diff > estimate && diff < Unreached) estimate = diff;
+                            }
+                        }
+                        hm = estimate * hScale;
+                        next->Estimate = hm;
+                    }
+                    next->Cost = gm;
+                    next->Parent = n;
+                    HeapPush(h, ref count, gm + hm, m);
                 }
             }
         }
@@ -343,6 +424,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>Octile distance in cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Octile(int dx, int dz)
     {
         dx = Math.Abs(dx);
@@ -356,6 +438,7 @@ public sealed partial class NavMesh
         public int Node;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void HeapPush(HeapEntry* heap, ref int count, float key, int node)
     {
         var i = count++;
@@ -370,6 +453,7 @@ public sealed partial class NavMesh
         heap[i].Node = node;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe int HeapPop(HeapEntry* heap, ref int count)
     {
         var top = heap[0].Node;
@@ -395,6 +479,7 @@ public sealed partial class NavMesh
     /// that is in plain sight becomes the next corner. A shortcut may only cross the areas of the
     /// stretch of path it replaces, so a path routed around an expensive area does not cut through it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StringPull(Vector3 startPoint, Vector3 endPoint, int count, int areaMask, NavPath path)
     {
         var cells = _search.Cells;
@@ -442,6 +527,7 @@ public sealed partial class NavMesh
         path.Add(endPoint);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Visible(Vector3 from, int pathIndex, int areaMask) =>
         WalkLine(from, GetCellCenter(_search.Cells[pathIndex]), areaMask, out _, out _);
 }

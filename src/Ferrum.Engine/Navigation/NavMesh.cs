@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ferrum.Engine.Scene;
 
 namespace Ferrum.Engine.Navigation;
@@ -192,6 +193,7 @@ public sealed partial class NavMesh
     public int CellIndex(int x, int z) => z * Width + x;
 
     /// <summary>Index of the cell under a world point, or -1 outside the grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int CellAt(Vector3 point)
     {
         var gx = (int)MathF.Floor((point.X - Origin.X) / CellSize);
@@ -209,6 +211,7 @@ public sealed partial class NavMesh
     public float GetCellHeight(int cell) => (uint)cell < (uint)_area.Length ? _height[cell] : 0f;
 
     /// <summary>World centre of a cell on its floor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3 GetCellCenter(int cell)
     {
         var x = cell % Width;
@@ -260,6 +263,7 @@ public sealed partial class NavMesh
     /// and vertically within <paramref name="maxVertical"/>; -1 when none.
     /// </summary>
     // PERF: looks only at the square of cells that can be within reach
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Nearest(Vector3 point, float maxHorizontal, float maxVertical, int areaMask, bool useSpatialDistance, out Vector3 position, out float distance)
     {
         position = point;
@@ -337,6 +341,7 @@ public sealed partial class NavMesh
         return !clear;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool IsInMask(int cell, int areaMask) =>
         (uint)cell < (uint)_area.Length && _area[cell] != NotWalkable && (areaMask & (1 << _area[cell])) != 0;
 
@@ -346,6 +351,7 @@ public sealed partial class NavMesh
     /// <paramref name="blockedAt"/> the fraction of the segment where it was entered.
     /// </summary>
     // PERF: integer grid walk (Amanatides–Woo), no allocation
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool WalkLine(Vector3 a, Vector3 b, int areaMask, out float blockedAt, out int lastCell)
     {
         var cs = CellSize;
@@ -413,6 +419,7 @@ public sealed partial class NavMesh
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Passable(int from, int x, int z, int areaMask)
     {
         if ((uint)x >= (uint)Width || (uint)z >= (uint)Depth) return false;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ferrum.Content.Flow;
 using Ferrum.Engine.Animation;
 using Ferrum.Engine.Hosting;
+using Ferrum.Engine.Scene;
 using Ferrum.Flow;
 using Ferrum.Model;
 using Ferrum.Player;
@@ -12,8 +13,9 @@ namespace Ferrum.Content.Tests.AI;
 public sealed class BotMatchTests
 {
     [Fact]
-    public void In_a_three_minute_deathmatch_every_bot_roams_the_refinery_and_opens_fire()
+    public void In_a_three_minute_deathmatch_every_bot_roams_the_refinery_fires_and_kills_without_an_error_line()
     {
+        using var log = Log.Capture();
         using var host = new HeadlessHost(seed: 5);
         var world = host.World;
         ShippedContent.RegisterResources();
@@ -41,5 +43,7 @@ public sealed class BotMatchTests
         Assert.Equal(7, walked.Count);
         foreach (var (bot, metres) in walked) Assert.True(metres > 100f, $"{bot.PlayerName} walked {metres:0} m");
         Assert.Equal(7, fired.Count);
+        foreach (var bot in walked.Keys) Assert.True(bot.Kills >= 1, $"{bot.PlayerName} killed nobody");
+        Assert.Empty(log.Errors);
     }
 }

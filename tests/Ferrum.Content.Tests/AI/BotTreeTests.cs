@@ -111,8 +111,8 @@ public sealed class BotTreeTests : IDisposable
         Assert.True(_host.StepUntil(() => Trigger(animator), maxFrames: 120));
         var waited = World.Clock.Time - firstSeen;
         Assert.InRange(waited, Reaction - 0.02f, Reaction + 0.1f);
-        // the aim went onto the enemy, chest high, as it opened fire
-        Assert.True(Vector3.Distance(bot.AimPoint, enemy.Transform.Position + new Vector3(0f, 2f, 0f)) < 0.1f);
+        // the aim went onto the enemy, raised by the bot's aim height, as it opened fire
+        Assert.True(Vector3.Distance(bot.AimPoint, enemy.Transform.Position + new Vector3(0f, bot.AimHeight, 0f)) < 0.1f);
 
         // and the body turns toward it (it stood 37 degrees off) while it fights and sidesteps
         _host.StepSeconds(1.5f);
@@ -120,6 +120,29 @@ public sealed class BotTreeTests : IDisposable
         var off = MathEx.Angle(bot.Transform.Forward, new Vector3(toEnemy.X, 0f, toEnemy.Z));
         Assert.True(off < 18f, $"{off} degrees off the enemy");
         Assert.True(Trigger(animator));
+    }
+
+    [Fact]
+    public void A_bot_between_two_enemies_taking_turns_as_the_nearest_keeps_one_and_fires()
+    {
+        Room();
+        var (_, brain, animator) = Bot(new Vector3(0f, 0f, -8f));
+        var left = Enemy(new Vector3(-3f, 0f, -2f));
+        var right = Enemy(new Vector3(3f, 0f, 2f));
+
+        // they weave in turn, 2 m nearer and farther, so the nearest changes at most looks
+        var fired = false;
+        for (var frame = 0; frame < 60 * 3 && !fired; frame++)
+        {
+            var z = (frame / 5) % 2 == 0 ? 2f : -2f;
+            left.Transform.Position = new Vector3(-3f, 0f, -z);
+            right.Transform.Position = new Vector3(3f, 0f, z);
+            _host.Step();
+            fired = Trigger(animator);
+        }
+
+        Assert.True(fired, "the reaction delay restarted at every change of the nearest enemy");
+        Assert.Contains(brain.Memory.GetObject(BotMemory.Target), new[] { left, right });
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrum.Content.Combat;
+using Ferrum.Content.Sounds;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Hosting;
@@ -126,8 +127,8 @@ public sealed class CombatantTemplateTests : IDisposable
         Assert.Equal(R.Tags.Pickup, pickup.Tag);
         _host.Step(5);
         Assert.Equal(22, rifle.TotalAmmoLeft);
-        Assert.Contains(_device.Played, p => p.Clip.Name == "ammo_pickup");
-        _host.StepSeconds(AmmoPickupTemplate.Chime.Length + 0.1f);
+        Assert.Contains(_device.Played, p => p.Clip == GameSounds.Pickup);
+        _host.StepSeconds(GameSounds.Pickup.Length + 0.1f);
         Assert.True(pickup.IsDestroyed);
     }
 }

@@ -32,14 +32,7 @@ public sealed class CombatRangeTests : IDisposable
     public void EveryLaneKillsAndRespawnsAndContinuousWeaponsFireOncePerBurst()
     {
         var world = _host.World;
-        var floor = world.CreateObject("floor");
-        floor.Layer = R.Layers.Ground.Number;
-        floor.Transform.Position = new Vector3(12f, -0.25f, 6f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 0.5f, 40f);
-        var root = world.CreateObject("Root");
-        root.Tag = R.Tags.Root;
-        root.AddComponent<AudioSource>();
-        world.CreateObject("Spawn").Tag = R.Tags.Spawn;
+        CombatRange.Ground(world);
         var soldiers = CombatRange.Arm(world, 7);
         var deaths = new Dictionary<Controller, int>();
         var spawns = new Dictionary<Controller, int>();
