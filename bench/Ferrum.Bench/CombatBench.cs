@@ -91,17 +91,8 @@ internal static class CombatBench
         }
         var killsBefore = kills;
         var hitsBefore = damages;
-        var times = new double[frames];
-        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < frames; f++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            times[f] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            Respawn();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        Array.Sort(times);
+        Action respawn = Respawn;
+        var times = FrameTimes.Measure(host, frames, respawn);
         var armed = 0;
         foreach (var b in bots) if (b.WeaponManager?.AllWeapons.Count > 0) armed++;
 
@@ -112,9 +103,9 @@ internal static class CombatBench
             .Add("frames", frames)
             .Add("kills", kills - killsBefore)
             .Add("hits", damages - hitsBefore)
-            .Add("median_us", times[frames / 2])
-            .Add("p95_us", times[frames * 95 / 100])
-            .Add("alloc_bytes_per_frame", (double)allocated / frames));
+            .Add("median_us", times.MedianMicroseconds)
+            .Add("p95_us", times.P95Microseconds)
+            .Add("alloc_bytes_per_frame", times.AllocatedPerFrame));
         return 0;
     }
 

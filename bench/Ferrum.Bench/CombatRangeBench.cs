@@ -36,19 +36,10 @@ internal static class CombatRangeBench
         var shotsBefore = 0;
         foreach (var s in soldiers) shotsBefore += s.ShotEvents;
 
-        var times = new double[frames];
-        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < frames; f++)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            times[f] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        var times = FrameTimes.Measure(host, frames);
         var shots = -shotsBefore;
         foreach (var s in soldiers) shots += s.ShotEvents;
         var deaths = (director?.Deaths ?? 0) - deathsBefore;
-        Array.Sort(times);
         if (deaths == 0 || shots == 0)
         {
             Console.Error.WriteLine($"combat-range: nobody fought ({shots} shots, {deaths} deaths)");
@@ -62,9 +53,9 @@ internal static class CombatRangeBench
             .Add("frames", frames)
             .Add("shot_events", shots)
             .Add("deaths", deaths)
-            .Add("median_us", times[frames / 2])
-            .Add("p95_us", times[frames * 95 / 100])
-            .Add("alloc_bytes_per_frame", (double)allocated / frames));
+            .Add("median_us", times.MedianMicroseconds)
+            .Add("p95_us", times.P95Microseconds)
+            .Add("alloc_bytes_per_frame", times.AllocatedPerFrame));
         return 0;
     }
 }

@@ -7,6 +7,7 @@ using Ferrum.Desktop.Rendering;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
+using Ferrum.Flow;
 using Raylib_cs;
 
 namespace Ferrum.Desktop;
@@ -134,7 +135,8 @@ internal sealed class DesktopHost : IDisposable
     private void LoadFirstScene(World world)
     {
         Content.ShippedContent.RegisterScenes(world);
-        if (_options.Scene is null && _options.QuickMatch is { } match && Content.Flow.QuickMatchFlow.StartShipped(world, match) is not null)
+        // without a screen asked for, the game starts straight into a deathmatch in the refinery
+        if (_options.Scene is null && Content.Flow.QuickMatchFlow.StartShipped(world, _options.QuickMatch ?? new QuickMatchSettings()) is not null)
             return;
         var name = _options.Scene ?? TestArenaScenes.Arena;
         if (!world.Scenes.IsRegistered(name))

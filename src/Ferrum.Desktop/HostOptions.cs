@@ -19,7 +19,7 @@ internal sealed class HostOptions
           --data-dir DIR      where preferences, the profile store and logs live
                               (default: $XDG_DATA_HOME/ferrum-arena or ~/.local/share/ferrum-arena)
           --seed N            seed of the random source, for repeatable runs
-          --scene NAME        start in the named scene instead of the default one
+          --scene NAME        start in the named scene instead of a deathmatch (TestArena, level_reactor, ...)
           --character-gallery show the soldier in its six armours, walking, rolling, dying
           --quick-match MODE  skip the menus and play a match: dm, tdm, ctf or lms
           --level NAME        the quick match's level (refinery, reactor, ...)

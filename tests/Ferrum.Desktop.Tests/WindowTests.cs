@@ -30,7 +30,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         if (!HasDisplay()) return;
         var shot = Path.Combine(_folder, "shots", "debug.png");
 
-        var (exit, log) = RunDesktop("--debug-draw", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"));
+        var (exit, log) = RunDesktop("--scene", "TestArena", "--debug-draw", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.True(exit == 0, $"exit code {exit}\n{log}");
         Assert.True(File.Exists(shot), $"no screenshot\n{log}");
@@ -60,7 +60,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         var shot = Path.Combine(_folder, "shots", "arena.png");
         var data = Path.Combine(_folder, "data");
 
-        var (exit, log) = RunDesktop("--frames", "60", "--screenshot", shot, "--data-dir", data, "--seed", "3");
+        var (exit, log) = RunDesktop("--scene", "TestArena", "--frames", "60", "--screenshot", shot, "--data-dir", data, "--seed", "3");
 
         Assert.True(exit == 0, $"exit code {exit}\n{log}");
         Assert.True(File.Exists(shot), $"no screenshot\n{log}");
@@ -163,7 +163,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     public void The_sound_output_is_reported_in_one_line_and_the_system_sound_libraries_stay_quiet()
     {
         if (!HasDisplay()) return;
-        var (exit, log) = RunDesktop("--frames", "20", "--data-dir", Path.Combine(_folder, "data"));
+        var (exit, log) = RunDesktop("--scene", "TestArena", "--frames", "20", "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.True(exit == 0, $"exit code {exit}\n{log}");
         var lines = log.Split('\n');

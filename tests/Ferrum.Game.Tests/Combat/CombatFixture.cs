@@ -62,11 +62,8 @@ public sealed class CombatFixture : IDisposable
         Container.Bind(Config);
         Container.Bind(Profile);
         Container.Attach(World);
-        var root = World.CreateObject("Root");
-        root.Tag = R.Tags.Root;
-        Audio = root.AddComponent<AudioSource>();
-        Device = new HeadlessAudioDevice();
-        World.Service<AudioPlayback>().Device = Device;
+        Audio = SharedAudio.Install(World, out var device);
+        Device = device;
     }
 
     public HeadlessHost Host { get; }

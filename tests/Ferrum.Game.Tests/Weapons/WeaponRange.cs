@@ -38,11 +38,8 @@ public sealed class WeaponRange : IDisposable
     {
         Host = new HeadlessHost(seed, frameTime);
         Player.Controller.Players.Clear();
-        var root = World.CreateObject("Root");
-        root.Tag = R.Tags.Root;
-        Audio = root.AddComponent<AudioSource>();
-        Device = new HeadlessAudioDevice();
-        World.Service<AudioPlayback>().Device = Device;
+        Audio = SharedAudio.Install(World, out var device);
+        Device = device;
     }
 
     public HeadlessHost Host { get; }
