@@ -23,6 +23,7 @@ public static class QuickMatchFlow
     public const string MatchState = "Match";
     public const string ResultState = "Result";
     public const string TimeUpEvent = "TIME_UP";
+    public const string RestartEvent = "RESTART";
     public const string LoadFailedEvent = "LOAD_FAILED";
     public const string PlayerSpawnedEvent = "PLAYER_SPAWNED";
     public const string PlayerKilledEvent = "PLAYER_KILLED";
@@ -85,7 +86,7 @@ public static class QuickMatchFlow
                 players = FsmInt.Ref("players"),
                 kills = FsmInt.Ref("kills"),
                 deaths = FsmInt.Ref("deaths"),
-            });
+            }).Do(new RestartOnReloadAction { label = FsmObject.Ref("message_label"), restartEvent = RestartEvent }).On(RestartEvent, PrepareState);
             b.Start(PrepareState);
         });
 

@@ -34,7 +34,7 @@ public sealed class PrepareQuickMatchAction : StateAction
 /// </summary>
 public sealed class ShowResultAction : StateAction
 {
-    public const string RESULT_FORMAT = "<size=44><b>{0}</b></size>\n{1} of {2}  ·  {3} kills  ·  {4} deaths\n<size=22><color=#9aa4ad>Esc to leave</color></size>";
+    public const string RESULT_FORMAT = "<size=44><b>{0}</b></size>\n{1} of {2}  ·  {3} kills  ·  {4} deaths\n<size=22><color=#9aa4ad>Reload (R) to play again  ·  Esc to leave</color></size>";
 
     /// <summary>Holds the text widget to write the result into.</summary>
     public FsmObject label = new();
@@ -83,5 +83,33 @@ public sealed class RememberResultAction : StateAction
         place.Value = local?.Place ?? 0;
         kills.Value = local?.Kills ?? 0;
         deaths.Value = local?.Deaths ?? 0;
+    }
+}
+
+/// <summary>
+/// Waits on the result screen for the player to ask for another match (the reload action: R, a
+/// pad face button or the on-screen Reload button), then clears the message and sends
+/// <see cref="restartEvent"/>. A short pause first, so a press still held from the fight does
+/// not skip the result.
+/// </summary>
+public sealed class RestartOnReloadAction : StateAction
+{
+    public const float PAUSE = 1.5f;
+
+    public FsmObject label = new();
+
+    public FsmEvent? restartEvent;
+
+    private float _enteredAt;
+
+    public override void OnEnter() => _enteredAt = World.Current.Clock.Time;
+
+    public override void OnUpdate()
+    {
+        if (World.Current.Clock.Time - _enteredAt < PAUSE) return;
+        var input = World.Current.Service<Engine.Input.InputManager>();
+        if (input.Players.Count == 0 || !input.GetPlayer(0).GetButtonDown(Ferrum.Input.InputActions.Reload)) return;
+        if (label.Value is Text text) text.Content = "";
+        SendEvent(restartEvent);
     }
 }

@@ -1,0 +1,51 @@
+using Ferrum.Content;
+using Ferrum.Content.Flow;
+using Ferrum.Engine.Hosting;
+using Ferrum.Engine.Input;
+using Ferrum.Engine.Scene;
+using Ferrum.Flow;
+using Ferrum.Input;
+using Ferrum.Player;
+using Xunit;
+
+namespace Ferrum.Content.Tests.Flow;
+
+public sealed class QuickMatchFlowTests
+{
+    [Fact]
+    public void A_short_match_ends_on_time_shows_the_result_and_starts_again_on_reload()
+    {
+        using var host = new HeadlessHost(seed: 7, frameTime: 1f / 30f);
+        var world = host.World;
+        ShippedContent.RegisterResources();
+        ShippedContent.RegisterScenes(world);
+        var input = world.Service<InputManager>();
+        InputActions.RegisterAll(input);
+        var script = input.GetPlayer(0).AddScriptedInput();
+        using var log = Log.Capture();
+
+        var running = QuickMatchFlow.StartShipped(world, new QuickMatchSettings { Level = "laboratory", Bots = 2, Duration = 4f });
+        Assert.NotNull(running);
+        Assert.True(host.StepUntil(() => running.Flow.ActiveStateName == QuickMatchFlow.MatchState, 300));
+        Assert.True(host.StepUntil(() => running.Match.Players.Count == 3, 30));
+        var firstLocal = LocalPlayerController.Instance;
+
+        // the clock runs out and the result replaces the fight
+        Assert.True(host.StepUntil(() => running.Flow.ActiveStateName == QuickMatchFlow.ResultState, 300));
+        Assert.Contains(" of 3 ", running.Hud.MessageLabel.Content);
+        Assert.Empty(running.Match.Players);
+
+        // a reload pressed at once is ignored, one after the pause starts the next match
+        script.Tap(InputActions.Reload);
+        host.Step(2);
+        Assert.Equal(QuickMatchFlow.ResultState, running.Flow.ActiveStateName);
+        host.StepSeconds(RestartOnReloadAction.PAUSE);
+        script.Tap(InputActions.Reload);
+        Assert.True(host.StepUntil(() => running.Flow.ActiveStateName == QuickMatchFlow.MatchState, 300));
+        Assert.Equal("", running.Hud.MessageLabel.Content);
+        Assert.True(host.StepUntil(() => running.Match.Players.Count == 3, 30));
+        Assert.NotSame(firstLocal, LocalPlayerController.Instance);
+        Assert.StartsWith("<color=fff><size=20>you </size><size=40>0</size></color>", running.Hud.ScoreLabel.Content);
+        Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
+    }
+}
