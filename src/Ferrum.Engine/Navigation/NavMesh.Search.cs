@@ -427,29 +427,37 @@ public sealed partial class NavMesh
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Octile(int dx, int dz)
     {
-        dx = Math.Abs(dx);
-        dz = Math.Abs(dz);
+        // branch-free absolute values (grid offsets are far from int.MinValue)
+        dx = (dx ^ (dx >> 31)) - (dx >> 31);
+        dz = (dz ^ (dz >> 31)) - (dz >> 31);
         return dx > dz ? dx + (Sqrt2 - 1f) * dz : dz + (Sqrt2 - 1f) * dx;
     }
 
+    /// <summary>
+    /// An open-list entry. Keys are never negative, so their bits compare as integers in the same
+    /// order as the numbers do, which is cheaper.
+    /// </summary>
     private struct HeapEntry
     {
-        public float Key;
+        public int KeyBits;
         public int Node;
+
+        public readonly float Key => BitConverter.Int32BitsToSingle(KeyBits);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void HeapPush(HeapEntry* heap, ref int count, float key, int node)
     {
+        var bits = BitConverter.SingleToInt32Bits(key);
         var i = count++;
         while (i > 0)
         {
             var up = (i - 1) >> 1;
-            if (heap[up].Key <= key) break;
+            if (heap[up].KeyBits <= bits) break;
             heap[i] = heap[up];
             i = up;
         }
-        heap[i].Key = key;
+        heap[i].KeyBits = bits;
         heap[i].Node = node;
     }
 
@@ -457,18 +465,21 @@ public sealed partial class NavMesh
     private static unsafe int HeapPop(HeapEntry* heap, ref int count)
     {
         var top = heap[0].Node;
-        var last = heap[--count];
-        var n = count;
+        var n = --count;
+        var last = heap[n];
         if (n == 0) return top;
         var i = 0;
-        while (true)
+        var child = 1;
+        while (child < n)
         {
-            var child = 2 * i + 1;
-            if (child >= n) break;
-            if (child + 1 < n && heap[child + 1].Key < heap[child].Key) child++;
-            if (heap[child].Key >= last.Key) break;
-            heap[i] = heap[child];
+            // the smaller child, the left one on a tie; at the end heap[n] still holds the last entry,
+            // which never wins against a left child that would stop the walk anyway
+            child += heap[child + 1].KeyBits < heap[child].KeyBits ? 1 : 0;
+            var c = heap[child];
+            if (c.KeyBits >= last.KeyBits) break;
+            heap[i] = c;
             i = child;
+            child = 2 * i + 1;
         }
         heap[i] = last;
         return top;
