@@ -5,6 +5,7 @@ using Ferrum.Engine.Audio;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Physics;
+using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Player;
@@ -38,6 +39,7 @@ public static class CombatantTemplates
     public static Template Player => _player ??= new Template("player", static root =>
     {
         Build<LocalPlayerController>(root, static _ => { });
+        AddLocalMarker(root);
         var local = root.GetComponent<LocalPlayerController>()!;
         // the aim point sits at weapon height ahead of the body
         local.Offset = new Vector3(0f, 1.4f, 6f);
@@ -56,6 +58,45 @@ public static class CombatantTemplates
         agent.StoppingDistance = 0.5f;
         Ferrum.Content.AI.BotTree.Configure(o.AddComponent<Brain>());
     }));
+
+    /// <summary>
+    /// A glowing cyan ring on the floor around the user's soldier, so it can be told from the
+    /// bots at a glance in a crowded fight.
+    /// </summary>
+    private static void AddLocalMarker(SceneObject root)
+    {
+        var marker = root.AddChild("You Marker");
+        marker.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
+        // the plane primitive is 10 m across
+        marker.Transform.LocalScale = new Vector3(0.15f, 1f, 0.15f);
+        var renderer = marker.AddComponent<MeshRenderer>();
+        renderer.Shape = MeshShape.Plane;
+        var material = new Material(new Color(0.3f, 0.9f, 1f), ShadingMode.Additive);
+        material.SetTexture(Material.MainTex, _markerTexture ??= MarkerTexture());
+        renderer.Material = material;
+    }
+
+    private static Texture? _markerTexture;
+
+    private static Texture MarkerTexture()
+    {
+        const int size = 128;
+        var t = new Texture("local_marker", size, size) { Repeat = false };
+        var c = (size - 1) / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var r = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                // a bright rim with a soft glow inside it, nothing beyond
+                var rim = MathF.Max(0f, 1f - MathF.Abs(r - 0.86f) / 0.07f);
+                var glow = r < 0.86f ? 0.18f * r : 0f;
+                var v = Math.Clamp(rim + glow, 0f, 1f);
+                t.SetPixel(x, y, new Color(v, v, v, 1f));
+            }
+        }
+        return t;
+    }
 
     /// <summary>Registers both templates under their resource paths (once; later calls change nothing).</summary>
     public static void Register(ResourceRegistry registry)
