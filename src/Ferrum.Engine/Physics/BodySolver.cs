@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
     internal readonly List<Rigidbody> Bodies = [];
     internal readonly List<DistanceJoint> Joints = [];
     private readonly List<Rigidbody> _dynamic = [];
+    private readonly List<DistanceJoint> _liveJoints = [];
 
     /// <summary>How many bodies take part in the physics step.</summary>
     public int BodyCount => Bodies.Count;
@@ -75,6 +76,7 @@ public sealed partial class PhysicsWorld
             _dynamic.Add(b);
         }
         if (_dynamic.Count == 0) return;
+        CollectLiveJoints();
 
         var h = dt / SubSteps;
         var gravity = Gravity;
@@ -89,7 +91,7 @@ public sealed partial class PhysicsWorld
                 b.X += b.V * h;
                 b.Q = Integrate(b.Q, b.W, h);
             }
-            for (var j = 0; j < Joints.Count; j++) SolveJoint(Joints[j], h);
+            for (var j = 0; j < _liveJoints.Count; j++) SolveJoint(_liveJoints[j], h);
             for (var i = 0; i < _dynamic.Count; i++) SolveContacts(_dynamic[i]);
             for (var i = 0; i < _dynamic.Count; i++)
             {
@@ -224,6 +226,24 @@ public sealed partial class PhysicsWorld
         if (b.InvMass <= 0f) return 0f;
         var rn = Vector3.Cross(arm, n);
         return b.InvMass + b.InvInertia * rn.LengthSquared();
+    }
+
+    /// <summary>
+    /// Keeps the joints that can move anything this step. Most joints hold the limbs of living soldiers,
+    /// whose bodies are all kinematic, and would do nothing in every sub-step.
+    /// </summary>
+    private void CollectLiveJoints()
+    {
+        _liveJoints.Clear();
+        for (var j = 0; j < Joints.Count; j++)
+        {
+            var joint = Joints[j];
+            var a = joint.Body ??= joint.SceneObject.GetComponent<Rigidbody>();
+            var b = joint.ConnectedBody;
+            if (a is null || b is null || !a.IsActiveAndEnabled || !b.IsActiveAndEnabled || !a.PoseKnown || !b.PoseKnown) continue;
+            if (a.InvMass <= 0f && b.InvMass <= 0f) continue;
+            _liveJoints.Add(joint);
+        }
     }
 
     private static void SolveJoint(DistanceJoint j, float h)
