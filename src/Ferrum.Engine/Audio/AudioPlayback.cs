@@ -21,7 +21,14 @@ public sealed class AudioPlayback : IWorldService, IFrameSystem, IDisposable
         public bool Loop;
     }
 
+    private struct PointSound
+    {
+        public AudioSource Source;
+        public float EndsAt;
+    }
+
     private readonly List<Voice> _voices = [];
+    private readonly List<PointSound> _pointSounds = [];
     private IAudioDevice _device = new HeadlessAudioDevice();
     private World? _world;
 
@@ -53,8 +60,8 @@ public sealed class AudioPlayback : IWorldService, IFrameSystem, IDisposable
     }
 
     /// <summary>
-    /// Plays a clip once at a point, from an object of its own that is destroyed when the clip has
-    /// ended; returns its audio source (null without a clip or a world).
+    /// Plays a clip once at a point, from a free-standing sound object that is switched off when the clip
+    /// has ended and used again by a later sound; returns its audio source (null without a clip or a world).
     /// </summary>
     public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
     {
@@ -64,11 +71,37 @@ public sealed class AudioPlayback : IWorldService, IFrameSystem, IDisposable
             return null;
         }
         if (!World.HasCurrent) return null;
-        var o = World.Current.CreateObject("One shot audio");
-        o.Transform.Position = position;
-        var source = o.AddComponent<AudioSource>();
+        return World.Current.Service<AudioPlayback>().PlayAt(clip, position, volume);
+    }
+
+    private AudioSource PlayAt(AudioClip clip, Vector3 position, float volume)
+    {
+        // blasts come often in a match; reusing the idle sound objects keeps them from costing an object each
+        var world = _world ?? World.Current;
+        var slot = -1;
+        for (var i = 0; i < _pointSounds.Count; i++)
+        {
+            if (!_pointSounds[i].Source.SceneObject.IsDestroyed && !_pointSounds[i].Source.SceneObject.ActiveSelf)
+            {
+                slot = i;
+                break;
+            }
+        }
+        AudioSource source;
+        if (slot < 0)
+        {
+            source = world.CreateObject("One shot audio").AddComponent<AudioSource>();
+            _pointSounds.Add(new PointSound { Source = source });
+            slot = _pointSounds.Count - 1;
+        }
+        else
+        {
+            source = _pointSounds[slot].Source;
+            source.SceneObject.SetActive(true);
+        }
+        source.Transform.Position = position;
         source.PlayOneShot(clip, volume);
-        o.Destroy(clip.Length + 0.1f);
+        _pointSounds[slot] = new PointSound { Source = source, EndsAt = world.Clock.Time + clip.Length + 0.1f };
         return source;
     }
 
@@ -141,6 +174,13 @@ public sealed class AudioPlayback : IWorldService, IFrameSystem, IDisposable
         {
             if (!_device.IsPlaying(_voices[i].Id)) RemoveAt(i);
         }
+        var now = _world?.Clock.Time ?? 0f;
+        for (var i = _pointSounds.Count - 1; i >= 0; i--)
+        {
+            var o = _pointSounds[i].Source.SceneObject;
+            if (o.IsDestroyed) _pointSounds.RemoveAt(i);
+            else if (o.ActiveSelf && now >= _pointSounds[i].EndsAt) o.SetActive(false);
+        }
     }
 
     public void Dispose()
@@ -148,6 +188,7 @@ public sealed class AudioPlayback : IWorldService, IFrameSystem, IDisposable
         Mixer.Changed -= RefreshVolumes;
         _device.StopAll();
         _voices.Clear();
+        _pointSounds.Clear();
     }
 
     private float Final(float volume, int group) => Math.Clamp(volume * Mixer.GroupFactor(group), 0f, 1f);

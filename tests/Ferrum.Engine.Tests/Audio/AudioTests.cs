@@ -127,7 +127,7 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_played_at_a_point_gets_its_own_object_that_goes_away_after_the_clip()
+    public void A_clip_played_at_a_point_gets_a_sound_object_that_is_switched_off_after_the_clip_and_reused()
     {
         var at = new Vector3(3f, 1f, -2f);
         var source = AudioPlayback.PlayClipAtPoint(_shot, at, 0.7f);
@@ -135,8 +135,25 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(at, source.Transform.Position);
         Assert.Equal(0.7f, Assert.Single(_device.Played).Volume, 5);
 
+        // a second sound while the first still plays needs an object of its own
+        var overlapping = AudioPlayback.PlayClipAtPoint(_shot, Vector3.Zero);
+        Assert.NotNull(overlapping);
+        Assert.NotSame(source, overlapping);
+        Assert.True(source.SceneObject.ActiveSelf);
+
         _host.StepSeconds(_shot.Length + 0.2f);
-        Assert.True(source.SceneObject.IsDestroyed);
+        Assert.False(source.SceneObject.ActiveSelf);
+        Assert.False(overlapping.SceneObject.ActiveSelf);
+
+        // a later sound takes an idle object, placed where the new sound is, without making a new one
+        var later = new Vector3(-5f, 0f, 4f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = AudioPlayback.PlayClipAtPoint(_shot, later);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(source, again);
+        Assert.True(again!.SceneObject.ActiveSelf);
+        Assert.Equal(later, again.Transform.Position);
+        Assert.Equal(3, _device.Played.Count);
     }
 
     [Fact]
