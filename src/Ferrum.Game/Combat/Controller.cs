@@ -57,6 +57,12 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
     private DamageReceivedEventArgs? _damageArgs;
     private bool _raisingDamage;
 
+    // the same for deaths and spawns, which come many times in a match
+    private KilledEventArgs? _killedArgs;
+    private bool _raisingKilled;
+    private SpawnedEventArgs? _spawnedArgs;
+    private bool _raisingSpawned;
+
     /// <summary>Every combatant object that exists, in creation order. Never replaced.</summary>
     public static List<Controller> Players => _players;
 
@@ -357,7 +363,7 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
         if (!(h > Health)) return;
         if (shooter is not null && shooter != this) shooter.DamageDealt += h - Math.Max(Health, 0f);
         if (shooter is not null && shooter.IsLocal && _hitsound is not null) AudioSource?.PlayOneShot(_hitsound);
-        if (Health <= 0f) Killed?.Invoke(SceneObject, new KilledEventArgs { Player = this, Killer = shooter });
+        if (Health <= 0f) RaiseKilled(shooter);
     }
 
     /// <summary>Regeneration: once the delay after the last damage has passed, heals a little every frame up to full health.</summary>
@@ -381,8 +387,48 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
         Health = 1f;
         Enabled = true;
         WeaponManager?.SwitchToBestWeapon();
-        Spawned?.Invoke(SceneObject, new SpawnedEventArgs { Player = this, PlayersList = _players });
+        RaiseSpawned();
         return p;
+    }
+
+    private void RaiseKilled(Controller? shooter)
+    {
+        var handlers = Killed;
+        if (handlers is null) return;
+        var args = _raisingKilled || _killedArgs is null ? new KilledEventArgs() : _killedArgs;
+        if (!_raisingKilled) _killedArgs = args;
+        args.Player = this;
+        args.Killer = shooter;
+        var outer = _raisingKilled;
+        _raisingKilled = true;
+        try
+        {
+            handlers(SceneObject, args);
+        }
+        finally
+        {
+            _raisingKilled = outer;
+        }
+    }
+
+    private void RaiseSpawned()
+    {
+        var handlers = Spawned;
+        if (handlers is null) return;
+        var args = _raisingSpawned || _spawnedArgs is null ? new SpawnedEventArgs() : _spawnedArgs;
+        if (!_raisingSpawned) _spawnedArgs = args;
+        args.Player = this;
+        args.PlayersList = _players;
+        var outer = _raisingSpawned;
+        _raisingSpawned = true;
+        try
+        {
+            handlers(SceneObject, args);
+        }
+        finally
+        {
+            _raisingSpawned = outer;
+        }
     }
 
     public static string SpawnTag(Team team) => team switch

@@ -47,6 +47,39 @@ public sealed class CombatantTests : IDisposable
         Assert.Null(victim.Animator.Avatar);
     }
 
+    [Fact]
+    public void DeathAndSpawnRecordsStayTrueWhenAHandlerKillsAgainAndAcrossLives()
+    {
+        var shooter = _f.Spawn<LocalPlayerController>(new Vector3(5f, 0f, 0f));
+        var first = _f.Spawn<TestCombatant>(Vector3.Zero);
+        var second = _f.Spawn<TestCombatant>(new Vector3(-5f, 0f, 0f));
+        var log = new List<string>();
+        string NameOf(Controller? c) => c == shooter ? "shooter" : c == first ? "first" : c == second ? "second" : "none";
+        KilledHandler onKilled = (_, e) =>
+        {
+            // the first death sets off the second one from inside the handler
+            if (e.Player == first && second.Health > 0f) second.ReceiveDamage(first, 2f);
+            log.Add($"killed {NameOf(e.Player)} by {NameOf(e.Killer)}");
+        };
+        SpawnedHandler onSpawned = (_, e) => log.Add($"spawned {NameOf(e.Player)} registry={e.PlayersList?.Contains(e.Player!)}");
+        Controller.Killed += onKilled;
+        Controller.Spawned += onSpawned;
+        try
+        {
+            first.ReceiveDamage(shooter, 2f);
+            first.Spawn();
+            second.Spawn();
+            first.ReceiveDamage(second, 2f);
+        }
+        finally
+        {
+            Controller.Killed -= onKilled;
+            Controller.Spawned -= onSpawned;
+        }
+
+        Assert.Equal(["killed second by first", "killed first by shooter", "spawned first registry=True", "spawned second registry=True", "killed second by first", "killed first by second"], log);
+    }
+
     private string Played() => string.Join(",", _f.Device.Played.Select(p => p.Clip.Name));
 
     [Fact]
