@@ -90,14 +90,11 @@ public static class QuickMatchFlow
             b.Start(PrepareState);
         });
 
-        // the state actions are not made by the container, so they are filled here before the first state runs
-        foreach (var state in graph.States)
-        {
-            foreach (var action in state.Actions) container.Inject(action);
-        }
         var flow = root.AddComponent<StateMachine>();
         flow.FsmName = "Quick Match";
         flow.Graph = graph;
+        // fills the state actions on its first frame, before the machine enters its first state
+        root.AddComponent<FsmInjector>().container = container;
         return new Running(flow, hud, match, container);
     }
 
