@@ -46,6 +46,7 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
     private bool _regenerating;
     private float _regenerateFrom;
     private Rigidbody[] _ragdollRigidbodies = [];
+    private Collider[] _ragdollColliders = [];
     private Team _team;
 
     // used only when the character has no animation graph with a health parameter (bad content)
@@ -213,6 +214,10 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
         AIEntity = SceneObject.GetComponentInChildren<PerceptionEntity>();
         AudioSource = World.FindWithTag(R.Tags.Root)?.GetComponent<AudioSource>();
         _ragdollRigidbodies = SceneObject.FindComponentsWithTag<Rigidbody>(R.Tags.Ragdol);
+        _ragdollColliders = SceneObject.FindComponentsWithTag<Collider>(R.Tags.Ragdol);
+        // PERF: a standing combatant is hit through its body capsule; the limb shapes would be
+        // re-indexed every time the combatant takes a step, so they exist only while it lies limp
+        SetLimbColliders(false);
         _hitsound = R.Resources.Sounds.hitsound.Load();
         _avatar = Animator?.Avatar;
 
@@ -484,6 +489,15 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
             body.IsKinematic = !enable;
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
+        }
+        SetLimbColliders(enable);
+    }
+
+    private void SetLimbColliders(bool enable)
+    {
+        for (var i = 0; i < _ragdollColliders.Length; i++)
+        {
+            if (_ragdollColliders[i].IsAlive) _ragdollColliders[i].Enabled = enable;
         }
     }
 }
