@@ -11,7 +11,7 @@ namespace Ferrum.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private const int SubSteps = 8;
+    private const int SubSteps = 4;
     private const float ContactMargin = 0.05f;
     private const float RollingResistance = 6f;
     private const float SleepSpeed = 0.06f;
@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
     {
         if (Bodies.Count == 0 || dt <= 0f) return;
         Sync();
+        MarkShakenBodies();
         _dynamic.Clear();
         for (var i = 0; i < Bodies.Count; i++)
         {
@@ -55,7 +56,9 @@ public sealed partial class PhysicsWorld
                 b.Q = t.Rotation;
                 b.PoseKnown = true;
             }
-            if (b.Sleeping && (Vector3.DistanceSquared(t.Position, b.X) > 1e-6f || ShakenByPartner(b)))
+            var shaken = b.Shaken;
+            b.Shaken = false;
+            if (b.Sleeping && (shaken || Vector3.DistanceSquared(t.Position, b.X) > 1e-6f))
             {
                 // moved from outside (a respawn), or tugged by a joint partner
                 b.WakeUp();
@@ -135,17 +138,22 @@ public sealed partial class PhysicsWorld
         b.W = Vector3.Zero;
     }
 
-    private bool ShakenByPartner(Rigidbody b)
+    /// <summary>Flags the bodies whose joint partner moves fast enough to tug a sleeping body awake.</summary>
+    private void MarkShakenBodies()
     {
         for (var j = 0; j < Joints.Count; j++)
         {
             var joint = Joints[j];
-            var other = joint.ConnectedBody == b ? joint.Body ?? joint.SceneObject.GetComponent<Rigidbody>() : joint.SceneObject.GetComponent<Rigidbody>() == b ? joint.ConnectedBody : null;
-            if (other is null || (other.Sleeping && !other.IsKinematic)) continue;
-            if (other.V.LengthSquared() > WakeSpeed * WakeSpeed) return true;
+            var a = joint.Body ??= joint.SceneObject.GetComponent<Rigidbody>();
+            var b = joint.ConnectedBody;
+            if (a is null || b is null) continue;
+            if (Tugs(b)) a.Shaken = true;
+            if (Tugs(a)) b.Shaken = true;
         }
-        return false;
     }
+
+    private static bool Tugs(Rigidbody partner) =>
+        (!partner.Sleeping || partner.IsKinematic) && partner.V.LengthSquared() > WakeSpeed * WakeSpeed;
 
     private void PrepareBody(Rigidbody b, float dt)
     {
@@ -242,6 +250,8 @@ public sealed partial class PhysicsWorld
             var b = joint.ConnectedBody;
             if (a is null || b is null || !a.IsActiveAndEnabled || !b.IsActiveAndEnabled || !a.PoseKnown || !b.PoseKnown) continue;
             if (a.InvMass <= 0f && b.InvMass <= 0f) continue;
+            a.Scale = a.Transform.LossyScale;
+            b.Scale = b.Transform.LossyScale;
             _liveJoints.Add(joint);
         }
     }
@@ -252,8 +262,8 @@ public sealed partial class PhysicsWorld
         var b = j.ConnectedBody;
         if (a is null || b is null || !a.IsActiveAndEnabled || !b.IsActiveAndEnabled || !a.PoseKnown || !b.PoseKnown) return;
         if (a.InvMass <= 0f && b.InvMass <= 0f) return;
-        var armA = Vector3.Transform(j.Anchor * a.Transform.LossyScale, a.Q);
-        var armB = Vector3.Transform(j.ConnectedAnchor * b.Transform.LossyScale, b.Q);
+        var armA = Vector3.Transform(j.Anchor * a.Scale, a.Q);
+        var armB = Vector3.Transform(j.ConnectedAnchor * b.Scale, b.Q);
         var d = a.X + armA - (b.X + armB);
         var length = d.Length();
         var c = length - j.Distance;

@@ -28,6 +28,9 @@ public sealed class Rigidbody : Behaviour, IColliderCarrier
     internal bool PoseKnown;
     internal bool Touching;
     internal bool Sleeping;
+    internal bool Shaken;
+    // the transform's scale, read once a step for the joints' anchor arms
+    internal Vector3 Scale = Vector3.One;
     internal float SlowTime;
     internal Vector3 StepStartX;
     internal Quaternion StepStartQ = Quaternion.Identity;

@@ -362,6 +362,12 @@ public sealed class ParticleSystem : Behaviour
             if (PlayOnEnable) Play();
         }
         if (dt <= 0f) return;
+        // PERF: most systems of a match (muzzle flashes, impacts, pooled effects) sit idle most frames
+        if (_count == 0 && !_emitting)
+        {
+            _playing = false;
+            return;
+        }
         var gravity = physics is null ? Vector3.Zero : physics.Gravity * GravityModifier;
         var drag = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         var collide = CollisionEnabled && physics is not null;
