@@ -31,12 +31,25 @@ public sealed partial class PhysicsWorld
     {
         if (Bodies.Count == 0 || dt <= 0f) return;
         Sync();
-        MarkShakenBodies();
+        MarkJointPartners();
         _dynamic.Clear();
         for (var i = 0; i < Bodies.Count; i++)
         {
             var b = Bodies[i];
             var t = b.Transform;
+            var shaken = b.Shaken;
+            b.Shaken = false;
+            if (b.IsKinematic && !b.PartnerMoves)
+            {
+                // PERF: a kinematic body tied to nothing the solver moves (a living soldier's limb) only
+                // matters once it is let go, and then it starts afresh from its transform
+                b.PoseKnown = false;
+                b.V = Vector3.Zero;
+                b.InvMass = 0f;
+                b.InvInertia = 0f;
+                continue;
+            }
+            b.PartnerMoves = false;
             if (b.IsKinematic)
             {
                 // a kinematic body is wherever its transform says; its velocity follows from the motion
@@ -56,8 +69,6 @@ public sealed partial class PhysicsWorld
                 b.Q = t.Rotation;
                 b.PoseKnown = true;
             }
-            var shaken = b.Shaken;
-            b.Shaken = false;
             if (b.Sleeping && (shaken || Vector3.DistanceSquared(t.Position, b.X) > 1e-6f))
             {
                 // moved from outside (a respawn), or tugged by a joint partner
@@ -138,8 +149,11 @@ public sealed partial class PhysicsWorld
         b.W = Vector3.Zero;
     }
 
-    /// <summary>Flags the bodies whose joint partner moves fast enough to tug a sleeping body awake.</summary>
-    private void MarkShakenBodies()
+    /// <summary>
+    /// Flags the bodies whose joint partner moves fast enough to tug a sleeping body awake, and the
+    /// kinematic bodies whose pose a joint to a simulated body needs.
+    /// </summary>
+    private void MarkJointPartners()
     {
         for (var j = 0; j < Joints.Count; j++)
         {
@@ -149,6 +163,8 @@ public sealed partial class PhysicsWorld
             if (a is null || b is null) continue;
             if (Tugs(b)) a.Shaken = true;
             if (Tugs(a)) b.Shaken = true;
+            if (!b.IsKinematic) a.PartnerMoves = true;
+            if (!a.IsKinematic) b.PartnerMoves = true;
         }
     }
 

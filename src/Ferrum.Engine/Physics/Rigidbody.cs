@@ -29,6 +29,7 @@ public sealed class Rigidbody : Behaviour, IColliderCarrier
     internal bool Touching;
     internal bool Sleeping;
     internal bool Shaken;
+    internal bool PartnerMoves;
     // the transform's scale, read once a step for the joints' anchor arms
     internal Vector3 Scale = Vector3.One;
     internal float SlowTime;
@@ -61,7 +62,10 @@ public sealed class Rigidbody : Behaviour, IColliderCarrier
     /// <summary>Whether gravity pulls the body.</summary>
     public bool UseGravity { get; set; } = true;
 
-    /// <summary>Linear velocity in metres per second (world).</summary>
+    /// <summary>
+    /// Linear velocity in metres per second (world). A kinematic body reports the speed of its motion
+    /// only while a joint ties it to a simulated body; otherwise it reads zero.
+    /// </summary>
     public Vector3 Velocity
     {
         get => V;
