@@ -52,6 +52,7 @@ public static class QuickMatchFlow
         root.AddComponent<AudioSource>();
         root.AddComponent<QuickMatchReport>().ScoreLabel = hud.ScoreLabel;
         root.AddComponent<CameraFollowsLocalPlayer>();
+        root.AddComponent<PauseOnKey>().Label = hud.MessageLabel;
         if (settings.Autoplay) Ferrum.Input.AutoplayInput.Start(world);
         world.Scenes.KeepAcrossLoads(root);
 

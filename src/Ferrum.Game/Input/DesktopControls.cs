@@ -7,9 +7,9 @@ namespace Ferrum.Input;
 /// the screen (the camera looks along +z), so the aim and movement axes are ground-plane
 /// directions. Keys and mouse: W A S D (or the arrows) move, the mouse cursor aims (see
 /// <see cref="MouseAim"/>), the left button fires, R reloads, Shift sprints, Space rolls, the
-/// wheel or Q and E switch weapons. Game pad: the left stick moves, the right stick aims, the
+/// wheel or Q and E switch weapons, P pauses. Game pad: the left stick moves, the right stick aims, the
 /// right trigger fires, the left face button reloads, the bottom one rolls, a left stick click or
-/// the left trigger sprints, the bumpers switch weapons.
+/// the left trigger sprints, the bumpers switch weapons, Start pauses.
 /// </summary>
 public static class DesktopControls
 {
@@ -33,6 +33,7 @@ public static class DesktopControls
         .Key(InputActions.Dodge, Key.Space)
         .Key(InputActions.NextWeapon, Key.E)
         .Key(InputActions.PreviousWeapon, Key.Q)
+        .Key(InputActions.Pause, Key.P)
         .MouseAxis(InputActions.NextWeapon, MouseAxis.Wheel)
         .MouseAxis(InputActions.PreviousWeapon, MouseAxis.Wheel, invert: true);
 
@@ -51,7 +52,8 @@ public static class DesktopControls
         .PadButton(InputActions.Sprint, GamePadButton.LeftTrigger)
         .PadButton(InputActions.NextWeapon, GamePadButton.RightBumper)
         .PadButton(InputActions.PreviousWeapon, GamePadButton.LeftBumper)
-        .PadButton(InputActions.NextWeapon, GamePadButton.FaceUp);
+        .PadButton(InputActions.NextWeapon, GamePadButton.FaceUp)
+        .PadButton(InputActions.Pause, GamePadButton.Start);
 
     /// <summary>
     /// Gives the first player both maps and the mouse aim (once per world), and declares the ten

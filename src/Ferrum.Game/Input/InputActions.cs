@@ -19,12 +19,16 @@ public static class InputActions
     public const string PreviousWeapon = "Previous Weapon";
     public const string Dodge = "Dodge";
 
+    /// <summary>Freezes and resumes the game (not one of the combatant's actions).</summary>
+    public const string Pause = "Pause";
+
     public static readonly IReadOnlyList<string> All =
         [HorizontalAim, VerticalAim, StrafeMovement, ForwardMovement, Reload, Fire, Sprint, NextWeapon, PreviousWeapon, Dodge];
 
-    /// <summary>Declares the ten actions, so they read as idle (not as unknown) before any control feeds them.</summary>
+    /// <summary>Declares the ten actions and Pause, so they read as idle (not as unknown) before any control feeds them.</summary>
     public static void RegisterAll(InputManager input)
     {
         for (var i = 0; i < All.Count; i++) input.RegisterAction(All[i]);
+        input.RegisterAction(Pause);
     }
 }

@@ -48,4 +48,40 @@ public sealed class QuickMatchFlowTests
         Assert.StartsWith("<color=fff><size=20>you </size><size=40>0</size></color>", running.Hud.ScoreLabel.Content);
         Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
     }
+
+    [Fact]
+    public void Pause_freezes_the_match_clock_and_the_bots_and_a_second_press_goes_on_where_it_stopped()
+    {
+        using var host = new HeadlessHost(seed: 3, frameTime: 1f / 30f);
+        var world = host.World;
+        ShippedContent.RegisterResources();
+        ShippedContent.RegisterScenes(world);
+        var input = world.Service<InputManager>();
+        InputActions.RegisterAll(input);
+        var script = input.GetPlayer(0).AddScriptedInput();
+        using var log = Log.Capture();
+
+        var running = QuickMatchFlow.StartShipped(world, new QuickMatchSettings { Level = "refinery", Bots = 3, Duration = 120f });
+        Assert.NotNull(running);
+        Assert.True(host.StepUntil(() => running.Match.Players.Count == 4, 400));
+        host.StepSeconds(2f);
+        var bot = Assert.IsType<BotController>(running.Match.Players.First(p => p is BotController));
+
+        script.Tap(InputActions.Pause);
+        host.Step(2);
+        var timeLeft = running.Match.TimeLeft;
+        var botAt = bot.Transform.Position;
+        var shots = Ferrum.Weapon.WeaponManager.ShotsFired;
+        host.StepSeconds(3f);
+        Assert.Equal(timeLeft, running.Match.TimeLeft);
+        Assert.Equal(botAt, bot.Transform.Position);
+        Assert.Equal(shots, Ferrum.Weapon.WeaponManager.ShotsFired);
+        Assert.Equal(PauseOnKey.PausedText, running.Hud.MessageLabel.Content);
+
+        script.Tap(InputActions.Pause);
+        host.StepSeconds(1f);
+        Assert.InRange((timeLeft - running.Match.TimeLeft).TotalSeconds, 0.8, 1.2);
+        Assert.Equal("", running.Hud.MessageLabel.Content);
+        Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
+    }
 }
