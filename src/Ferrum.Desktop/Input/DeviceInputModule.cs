@@ -17,6 +17,10 @@ internal sealed class DeviceInputModule : IHostModule, IDisposable
     // engine key numbers are the window system's key codes, so they pass through unchanged
     private static readonly Key[] _keys = Enum.GetValues<Key>();
 
+    // keys pressed during the last frame, from the window's queue: a tap shorter than a frame
+    // (quick fingers at a low frame rate) is down and up again before the held state is read
+    private static readonly bool[] _pressed = new bool[512];
+
     private InputManager? _input;
 
     public int Order => 0;
@@ -41,11 +45,17 @@ internal sealed class DeviceInputModule : IHostModule, IDisposable
 
     private static void ReadKeyboardAndMouse(InputDeviceState devices)
     {
+        Array.Clear(_pressed);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if ((uint)code < (uint)_pressed.Length) _pressed[code] = true;
+        }
         for (var i = 0; i < _keys.Length; i++)
         {
             var key = _keys[i];
             if (key == Key.None) continue;
-            devices.SetKey(key, Raylib.IsKeyDown((KeyboardKey)(int)key));
+            var code = (int)key;
+            devices.SetKey(key, Raylib.IsKeyDown((KeyboardKey)code) || ((uint)code < (uint)_pressed.Length && _pressed[code]));
         }
         devices.MousePosition = Raylib.GetMousePosition();
         devices.MouseDelta = Raylib.GetMouseDelta();
