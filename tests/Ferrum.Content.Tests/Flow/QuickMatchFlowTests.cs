@@ -3,6 +3,7 @@ using Ferrum.Content.Flow;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Input;
 using Ferrum.Engine.Scene;
+using Ferrum.Engine.UI;
 using Ferrum.Flow;
 using Ferrum.Input;
 using Ferrum.Player;
@@ -83,5 +84,30 @@ public sealed class QuickMatchFlowTests
         Assert.InRange((timeLeft - running.Match.TimeLeft).TotalSeconds, 0.8, 1.2);
         Assert.Equal("", running.Hud.MessageLabel.Content);
         Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Aiming_up_or_down_the_screen_puts_the_crosshair_above_or_below_the_soldier(float aim)
+    {
+        using var host = new HeadlessHost(seed: 4, frameTime: 1f / 30f);
+        var world = host.World;
+        ShippedContent.RegisterResources();
+        ShippedContent.RegisterScenes(world);
+        var input = world.Service<InputManager>();
+        InputActions.RegisterAll(input);
+        var script = input.GetPlayer(0).AddScriptedInput();
+        var running = QuickMatchFlow.StartShipped(world, new QuickMatchSettings { Level = "refinery", Bots = 1, Duration = 120f });
+        Assert.NotNull(running);
+        Assert.True(host.StepUntil(() => LocalPlayerController.Instance is not null, 400));
+
+        script.SetAxis(InputActions.VerticalAim, aim);
+        host.StepSeconds(1f);
+        var local = LocalPlayerController.Instance!;
+        Assert.True(ScreenProjection.WorldToScreenPoint(local.Transform.Position, out var soldier));
+        var crosshair = world.FindWithTag("Crosshair")!.GetComponent<RectTransform>()!.Position;
+        // widget pixels grow upward: aiming up the screen (+z) must put the crosshair higher
+        Assert.True(aim * (crosshair.Y - soldier.Y) > 20f, $"crosshair at {crosshair}, soldier at {soldier}");
     }
 }

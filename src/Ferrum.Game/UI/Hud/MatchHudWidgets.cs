@@ -99,8 +99,8 @@ public sealed class Crosshair : Behaviour
         var camera = Camera.Main;
         if (_graphic is not null) _graphic.Enabled = local is not null && local.Health > 0f;
         if (local is null || camera is null || _rect is null) return;
-        var screen = camera.WorldToScreenPoint(local.AimPoint);
-        if (screen.Z <= 0f) return;
+        // widget pixels count from the bottom-left corner, unlike the camera's own screen points
+        if (!ScreenProjection.WorldToScreenPoint(local.AimPoint, out var screen, camera) || screen.Z <= 0f) return;
         _rect.Position = new Vector3(screen.X, screen.Y, screen.Z);
     }
 }
