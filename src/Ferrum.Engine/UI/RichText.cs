@@ -59,13 +59,25 @@ public static class RichText
 
     private readonly record struct OpenTag(TagKind Kind, Color Color, float Size);
 
+    [ThreadStatic]
+    private static StringBuilder? _builder;
+
+    [ThreadStatic]
+    private static List<OpenTag>? _stack;
+
     /// <summary>Parses <paramref name="text"/> into <paramref name="runs"/> (cleared first).</summary>
-    public static void Parse(string? text, List<TextRun> runs)
+    public static void Parse(string? text, List<TextRun> runs) => Parse(text.AsSpan(), runs);
+
+    /// <summary>Parses the characters of <paramref name="text"/> into <paramref name="runs"/> (cleared first).</summary>
+    public static void Parse(ReadOnlySpan<char> text, List<TextRun> runs)
     {
         runs.Clear();
-        if (string.IsNullOrEmpty(text)) return;
-        var sb = new StringBuilder(text.Length);
-        var stack = new List<OpenTag>(4);
+        if (text.IsEmpty) return;
+        // PERF: one builder and tag stack for every parse (widgets are parsed on the main thread, one at a time)
+        var sb = _builder ??= new StringBuilder(64);
+        var stack = _stack ??= new List<OpenTag>(4);
+        sb.Clear();
+        stack.Clear();
         var i = 0;
         while (i < text.Length)
         {
@@ -127,7 +139,7 @@ public static class RichText
 
     private static Color Hex(uint rgba) => Color.FromBytes((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
 
-    private static bool TryReadTag(string text, int start, out int end, out bool closing, out OpenTag tag)
+    private static bool TryReadTag(ReadOnlySpan<char> text, int start, out int end, out bool closing, out OpenTag tag)
     {
         closing = false;
         tag = default;
@@ -142,7 +154,7 @@ public static class RichText
             }
         }
         if (end < 0) return false;
-        var body = text.AsSpan(start + 1, end - start - 1);
+        var body = text.Slice(start + 1, end - start - 1);
         if (body.Length > 0 && body[0] == '/')
         {
             closing = true;

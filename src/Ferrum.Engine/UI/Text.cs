@@ -6,13 +6,21 @@ namespace Ferrum.Engine.UI;
 /// <summary>
 /// A label. Its string may carry rich-text markup (see <see cref="RichText"/>), parsed into runs
 /// once per change of the string; the laid-out lines are cached until the string, the style or
-/// the rectangle's size changes.
+/// the rectangle's size changes. Numbers that change while a match runs are written with
+/// <see cref="SetFormatted"/> into the widget's own character buffer; the string is only made when
+/// <see cref="Content"/> is read.
 /// </summary>
 public sealed class Text : Graphic
 {
     private readonly List<TextRun> _runs = [];
     private readonly TextLayout _layout = new();
-    private string _content = "";
+    // the shown characters: the string, or (when null) the first _length characters of _chars
+    private string? _content = "";
+    private char[] _chars = [];
+    private int _length;
+    // PERF: formatting writes here and swaps with _chars when the text changed, so nothing is copied twice
+    private char[] _scratch = [];
+    private string? _reportedFormat;
     private bool _richText = true;
     private bool _runsDirty = true;
     private int _runsVersion;
@@ -31,14 +39,45 @@ public sealed class Text : Graphic
     /// <summary>The string shown (with markup when <see cref="RichText"/> is set); null reads as empty.</summary>
     public string Content
     {
-        get => _content;
+        get => _content ??= new string(_chars, 0, _length);
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, _content) || value == _content) return;
+            if (ReferenceEquals(value, _content) || Shown.SequenceEqual(value)) return;
             _content = value;
             _runsDirty = true;
         }
+    }
+
+    /// <summary>The characters shown, without making a string of them.</summary>
+    public ReadOnlySpan<char> Shown => _content is not null ? _content.AsSpan() : _chars.AsSpan(0, _length);
+
+    /// <summary>
+    /// Shows <paramref name="format"/> with integer arguments, as <c>string.Format</c> with the
+    /// invariant culture would (see <see cref="TextFormat"/>), without allocating once the
+    /// widget's buffer is long enough. An unchanged text is left alone. A malformed format is
+    /// reported once and shown as it is.
+    /// </summary>
+    public void SetFormatted(string format, params ReadOnlySpan<int> args)
+    {
+        if (_scratch.Length < format.Length + 16) _scratch = new char[Math.Max(64, (format.Length + 16) * 2)];
+        TextFormatResult result;
+        int written;
+        while ((result = TextFormat.TryFormat(_scratch, format, args, out written)) == TextFormatResult.TooSmall)
+            _scratch = new char[_scratch.Length * 2];
+        if (result == TextFormatResult.Malformed)
+        {
+            if (!ReferenceEquals(format, _reportedFormat)) Log.Error($"Text format \"{format}\" of {SceneObject.Name} is malformed; shown as it is");
+            _reportedFormat = format;
+            Content = format;
+            return;
+        }
+        var chars = _scratch.AsSpan(0, written);
+        if (chars.SequenceEqual(Shown)) return;
+        (_chars, _scratch) = (_scratch, _chars);
+        _length = written;
+        _content = null;
+        _runsDirty = true;
     }
 
     /// <summary>Size of text without a size tag, in canvas units (1..1000).</summary>
@@ -137,12 +176,12 @@ public sealed class Text : Graphic
     {
         if (_richText)
         {
-            UI.RichText.Parse(_content, _runs);
+            UI.RichText.Parse(Shown, _runs);
         }
         else
         {
             _runs.Clear();
-            if (_content.Length > 0) _runs.Add(new TextRun(_content, null, null, false));
+            if (Shown.Length > 0) _runs.Add(new TextRun(Content, null, null, false));
         }
         _runsDirty = false;
         _runsVersion++;

@@ -47,7 +47,8 @@ public class DeathMatchAction : MatchAction
         _shownLead = _leadScore;
         _shownMinutes = minutes;
         _shownSeconds = seconds;
-        _label.Content = FormatLabel(_playerScore, _leadScore, left);
+        // PERF: written into the label's own buffer, so a new second or score builds no string
+        _label.SetFormatted(LABEL_FORMAT, _playerScore, _leadScore, minutes, seconds);
     }
 
     /// <summary>The score line for a local score, the lead and the time left.</summary>

@@ -67,18 +67,37 @@ public sealed class WeaponStatus : Behaviour
         var clip = weapon.ClipAmmoLeft;
         var reserve = weapon.Info.InfiniteAmmo ? int.MaxValue : Math.Max(0, weapon.TotalAmmoLeft - clip);
         if (ReferenceEquals(weapon, _shownWeapon) && clip == _shownClip && reserve == _shownReserve) return;
-        if (!ReferenceEquals(weapon, _shownWeapon) && NameLabel is not null)
-            NameLabel.Content = (weapon.Info.Name ?? weapon.Info.Id ?? "").ToUpperInvariant();
+        if (!ReferenceEquals(weapon, _shownWeapon) && NameLabel is not null) NameLabel.Content = ShownName(weapon.Info);
         _shownWeapon = weapon;
         _shownClip = clip;
         _shownReserve = reserve;
-        if (AmmoLabel is not null) AmmoLabel.Content = FormatAmmo(clip, reserve);
+        // PERF: written into the label's own buffer, so a shot builds no string
+        if (AmmoLabel is not null)
+        {
+            if (reserve == int.MaxValue) AmmoLabel.SetFormatted(EndlessAmmoFormat, clip);
+            else AmmoLabel.SetFormatted(AmmoFormat, clip, reserve);
+        }
     }
+
+    private const string AmmoFormat = "{0}<size=20><color=#9aa4ad> / {1}</color></size>";
+    private const string EndlessAmmoFormat = "{0}<size=20><color=#9aa4ad> / ∞</color></size>";
+
+    // the upper-case form of each weapon name, made once (a weapon switch then builds no string)
+    private readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
 
     /// <summary>"12 <size=…>/ 48</size>"; a reserve of <see cref="int.MaxValue"/> shows as never running out.</summary>
     public static string FormatAmmo(int clip, int reserve) => reserve == int.MaxValue
-        ? string.Create(CultureInfo.InvariantCulture, $"{clip}<size=20><color=#9aa4ad> / ∞</color></size>")
-        : string.Create(CultureInfo.InvariantCulture, $"{clip}<size=20><color=#9aa4ad> / {reserve}</color></size>");
+        ? string.Format(CultureInfo.InvariantCulture, EndlessAmmoFormat, clip)
+        : string.Format(CultureInfo.InvariantCulture, AmmoFormat, clip, reserve);
+
+    private string ShownName(Model.Weapon info)
+    {
+        var name = info.Name ?? info.Id ?? "";
+        if (_names.TryGetValue(name, out var shown)) return shown;
+        shown = name.ToUpperInvariant();
+        _names[name] = shown;
+        return shown;
+    }
 }
 
 /// <summary>Keeps the crosshair on the local combatant's aim point as the main camera sees it.</summary>
