@@ -144,7 +144,8 @@ public sealed class CameraFollowsLocalPlayer : Behaviour
 /// </summary>
 public sealed class QuickMatchReport : Behaviour
 {
-    private string? _lastLine;
+    private int _lastVersion = -1;
+    private Engine.UI.Text? _lastLabel;
     private long _shotsAtStart;
 
     public Engine.UI.Text? ScoreLabel { get; set; }
@@ -156,15 +157,18 @@ public sealed class QuickMatchReport : Behaviour
 
     protected override void OnAfterFrame()
     {
-        var line = ScoreLabel?.Content;
-        if (ReferenceEquals(line, _lastLine)) return;
-        _lastLine = line;
+        // PERF: the change count, not the string, is watched; the line is read once, at the end
+        var label = ScoreLabel;
+        var version = label?.ContentVersion ?? -1;
+        if (ReferenceEquals(label, _lastLabel) && version == _lastVersion) return;
+        _lastLabel = label;
+        _lastVersion = version;
         LineChanges++;
     }
 
     protected override void OnDestroy()
     {
-        var line = (_lastLine ?? "").Replace("\n", " / ", StringComparison.Ordinal);
+        var line = (_lastLabel?.Content ?? "").Replace("\n", " / ", StringComparison.Ordinal);
         Log.Info($"Quick match report: score line changed {LineChanges} times, {Weapon.WeaponManager.ShotsFired - _shotsAtStart} shots fired, last line \"{line}\"");
     }
 }

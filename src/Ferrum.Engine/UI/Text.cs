@@ -46,8 +46,12 @@ public sealed class Text : Graphic
             if (ReferenceEquals(value, _content) || Shown.SequenceEqual(value)) return;
             _content = value;
             _runsDirty = true;
+            ContentVersion++;
         }
     }
+
+    /// <summary>Counts the changes of the shown characters, so a watcher need not read <see cref="Content"/> (which makes the string).</summary>
+    public int ContentVersion { get; private set; }
 
     /// <summary>The characters shown, without making a string of them.</summary>
     public ReadOnlySpan<char> Shown => _content is not null ? _content.AsSpan() : _chars.AsSpan(0, _length);
@@ -78,6 +82,7 @@ public sealed class Text : Graphic
         _length = written;
         _content = null;
         _runsDirty = true;
+        ContentVersion++;
     }
 
     /// <summary>Size of text without a size tag, in canvas units (1..1000).</summary>
