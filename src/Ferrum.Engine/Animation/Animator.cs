@@ -64,6 +64,23 @@ public sealed class Animator : Behaviour, IAnimatorParameters
         public float Duration;
         public AnimatorState? PendingPlay;
         public float PendingTime;
+
+        /// <summary>Back to the start of <paramref name="definition"/>: nothing playing, the default weight.</summary>
+        public void Reset(AnimatorControllerLayer definition)
+        {
+            Definition = definition;
+            Weight = definition.DefaultWeight;
+            Current = null;
+            CurrentTime = 0f;
+            CurrentFresh = false;
+            Next = null;
+            NextTime = 0f;
+            NextFresh = false;
+            Elapsed = 0f;
+            Duration = 0f;
+            PendingPlay = null;
+            PendingTime = 0f;
+        }
     }
 
     private readonly AnimationEvent _event = new();
@@ -191,8 +208,8 @@ public sealed class Animator : Behaviour, IAnimatorParameters
         ResolveCurves(c);
         for (var i = 0; i < _layers.Length; i++)
         {
-            var def = c.Layers[i];
-            _layers[i] = new LayerState { Definition = def, Weight = def.DefaultWeight };
+            // PERF: swapping override controllers (every weapon switch) refills the layer records instead of making new ones
+            (_layers[i] ??= new LayerState()).Reset(c.Layers[i]);
         }
     }
 
@@ -690,7 +707,9 @@ public sealed class Animator : Behaviour, IAnimatorParameters
             }
         }
         var n = _curveParameters.Count;
-        _stateCurves = n == 0 ? [] : new ParameterCurve?[states.Count * n];
+        var length = n == 0 ? 0 : states.Count * n;
+        if (_stateCurves.Length != length) _stateCurves = length == 0 ? [] : new ParameterCurve?[length];
+        else Array.Clear(_stateCurves);
         if (n == 0) return;
         for (var i = 0; i < states.Count; i++)
         {
