@@ -36,6 +36,18 @@ public abstract class MatchAction : StateAction
     private readonly Stack<Weapon.AmmoPickup> _sparePickups = new();
     private readonly Action<Weapon.AmmoPickup> _keepPickup;
 
+    // PERF: the dead waiting for their respawn, served by one sequence for the whole match instead of one per death
+    private readonly List<PendingRespawn> _respawns = [];
+    private Sequence? _respawner;
+
+    private readonly record struct PendingRespawn(Controller Player, float At, int Frame);
+
+    /// <summary>
+    /// Spare pickups made at the start of a match for each bot (a pickup lies
+    /// 20 s, and a busy match has up to about one and a half per bot lying at once).
+    /// </summary>
+    public const int SparePickupsPerBot = 2;
+
     protected MatchAction()
     {
         _onSpawned = OnPlayerSpawned;
@@ -131,7 +143,32 @@ public abstract class MatchAction : StateAction
             spare.Reuse(at);
             return;
         }
-        ammoPickupPrefab.Instantiate(at, System.Numerics.Quaternion.Identity).GetComponent<Weapon.AmmoPickup>()?.KeepForReuse(_keepPickup);
+        MakePickup(at);
+    }
+
+    private Weapon.AmmoPickup? MakePickup(System.Numerics.Vector3 at)
+    {
+        var pickup = ammoPickupPrefab?.Instantiate(at, System.Numerics.Quaternion.Identity).GetComponent<Weapon.AmmoPickup>();
+        pickup?.KeepForReuse(_keepPickup);
+        return pickup;
+    }
+
+    /// <summary>Makes the spare pickups of a match up front, switched off, so the first deaths build none.</summary>
+    private void WarmPickups(int count)
+    {
+        if (ammoPickupPrefab is null) return;
+        // spares of an earlier level went with it
+        var alive = 0;
+        foreach (var spare in _sparePickups)
+        {
+            if (spare.IsAlive) alive++;
+        }
+        for (var i = alive; i < count; i++)
+        {
+            if (MakePickup(new System.Numerics.Vector3(0f, -1000f, 0f)) is not { } pickup) return;
+            pickup.SceneObject.SetActive(false);
+            _sparePickups.Push(pickup);
+        }
     }
 
     // ---------------------------------------------------------------- state hooks
@@ -142,6 +179,7 @@ public abstract class MatchAction : StateAction
         Controller.Killed += _onKilled;
         _label = label.Value as Text;
         StartTime = World.Current.Clock.Time;
+        WarmPickups(SparePickupsPerBot * Math.Max(0, MatchData.BotCount));
         StartSequence(SpawnBots());
         if (_matchStarted.Count > 0)
         {
@@ -165,8 +203,19 @@ public abstract class MatchAction : StateAction
         LocalPlayer = null;
     }
 
-    /// <summary>Starts the respawn sequence for a combatant.</summary>
-    public void SpawnPlayer(Controller player) => StartSequence(Respawn(player));
+    /// <summary>Respawns a combatant after the configured delay (unless it was removed or switched off by then).</summary>
+    public void SpawnPlayer(Controller player)
+    {
+        var clock = World.Current.Clock;
+        if (_respawner is not { IsRunning: true })
+        {
+            // respawns waiting when the machine's object was switched off went with it
+            _respawns.Clear();
+            _respawner = StartSequence(Respawns());
+        }
+        // due when a sequence waiting the delay would resume: after this frame, once the time has passed
+        _respawns.Add(new PendingRespawn(player, clock.Time + GameConfig.RespawnDelay, clock.FrameCount + 1));
+    }
 
     private IEnumerator<Wait> SpawnBots()
     {
@@ -186,11 +235,40 @@ public abstract class MatchAction : StateAction
         if (LocalPlayer is not null) playersList.Add(LocalPlayer);
     }
 
-    private IEnumerator<Wait> Respawn(Controller player)
+    private IEnumerator<Wait> Respawns()
     {
-        yield return Wait.Seconds(GameConfig.RespawnDelay);
+        // runs while the match does, and after it until the last waiting respawn is served
+        while (IsActive || _respawns.Count > 0)
+        {
+            yield return Wait.NextFrame;
+            var clock = World.Current.Clock;
+            for (var i = 0; i < _respawns.Count;)
+            {
+                var due = _respawns[i];
+                if (clock.FrameCount < due.Frame || clock.Time < due.At - 1e-6f)
+                {
+                    i++;
+                    continue;
+                }
+                _respawns.RemoveAt(i);
+                try
+                {
+                    Respawn(due.Player);
+                }
+                catch (Exception e)
+                {
+                    // one failed respawn must not hold up the others
+                    Log.Exception(e, $"Respawn of {due.Player.SceneObject.Name}");
+                }
+            }
+        }
+        _respawner = null;
+    }
+
+    private static void Respawn(Controller player)
+    {
         // a respawn still waiting when the match was left must not bring a removed combatant back
-        if (player.SceneObject.IsDestroyed || !player.SceneObject.ActiveSelf) yield break;
+        if (player.SceneObject.IsDestroyed || !player.SceneObject.ActiveSelf) return;
         player.WeaponManager?.RefillAmmo();
         player.Spawn();
     }

@@ -56,7 +56,8 @@ public sealed class AmmoPickup : Behaviour, ITriggerReceiver
     protected override void OnFirstFrame()
     {
         if (_recycle is null) StartSequence(Expire());
-        else Arm();
+        // a spare made ahead and laid down later was armed by Reuse already
+        else if (float.IsPositiveInfinity(_vanishAt)) Arm();
     }
 
     protected override void OnUpdate()
