@@ -143,14 +143,7 @@ public abstract class MatchAction : StateAction
             spare.Reuse(at);
             return;
         }
-        MakePickup(at);
-    }
-
-    private Weapon.AmmoPickup? MakePickup(System.Numerics.Vector3 at)
-    {
-        var pickup = ammoPickupPrefab?.Instantiate(at, System.Numerics.Quaternion.Identity).GetComponent<Weapon.AmmoPickup>();
-        pickup?.KeepForReuse(_keepPickup);
-        return pickup;
+        ammoPickupPrefab.Instantiate(at, System.Numerics.Quaternion.Identity).GetComponent<Weapon.AmmoPickup>()?.KeepForReuse(_keepPickup);
     }
 
     /// <summary>Makes the spare pickups of a match up front, switched off, so the first deaths build none.</summary>
@@ -165,8 +158,15 @@ public abstract class MatchAction : StateAction
         }
         for (var i = alive; i < count; i++)
         {
-            if (MakePickup(new System.Numerics.Vector3(0f, -1000f, 0f)) is not { } pickup) return;
-            pickup.SceneObject.SetActive(false);
+            var made = ammoPickupPrefab.Instantiate(new System.Numerics.Vector3(0f, -1000f, 0f), System.Numerics.Quaternion.Identity);
+            made.SetActive(false);
+            if (made.GetComponent<Weapon.AmmoPickup>() is not { } pickup)
+            {
+                // a drop that is not an ammunition pickup cannot be kept; one is made at each death
+                made.Destroy();
+                return;
+            }
+            pickup.KeepForReuse(_keepPickup);
             _sparePickups.Push(pickup);
         }
     }
