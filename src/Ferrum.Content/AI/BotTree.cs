@@ -56,6 +56,9 @@ public static class BotTree
     /// <summary>An enemy out of sight this long is given up.</summary>
     public const float ForgetSeconds = 4f;
 
+    /// <summary>A walk after a moving enemy heads for where it stood until it has strayed this far (metres).</summary>
+    public const float FollowSlack = 1f;
+
     /// <summary>Ammunition pickups this close are fetched when the weapon is dry.</summary>
     public const float PickupReach = 20f;
 
@@ -131,7 +134,7 @@ public static class BotTree
                 // in sight but out of the weapon's reach: walk at it until it is in reach
                 .Sequence(reactive: true, name: "close in", children: close => close
                     .IsFalse(InRange)
-                    .Node(new TimeLimitNode(3f, new MoveNode(BotMemory.Target, 2f))))
+                    .Node(new TimeLimitNode(3f, new MoveNode(BotMemory.Target, 2f, FollowSlack))))
                 .Sequence(name: "dodge", children: dodge => dodge
                     // evasion spots lie beyond 8 m: no use to a flame or a shotgun
                     .Compare(WeaponReach, Comparison.Greater, DodgeReach)
@@ -154,7 +157,7 @@ public static class BotTree
         .Sequence(reactive: true, name: "hunt the carrier", children: hunt => hunt
             .IsTrue(BotMemory.OursFlagTaken)
             .Node(new FlagGoalNode(FlagGoal.OwnFlag))
-            .Node(new TimeLimitNode(30f, new MoveNode(FlagDestination, 3f))))
+            .Node(new TimeLimitNode(30f, new MoveNode(FlagDestination, 3f, FollowSlack))))
         .Sequence(reactive: true, name: "take their flag", children: take => take
             .IsFalse(BotMemory.EnemyFlagTaken)
             .Node(new RoleNode(RoleNode.Attack, AttackShare))

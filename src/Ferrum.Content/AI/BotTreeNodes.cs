@@ -41,7 +41,7 @@ public sealed class TrackTargetNode(string sensorName, float forgetSeconds, floa
             _sensor ??= brain.GetSensor(sensorName);
             if (_sensor is null) ReportOnce($"the brain has no sensor \"{sensorName}\"");
             var aspect = memory.GetString(BotMemory.TargetAspect);
-            _lastSeen = _sensor is null || aspect is null ? null : Choose(_sensor, aspect, brain.Body.Transform.Position);
+            _lastSeen = _sensor is null || aspect is null ? null : Choose(_sensor, aspect);
         }
         var seen = _lastSeen is { IsPerceivable: true } entity && !entity.SceneObject.IsDestroyed ? entity : null;
 
@@ -80,19 +80,30 @@ public sealed class TrackTargetNode(string sensorName, float forgetSeconds, floa
     /// enemies at about the same distance would restart the reaction delay on every look, and the bot
     /// would never fire.
     /// </summary>
-    private PerceptionEntity? Choose(VisualSensor sensor, string aspect, Vector3 eye)
+    // PERF: the candidates come nearest first without their line tests; only those that could be the
+    // answer are tested, usually one or two instead of every enemy in front of the bot
+    private PerceptionEntity? Choose(VisualSensor sensor, string aspect)
     {
-        if (sensor.Detect(aspect, _inView) == 0) return null;
-        var nearest = _inView[0];
-        if (_trackedEntity is null || nearest == _trackedEntity) return nearest;
-        for (var i = 1; i < _inView.Count; i++)
+        var count = sensor.Candidates(aspect, _inView);
+        if (count == 0) return null;
+        var kept = -1;
+        if (_trackedEntity is not null)
         {
-            if (_inView[i] != _trackedEntity) continue;
-            var kept = Vector3.DistanceSquared(_trackedEntity.SceneObject.Transform.Position, eye);
-            var closer = Vector3.DistanceSquared(nearest.SceneObject.Transform.Position, eye);
-            return closer < kept * 0.25f ? nearest : _trackedEntity;
+            for (var i = 0; i < count; i++)
+            {
+                if (_inView[i] != _trackedEntity) continue;
+                if (sensor.CanSee(i)) kept = i;
+                break;
+            }
         }
-        return nearest;
+        // a nearer enemy takes over from the tracked one only at less than half its distance
+        var limit = kept < 0 ? float.PositiveInfinity : sensor.CandidateDistanceSquared(kept) * 0.25f;
+        for (var i = 0; i < count && i != kept; i++)
+        {
+            if (sensor.CandidateDistanceSquared(i) >= limit) break;
+            if (sensor.CanSee(i)) return _inView[i];
+        }
+        return kept < 0 ? null : _inView[kept];
     }
 
     private void Forget(Memory memory)

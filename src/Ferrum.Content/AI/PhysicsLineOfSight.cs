@@ -19,6 +19,10 @@ public sealed class PhysicsLineOfSight : ILineOfSight
         var along = to - from;
         var distance = along.Length();
         if (distance < 1e-4f) return true;
+        // PERF: the nearest hit answers almost every look (nothing, or a wall); only when it is one of
+        // the two bodies themselves does the full list of hits along the line decide
+        if (!Physics.Linecast(from, to, out var first, layerMask, QueryTriggers.Ignore)) return true;
+        if (first.Transform is { } nearest && !Belongs(nearest, viewer) && !Belongs(nearest, target)) return false;
         Physics.RaycastAll(from, along / distance, _hits, distance, layerMask, QueryTriggers.Ignore);
         var clear = true;
         for (var i = 0; i < _hits.Count; i++)
@@ -33,4 +37,6 @@ public sealed class PhysicsLineOfSight : ILineOfSight
         _hits.Clear();
         return clear;
     }
+
+    private static bool Belongs(Transform hit, SceneObject? body) => body is not null && hit.IsChildOf(body.Transform);
 }

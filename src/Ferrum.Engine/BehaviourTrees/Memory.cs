@@ -24,13 +24,13 @@ public enum MemoryKind
 /// </summary>
 public sealed class Memory
 {
-    private readonly Dictionary<string, MemoryKind> _kinds = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SceneObject> _objects = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector3> _positions = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MemoryKind> _kinds = new(NameComparer.Instance);
+    private readonly Dictionary<string, SceneObject> _objects = new(NameComparer.Instance);
+    private readonly Dictionary<string, Vector3> _positions = new(NameComparer.Instance);
+    private readonly Dictionary<string, float> _floats = new(NameComparer.Instance);
+    private readonly Dictionary<string, bool> _bools = new(NameComparer.Instance);
+    private readonly Dictionary<string, string> _strings = new(NameComparer.Instance);
+    private readonly Dictionary<string, int> _ints = new(NameComparer.Instance);
 
     /// <summary>Number of variables currently set.</summary>
     public int Count => _kinds.Count;
@@ -207,6 +207,27 @@ public sealed class Memory
     }
 
     // ---------------------------------------------------------------- internals
+
+    /// <summary>
+    /// Ordinal equality with a cheap hash of the length and three characters. Every node of every
+    /// bot reads and writes a handful of variables each frame, nearly always through the same
+    /// constant strings: those compare by reference, and the hash skips reading the whole name.
+    /// The names are authored, never typed in by a player, so a weak hash is no risk.
+    /// </summary>
+    // PERF: the full ordinal hash of each name was a good part of the cost of a tick
+    private sealed class NameComparer : IEqualityComparer<string>
+    {
+        public static readonly NameComparer Instance = new();
+
+        public bool Equals(string? x, string? y) => ReferenceEquals(x, y) || string.Equals(x, y, StringComparison.Ordinal);
+
+        public int GetHashCode(string name)
+        {
+            var n = name.Length;
+            if (n == 0) return 0;
+            return (n * 31 + name[0]) * 31 + name[n >> 1] * 7 + name[n - 1] * 131;
+        }
+    }
 
     private void Claim(string name, MemoryKind kind)
     {

@@ -11,7 +11,11 @@ namespace Ferrum.Engine.BehaviourTrees;
 public sealed class VisualSensor(string name)
 {
     private readonly List<PerceptionEntity> _candidates = [];
-    private readonly List<PerceptionEntity> _seen = [];
+    private readonly List<PerceptionEntity> _inView = [];
+    private readonly List<float> _distances = [];
+    private List<PerceptionEntity>? _listed;
+    private Vector3 _eye;
+    private ILineOfSight? _sight;
 
     public string Name { get; } = name;
 
@@ -40,6 +44,37 @@ public sealed class VisualSensor(string name)
     public int Detect(string aspect, List<PerceptionEntity> results)
     {
         results.Clear();
+        var count = Candidates(aspect, _inView);
+        for (var i = 0; i < count; i++)
+        {
+            if (CanSee(i)) results.Add(_inView[i]);
+        }
+        return results.Count;
+    }
+
+    /// <summary>The nearest entity with <paramref name="aspect"/> in view, or null.</summary>
+    public PerceptionEntity? DetectNearest(string aspect)
+    {
+        var count = Candidates(aspect, _inView);
+        for (var i = 0; i < count; i++)
+        {
+            if (CanSee(i)) return _inView[i];
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The first stage of a look: fills <paramref name="results"/> (cleared first) with the entities
+    /// with <paramref name="aspect"/> within range and the field of view, nearest first, whose line of
+    /// sight has not been tested yet; returns their number. <see cref="CanSee"/> then tests candidate
+    /// by candidate, so a caller that wants the nearest visible one pays for a line test or two, not
+    /// one per enemy in front of it. The list must stay as filled until the next call.
+    /// </summary>
+    public int Candidates(string aspect, List<PerceptionEntity> results)
+    {
+        results.Clear();
+        _distances.Clear();
+        _listed = results;
         if (Brain is null) return 0;
         var world = Brain.World;
         var registry = world.Service<PerceptionRegistry>();
@@ -49,7 +84,8 @@ public sealed class VisualSensor(string name)
         var forward = bodyTransform.Forward;
         var halfFov = FieldOfView * 0.5f;
         var rangeSq = Range * Range;
-        var sight = registry.LineOfSight;
+        _eye = eye;
+        _sight = registry.LineOfSight;
 
         _candidates.Clear();
         registry.Query(eye, Range, _candidates);
@@ -58,26 +94,36 @@ public sealed class VisualSensor(string name)
             var e = _candidates[i];
             if (!e.IsPerceivable || !e.HasAspect(aspect)) continue;
             var target = e.SceneObject;
-            if (target == body || target.Transform.IsChildOf(bodyTransform)) continue;
+            if (target == body) continue;
             var point = e.SightPoint;
             var to = point - eye;
             var distSq = to.LengthSquared();
             if (distSq > rangeSq) continue;
             if (halfFov < 180f && distSq > 1e-8f && MathEx.Angle(forward, to) > halfFov) continue;
-            if (!sight.IsClear(eye, point, LineOfSightMask, body, target)) continue;
-            InsertByDistance(results, e, distSq, eye);
+            if (target.Transform.IsChildOf(bodyTransform)) continue;
+            InsertByDistance(results, e, distSq);
         }
         return results.Count;
     }
 
-    /// <summary>The nearest entity with <paramref name="aspect"/> in view, or null.</summary>
-    public PerceptionEntity? DetectNearest(string aspect) => Detect(aspect, _seen) > 0 ? _seen[0] : null;
+    /// <summary>Squared distance from the eye to candidate <paramref name="index"/> of the last <see cref="Candidates"/> call.</summary>
+    public float CandidateDistanceSquared(int index) => _distances[index];
 
-    private static void InsertByDistance(List<PerceptionEntity> results, PerceptionEntity e, float distSq, Vector3 eye)
+    /// <summary>Whether the line from the eye to candidate <paramref name="index"/> of the last <see cref="Candidates"/> call is free.</summary>
+    public bool CanSee(int index)
     {
-        // PERF: a handful of entities: insertion keeps the list sorted without a comparer delegate
+        if (Brain is null || _listed is null || _sight is null || (uint)index >= (uint)_listed.Count) return false;
+        var e = _listed[index];
+        return _sight.IsClear(_eye, e.SightPoint, LineOfSightMask, Brain.Body, e.SceneObject);
+    }
+
+    private void InsertByDistance(List<PerceptionEntity> results, PerceptionEntity e, float distSq)
+    {
+        // PERF: a handful of entities: insertion keeps the list sorted without a comparer delegate,
+        // and the distances are kept beside it rather than worked out again at every comparison
         var index = results.Count;
-        while (index > 0 && (results[index - 1].SightPoint - eye).LengthSquared() > distSq) index--;
+        while (index > 0 && _distances[index - 1] > distSq) index--;
         results.Insert(index, e);
+        _distances.Insert(index, distSq);
     }
 }

@@ -66,8 +66,8 @@ public sealed class EvadeTargetAction : BehaviourAction
     /// <paramref name="target"/>, the shortest walks first (equal walks in the order the floor pieces
     /// were found), at most <see cref="Choices"/> of them, into <paramref name="results"/>; returns how many.
     /// </summary>
-    // PERF: a walk is never shorter than the straight line between its ends, so spots are walked to in
-    // the order of that line and the search stops once no remaining spot can beat the three kept
+    // PERF: a walk is never shorter than the straight line between its ends, so spots are tested and
+    // walked to in the order of that line and the search stops once no remaining spot can beat the three kept
     public int NearestSpots(Vector3 from, Vector3 target, Vector3[] results)
     {
         var navigation = _navigation ??= Body.World.Service<NavigationWorld>();
@@ -85,17 +85,16 @@ public sealed class EvadeTargetAction : BehaviourAction
             // the piece's pivot, not a point on its surface
             var p = _colliders[order].Transform.Position;
             if (Vector3.Distance(p, target) <= MinDistance) continue;
-            if (Physics.Linecast(p + new Vector3(0f, EyeHeight, 0f), target, R.LayerMask.Default, QueryTriggers.Ignore)) continue;
             if (mesh is null || !startOnMesh || !mesh.TryGetPathEndpoint(p, NavMesh.AllAreas, out var end, out var region))
             {
                 // no path: no corners, length 0
-                kept = Keep(p, 0f, order, kept);
+                if (HasLineOfFire(p, target)) kept = Keep(p, 0f, order, kept);
                 continue;
             }
             if (region != startRegion)
             {
                 // a path to the nearest reachable cell of another island can be shorter than the line
-                kept = Keep(p, WalkLength(mesh, from, p), order, kept);
+                if (HasLineOfFire(p, target)) kept = Keep(p, WalkLength(mesh, from, p), order, kept);
                 continue;
             }
             Grow(pending + 1);
@@ -116,12 +115,18 @@ public sealed class EvadeTargetAction : BehaviourAction
                 if (kept == Choices && _pendingBound[i] - 1e-3f > _bestLength[Choices - 1]) break;
                 var slot = _pendingSlot[i];
                 var p = _pendingPoint[slot];
+                // PERF: the line test too is made only for spots that could still be kept
+                if (!HasLineOfFire(p, target)) continue;
                 kept = Keep(p, WalkLength(mesh, from, p), _pendingOrder[slot], kept);
             }
         }
         for (var i = 0; i < kept; i++) results[i] = _best[i];
         return kept;
     }
+
+    /// <summary>Whether the line from <see cref="EyeHeight"/> above a spot to the target meets nothing on the <c>Default</c> layer.</summary>
+    private static bool HasLineOfFire(Vector3 spot, Vector3 target) =>
+        !Physics.Linecast(spot + new Vector3(0f, EyeHeight, 0f), target, R.LayerMask.Default, QueryTriggers.Ignore);
 
     private float WalkLength(NavMesh mesh, Vector3 from, Vector3 to)
     {

@@ -317,6 +317,28 @@ public sealed class TreeTests : IDisposable
     }
 
     [Fact]
+    public void A_followed_object_with_slack_is_headed_for_where_it_was_taken_until_it_strays_beyond_the_slack()
+    {
+        var brain = MakeBrain(Tree.Build(b => b.Node(new MoveNode("target", 0.5f, followSlack: 1f))));
+        brain.Motor = new TransformMotor { Speed = 0.5f };
+        var quarry = _host.World.CreateObject("quarry");
+        quarry.Transform.Position = new Vector3(0f, 0f, 10f);
+        brain.Memory.SetObject("target", quarry);
+
+        _host.Step();
+        Assert.Equal(new Vector3(0f, 0f, 10f), brain.Motor.MoveTarget.Position);
+        // a sidestep within the slack (and any climb) leaves the spot as it was
+        quarry.Transform.Position = new Vector3(0.7f, 3f, 10.6f);
+        _host.Step();
+        Assert.Equal(new Vector3(0f, 0f, 10f), brain.Motor.MoveTarget.Position);
+        Assert.Null(brain.Motor.MoveTarget.FollowedObject);
+        // beyond it the spot is taken again
+        quarry.Transform.Position = new Vector3(1.2f, 0f, 10f);
+        _host.Step();
+        Assert.Equal(new Vector3(1.2f, 0f, 10f), brain.Motor.MoveTarget.Position);
+    }
+
+    [Fact]
     public void The_base_motor_answers_arrival_in_the_ground_plane_with_the_larger_distance()
     {
         var body = _host.World.CreateObject("body");
