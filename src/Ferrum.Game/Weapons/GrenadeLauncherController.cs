@@ -29,6 +29,9 @@ public class GrenadeLauncherController : ProjectileWeaponController
         set => _explosionEffect = value;
     }
 
+    /// <summary>Grenades arc: they leave along the barrel, however it is tipped.</summary>
+    protected override bool AimsVolleys => false;
+
     /// <summary>The damage factor at a distance from the centre: 1 − d ÷ range, not clamped.</summary>
     public static float Falloff(float distance, float range) => 1f - distance / range;
 

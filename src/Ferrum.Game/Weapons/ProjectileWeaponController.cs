@@ -117,10 +117,40 @@ public class ProjectileWeaponController : Controller
         for (var i = 0; i < _particleEffects.Count; i++)
         {
             var system = _particleEffects[i];
-            system.Emit((int)system.EmissionRate);
+            if (i == 0 && AimsVolleys) EmitTowardAim(system);
+            else system.Emit((int)system.EmissionRate);
         }
         var clip = PickClip(_shootClips, World.Random);
         if (clip is not null) AudioSource?.PlayOneShot(clip);
+    }
+
+    /// <summary>
+    /// Whether the projectiles leave toward the carrier's aim point rather than along the barrel as the
+    /// pose holds it. The shot's own kick tips the barrel up in the very frame the volley leaves, and
+    /// the arm trails a turning aim: without this every shot flew a few degrees high and a gun missed a
+    /// standing man beyond eight metres. A lobbed weapon (the grenade launcher) fires along its barrel.
+    /// </summary>
+    protected virtual bool AimsVolleys => true;
+
+    /// <summary>Within this angle of the barrel the aim point steers the volley; beyond it the barrel does.</summary>
+    public const float VolleyAimCorrection = 12f;
+
+    private void EmitTowardAim(ParticleSystem system)
+    {
+        var t = system.Transform;
+        var origin = t.Position;
+        var toAim = PlayerController is { } owner ? owner.AimPoint - origin : Vector3.Zero;
+        var barrel = t.Forward;
+        // an aim point at the muzzle, or far off the barrel (aiming past a wall the gun is already through), is no guide
+        if (toAim.LengthSquared() < 1f || MathEx.Angle(barrel, toAim) > VolleyAimCorrection)
+        {
+            system.Emit((int)system.EmissionRate);
+            return;
+        }
+        var local = t.LocalRotation;
+        t.Rotation = MathEx.LookRotation(toAim, t.Up);
+        system.Emit((int)system.EmissionRate);
+        t.LocalRotation = local;
     }
 
     /// <summary>A clip drawn from 0 up to but not including count − 1: with several, the last is never played.</summary>

@@ -154,6 +154,35 @@ public sealed class WeaponKindTests
         Assert.Contains(range.Device.Played, p => GameSounds.Explosions.Contains(p.Clip));
     }
 
+    [Theory]
+    // the kick of the shot tips the barrel a few degrees up as the volley leaves: the shot still goes where the soldier aims
+    [InlineData("rifle", 5f, 0f)]
+    // an aim point far off the barrel is no guide (the barrel decides)
+    [InlineData("rifle", 30f, 30f)]
+    // grenades arc: they always leave along the barrel
+    [InlineData("grenade", 5f, 5f)]
+    public void AVolleyLeavesTowardTheAimPointWhenTheBarrelIsTippedAFewDegrees(string kind, float tipDegrees, float expectedOffDegrees)
+    {
+        using var range = new WeaponRange();
+        var shooter = range.Soldier(Vector3.Zero);
+        var prefab = kind == "grenade" ? WeaponTemplates.GrenadeLauncher : WeaponTemplates.AssaultRifle;
+        var weapon = WeaponRange.Arm<ProjectileWeaponController>(shooter, Record(prefab, clip: 10, accuracy: 90f));
+        range.Host.Step();
+        weapon.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tipDegrees * MathF.PI / 180f);
+        var barrel = weapon.ParticleEffects[0].Transform;
+        var level = Vector3.Normalize(MathEx.Flat(barrel.Forward));
+        shooter.AimPoint = barrel.Position + level * 12f;
+
+        weapon.OnShootAnimationStart();
+        range.Host.Step();
+
+        var shot = weapon.ParticleEffects[0].Particles;
+        Assert.Equal(1, shot.Length);
+        Assert.InRange(MathEx.Angle(level, shot[0].Velocity), expectedOffDegrees - 1f, expectedOffDegrees + 1f);
+        // the barrel itself is left as the pose held it
+        Assert.InRange(MathEx.Angle(level, barrel.Forward), tipDegrees - 0.1f, tipDegrees + 0.1f);
+    }
+
     [Fact]
     public void ShotgunVolleySpreadsByAccuracyEmitsEverySystemAndNeverPlaysTheLastClip()
     {
