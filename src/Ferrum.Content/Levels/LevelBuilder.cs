@@ -161,10 +161,11 @@ public static class LevelBuilder
                 strips.AddBox(new Vector3(wall.Centre.X, stripY, wall.Centre.Z), new Vector3(wall.Size.X + 0.06f, 0.1f, wall.Size.Z * 0.85f));
         }
         if (faces.IsEmpty) return;
-        Draw(world, walls, "Wall Mesh", faces, Textured(ArenaTextures.Wall, new Color(0.95f, 0.93f, 0.9f), 0.1f));
-        Draw(world, walls, "Wall Caps", caps, new Material(new Color(0.2f, 0.22f, 0.25f)) { Specular = 0.5f });
+        // walls open a see-through hole where they stand between the camera and the player
+        Draw(world, walls, "Wall Mesh", faces, Textured(ArenaTextures.Wall, new Color(0.95f, 0.93f, 0.9f), 0.1f)).OpensForFocus = true;
+        Draw(world, walls, "Wall Caps", caps, new Material(new Color(0.2f, 0.22f, 0.25f)) { Specular = 0.5f }).OpensForFocus = true;
         var lamp = new Color(0.45f, 0.95f, 1f);
-        Draw(world, walls, "Wall Lamps", strips, new Material(lamp, ShadingMode.Unlit) { Emission = lamp * 0.25f });
+        Draw(world, walls, "Wall Lamps", strips, new Material(lamp, ShadingMode.Unlit) { Emission = lamp * 0.25f }).OpensForFocus = true;
     }
 
     // ---------------------------------------------------------------- crates, pipes, tanks
@@ -262,6 +263,8 @@ public static class LevelBuilder
             Part(lamp, MeshShape.Cylinder, Vector3.Zero, new Vector3(0.35f, 0.1f, 0.35f), dark);
             Part(lamp, MeshShape.Box, new Vector3(0f, 0.18f, 0f), new Vector3(0.9f, 0.16f, 0.16f), glow);
             lamp.AddComponent<Spinner>().DegreesPerSecond = 100f + (tank.Centre.X > 0 ? 30f : 0f);
+            // a tank is taller than a soldier: it opens up like a wall when it hides one
+            foreach (var r in o.GetComponentsInChildren<MeshRenderer>()) r.OpensForFocus = true;
         }
     }
 
@@ -363,12 +366,13 @@ public static class LevelBuilder
 
     // ---------------------------------------------------------------- drawing helpers
 
-    private static void Draw(World world, SceneObject parent, string name, LevelMesh mesh, Material material)
+    private static MeshRenderer Draw(World world, SceneObject parent, string name, LevelMesh mesh, Material material)
     {
         var o = world.CreateObject(name, parent.Transform);
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh.Build(name);
         renderer.Material = material;
+        return renderer;
     }
 
     private static MeshRenderer Part(SceneObject o, MeshShape shape, Vector3 offset, Vector3 size, Material material, Quaternion? rotation = null)

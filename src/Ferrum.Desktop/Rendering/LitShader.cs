@@ -54,9 +54,22 @@ public sealed class LitShader : IDisposable
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
+        uniform vec4 focus;
+        uniform int opensForFocus;
         out vec4 finalColor;
+        const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
         void main()
         {
+            if (opensForFocus == 1 && focus.w > 0.0)
+            {
+                // a screen-door hole along the line from the eye to the focus point, fading at its rim
+                vec3 seg = focus.xyz - viewPosition;
+                float t = clamp(dot(fragPosition - viewPosition, seg) / max(dot(seg, seg), 1e-4), 0.0, 1.0);
+                float d = length(fragPosition - (viewPosition + seg * t));
+                float open = (1.0 - smoothstep(focus.w * 0.55, focus.w, d)) * (1.0 - smoothstep(0.9, 0.97, t));
+                int cell = int(mod(gl_FragCoord.x, 4.0)) + int(mod(gl_FragCoord.y, 4.0)) * 4;
+                if ((bayer[cell] + 0.5) / 16.0 < open * 0.85) discard;
+            }
             vec4 base = texture(texture0, fragTexCoord) * baseColor;
             vec3 color = base.rgb;
             if (shadingMode == 0)
@@ -109,6 +122,8 @@ public sealed class LitShader : IDisposable
     private readonly int _locViewPosition;
     private readonly int _locFogColor;
     private readonly int _locFogParams;
+    private readonly int _locFocus;
+    private readonly int _locOpensForFocus;
 
     internal LitShader()
     {
@@ -128,11 +143,15 @@ public sealed class LitShader : IDisposable
         _locViewPosition = Raylib.GetShaderLocation(_shader, "viewPosition");
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogParams = Raylib.GetShaderLocation(_shader, "fogParams");
+        _locFocus = Raylib.GetShaderLocation(_shader, "focus");
+        _locOpensForFocus = Raylib.GetShaderLocation(_shader, "opensForFocus");
     }
 
-    /// <summary>Sets this frame's light, fog and eye position (world axes).</summary>
-    internal void BeginFrame(Lighting lighting, Vector3 cameraPosition)
+    /// <summary>Sets this frame's light, fog, eye position and see-through focus (world axes).</summary>
+    internal unsafe void BeginFrame(Lighting lighting, Vector3 cameraPosition, RenderScene scene)
     {
+        var focus = scene.SeeThroughFocus is { } f ? new Vector4(RenderSpace.ToRender(f), MathF.Max(0f, scene.SeeThroughRadius)) : Vector4.Zero;
+        Raylib.SetShaderValue(_shader, _locFocus, &focus, ShaderUniformDataType.Vec4);
         var sun = lighting.Sun;
         var direction = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : Vector3.Normalize(sun.Direction);
         var light = sun is null ? Vector3.Zero : ToVector3(sun.Color) * sun.Intensity;
@@ -148,8 +167,10 @@ public sealed class LitShader : IDisposable
     private const string CamoTex = "_CamoTex";
 
     /// <summary>Draws an uploaded mesh with a material at a world matrix (row vectors, world axes).</summary>
-    public unsafe void Draw(Mesh mesh, Material material, TextureCache textures, in Matrix4x4 localToWorld)
+    public unsafe void Draw(Mesh mesh, Material material, TextureCache textures, in Matrix4x4 localToWorld, bool opensForFocus = false)
     {
+        var opens = opensForFocus ? 1 : 0;
+        Raylib.SetShaderValue(_shader, _locOpensForFocus, &opens, ShaderUniformDataType.Int);
         // armour plates carry their pattern in the camouflage slot rather than the main one
         var slot = material.MainTexture is null && material.GetTexture(CamoTex) is not null ? CamoTex : Material.MainTex;
         var texture = material.GetTexture(slot);

@@ -50,7 +50,7 @@ internal sealed class MeshPass : IRenderPass
                     _additive.Add(new SortEntry(r, matrix, Vector3.DistanceSquared(eye, matrix.Translation)));
                     break;
                 default:
-                    context.DrawMesh(r.Mesh, material, matrix);
+                    context.DrawMesh(r.Mesh, material, matrix, r.OpensForFocus);
                     break;
             }
         }

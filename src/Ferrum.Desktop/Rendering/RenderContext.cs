@@ -58,8 +58,8 @@ public sealed class RenderContext
     public Lighting Lighting => World.Service<Lighting>();
 
     /// <summary>Draws a mesh with a material at a world matrix (row vectors) through the lit shader.</summary>
-    public void DrawMesh(MeshData mesh, Material material, in Matrix4x4 localToWorld) =>
-        Shader.Draw(Meshes.Get(mesh), material, Textures, localToWorld);
+    public void DrawMesh(MeshData mesh, Material material, in Matrix4x4 localToWorld, bool opensForFocus = false) =>
+        Shader.Draw(Meshes.Get(mesh), material, Textures, localToWorld, opensForFocus);
 
     /// <summary>The same colour as a Raylib colour.</summary>
     public static Raylib_cs.Color ToRaylib(Engine.Rendering.Color c)

@@ -89,7 +89,7 @@ public sealed class SceneRenderer : IDisposable
                 Projection = CameraProjection.Perspective,
             };
             Rlgl.SetClipPlanes(Math.Max(0.01f, camera.NearClip), Math.Max(camera.NearClip + 0.1f, camera.FarClip));
-            _shader.BeginFrame(world.Service<Lighting>(), position);
+            _shader.BeginFrame(world.Service<Lighting>(), position, world.Service<RenderScene>());
             Raylib.BeginMode3D(view);
             for (var i = 0; i < _passes.Count; i++) Run(_passes[i], true);
             Raylib.EndMode3D();

@@ -53,6 +53,9 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>Walls and tall props: opens a see-through hole where it hides <see cref="RenderScene.SeeThroughFocus"/>.</summary>
+    public bool OpensForFocus { get; set; }
+
     /// <summary>Position of the shape in the object's axes.</summary>
     public Vector3 Offset { get; set; }
 

@@ -18,6 +18,16 @@ public sealed class RenderScene
     /// <summary>Every active, enabled camera, in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
 
+    /// <summary>
+    /// A world point the camera must keep in sight (the local combatant's chest), or null. Meshes
+    /// marked <see cref="MeshRenderer.OpensForFocus"/> open a see-through hole where they stand
+    /// between the camera and it, so a wall never hides the player.
+    /// </summary>
+    public System.Numerics.Vector3? SeeThroughFocus { get; set; }
+
+    /// <summary>Radius of that hole around the line of sight, in metres.</summary>
+    public float SeeThroughRadius { get; set; } = 1.5f;
+
     /// <summary>The first camera tagged "MainCamera", else the first camera; null without cameras.</summary>
     public Camera? MainCamera
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrum.Engine.Input;
+using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
 using Ferrum.Input;
 
@@ -93,16 +94,25 @@ public sealed class CameraController : Singleton<CameraController>
         if (marker is not null) _cameraSpawn = marker.Transform;
     }
 
+    /// <summary>Height above the target's feet that walls in the way open around (metres).</summary>
+    public const float FocusHeight = 1.1f;
+
     protected override void OnAfterFrame()
     {
         var target = Target;
+        var scene = World.Service<RenderScene>();
         if (target.Exists())
         {
             Follow(target!.Transform.Position);
+            // walls between the camera and the soldier open up around its chest
+            scene.SeeThroughFocus = target.Transform.Position + new Vector3(0f, FocusHeight, 0f);
             return;
         }
+        scene.SeeThroughFocus = null;
         if (_cameraSpawn.Exists()) Transform.SetPositionAndRotation(_cameraSpawn!.Position, _cameraSpawn.Rotation);
     }
+
+    protected override void OnDisable() => World.Service<RenderScene>().SeeThroughFocus = null;
 
     private void Follow(Vector3 targetPosition)
     {
