@@ -237,4 +237,83 @@ public sealed class DeathMatchTests
         players[1].ReceiveDamage(players[2], 5f);
         Assert.Equal(0, players[2].Score);
     }
+
+    [Fact]
+    public void Each_death_respawns_after_its_own_delay_and_deaths_in_one_frame_come_back_together()
+    {
+        using var f = new DeathMatchFixture(bots: 4);
+        f.StartMatch();
+        var (a, b, c, d) = (f.Players[0], f.Players[1], f.Players[2], f.Players[3]);
+        var local = f.Players[4];
+
+        a.ReceiveDamage(local, 5f);
+        f.Combat.Host.StepSeconds(1f);
+        b.ReceiveDamage(local, 5f);
+        c.ReceiveDamage(local, 5f);
+        d.ReceiveDamage(local, 5f);
+
+        f.Combat.Host.StepSeconds(DeathMatchFixture.RespawnDelay - 1f + 0.1f);
+        Assert.True(a.Health > 0f);
+        Assert.All([b, c, d], p => Assert.False(p.Health > 0f));
+        f.Combat.Host.StepSeconds(0.8f);
+        Assert.False(b.Health > 0f);
+        f.Combat.Host.StepSeconds(0.2f);
+        Assert.All([a, b, c, d], p => Assert.True(p.Health > 0f));
+
+        // the same combatant killed again later comes back again
+        a.ReceiveDamage(local, 5f);
+        f.Combat.Host.StepSeconds(DeathMatchFixture.RespawnDelay + 0.1f);
+        Assert.True(a.Health > 0f);
+        Assert.Equal(5, local.Kills);
+    }
+
+    [Fact]
+    public void The_match_makes_its_spare_pickups_switched_off_at_the_start_and_a_death_lays_one_down()
+    {
+        using var f = new DeathMatchFixture(bots: 3);
+        f.Action.ammoPickupPrefab = Ferrum.Content.Combat.AmmoPickupTemplate.Template;
+        f.StartMatch();
+        var objects = f.World.Objects.Count;
+        var (a, local) = (f.Players[0], f.Players[3]);
+
+        // spares lie nowhere a bot could find them
+        Assert.Empty(f.Pickups());
+        var at = a.Transform.Position;
+        a.ReceiveDamage(local, 5f);
+        f.Step();
+
+        var pickup = Assert.Single(f.Pickups());
+        Assert.Equal(at + Vector3.UnitY, pickup.Transform.Position);
+        Assert.True(pickup.GetComponent<ParticleSystem>()!.Enabled);
+        Assert.Equal(objects, f.World.Objects.Count);
+    }
+
+    [Fact]
+    public void Kills_respawns_and_the_ticking_label_allocate_nothing_once_the_match_runs()
+    {
+        using var f = new DeathMatchFixture(bots: 3);
+        f.Action.ammoPickupPrefab = Ferrum.Content.Combat.AmmoPickupTemplate.Template;
+        f.StartMatch();
+        var (a, b, c, local) = (f.Players[0], f.Players[1], f.Players[2], f.Players[3]);
+        void Round()
+        {
+            a.ReceiveDamage(local, 5f);
+            f.Step();
+            b.ReceiveDamage(c, 5f);
+            f.Combat.Host.StepSeconds(1.5f);
+            c.ReceiveDamage(a.Health > 0f ? a : local, 5f);
+            f.Combat.Host.StepSeconds(DeathMatchFixture.RespawnDelay + 1f);
+        }
+        // the first rounds fill the reused lists and buffers
+        for (var i = 0; i < 5; i++) Round();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Round();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(14, local.Kills);
+        Assert.All([a, b, c], p => Assert.True(p.Health > 0f));
+    }
 }
