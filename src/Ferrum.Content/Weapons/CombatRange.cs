@@ -219,9 +219,8 @@ public sealed class RangeDuelist : Controller
         var animator = Animator;
         if (Opponent is null || animator is null) return;
         var weapon = WeaponManager?.CurrentWeapon;
-        // grenades are lobbed: aim a little high so they come down near the far end
-        var lob = weapon is Ferrum.Weapon.GrenadeLauncherController ? 0.6f : 0f;
-        var target = Opponent.Transform.Position + new Vector3(0f, 1.25f + lob, 0f);
+        // at the chest; the launcher works out its own lob
+        var target = Opponent.Transform.Position + new Vector3(0f, 1.25f, 0f);
         AimPoint = target;
         var flat = MathEx.Flat(target - Transform.Position);
         if (flat.LengthSquared() > 0.01f) Transform.Rotation = MathEx.LookRotation(flat);

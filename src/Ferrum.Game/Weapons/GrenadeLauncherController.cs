@@ -29,8 +29,28 @@ public class GrenadeLauncherController : ProjectileWeaponController
         set => _explosionEffect = value;
     }
 
-    /// <summary>Grenades arc: they leave along the barrel, however it is tipped.</summary>
-    protected override bool AimsVolleys => false;
+    /// <summary>
+    /// Grenades arc: the volley leaves at the lower of the two elevations whose flight, at the grenade's
+    /// speed under the world's gravity, passes through the aim point; an aim point beyond the lob's
+    /// reach leaves it to the barrel. Without this a grenade aimed at a man's chest flew over him close
+    /// up and fell short of him beyond a dozen metres.
+    /// </summary>
+    protected override bool VolleyDirection(ParticleSystem system, Vector3 toAim, out Vector3 direction)
+    {
+        direction = toAim;
+        var g = -World.Service<PhysicsWorld>().Gravity.Y * system.GravityModifier;
+        var v = system.StartSpeed;
+        var flat = MathEx.Flat(toAim);
+        var x = flat.Length();
+        if (g <= 0f || v <= 0f || x < 1e-3f) return true;
+        var y = toAim.Y;
+        var v2 = v * v;
+        var root = v2 * v2 - g * (g * x * x + 2f * y * v2);
+        if (root < 0f) return false;
+        var tan = (v2 - MathF.Sqrt(root)) / (g * x);
+        direction = flat / x + new Vector3(0f, tan, 0f);
+        return true;
+    }
 
     /// <summary>The damage factor at a distance from the centre: 1 − d ÷ range, not clamped.</summary>
     public static float Falloff(float distance, float range) => 1f - distance / range;

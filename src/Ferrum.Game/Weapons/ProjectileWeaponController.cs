@@ -128,12 +128,22 @@ public class ProjectileWeaponController : Controller
     /// Whether the projectiles leave toward the carrier's aim point rather than along the barrel as the
     /// pose holds it. The shot's own kick tips the barrel up in the very frame the volley leaves, and
     /// the arm trails a turning aim: without this every shot flew a few degrees high and a gun missed a
-    /// standing man beyond eight metres. A lobbed weapon (the grenade launcher) fires along its barrel.
+    /// standing man beyond eight metres.
     /// </summary>
     protected virtual bool AimsVolleys => true;
 
-    /// <summary>Within this angle of the barrel the aim point steers the volley; beyond it the barrel does.</summary>
+    /// <summary>Within this angle of the barrel (sideways, for a lob) the aim point steers the volley; beyond it the barrel does.</summary>
     public const float VolleyAimCorrection = 12f;
+
+    /// <summary>
+    /// The direction the volley of <paramref name="system"/> leaves in for an aim point
+    /// <paramref name="toAim"/> away from its muzzle: straight at it. False leaves it to the barrel.
+    /// </summary>
+    protected virtual bool VolleyDirection(ParticleSystem system, Vector3 toAim, out Vector3 direction)
+    {
+        direction = toAim;
+        return true;
+    }
 
     private void EmitTowardAim(ParticleSystem system)
     {
@@ -142,13 +152,14 @@ public class ProjectileWeaponController : Controller
         var toAim = PlayerController is { } owner ? owner.AimPoint - origin : Vector3.Zero;
         var barrel = t.Forward;
         // an aim point at the muzzle, or far off the barrel (aiming past a wall the gun is already through), is no guide
-        if (toAim.LengthSquared() < 1f || MathEx.Angle(barrel, toAim) > VolleyAimCorrection)
+        if (toAim.LengthSquared() < 1f || MathEx.Angle(barrel, toAim) > VolleyAimCorrection
+            || !VolleyDirection(system, toAim, out var direction) || MathEx.Angle(MathEx.Flat(barrel), MathEx.Flat(direction)) > VolleyAimCorrection)
         {
             system.Emit((int)system.EmissionRate);
             return;
         }
         var local = t.LocalRotation;
-        t.Rotation = MathEx.LookRotation(toAim, t.Up);
+        t.Rotation = MathEx.LookRotation(direction, t.Up);
         system.Emit((int)system.EmissionRate);
         t.LocalRotation = local;
     }

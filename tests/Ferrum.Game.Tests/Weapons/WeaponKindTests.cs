@@ -159,8 +159,8 @@ public sealed class WeaponKindTests
     [InlineData("rifle", 5f, 0f)]
     // an aim point far off the barrel is no guide (the barrel decides)
     [InlineData("rifle", 30f, 30f)]
-    // grenades arc: they always leave along the barrel
-    [InlineData("grenade", 5f, 5f)]
+    // grenades arc: they leave at the elevation whose flight comes down through the aim point 12 m off (17 m/s, 12 degrees)
+    [InlineData("grenade", 5f, 12f)]
     public void AVolleyLeavesTowardTheAimPointWhenTheBarrelIsTippedAFewDegrees(string kind, float tipDegrees, float expectedOffDegrees)
     {
         using var range = new WeaponRange();
