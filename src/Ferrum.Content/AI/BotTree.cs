@@ -134,7 +134,7 @@ public static class BotTree
                 // in sight but out of the weapon's reach: walk at it until it is in reach
                 .Sequence(reactive: true, name: "close in", children: close => close
                     .IsFalse(InRange)
-                    .Node(new TimeLimitNode(3f, new MoveNode(BotMemory.Target, 2f, FollowSlack))))
+                    .Node(new TimeLimitNode(6f, new MoveNode(BotMemory.Target, 2f, FollowSlack))))
                 .Sequence(name: "dodge", children: dodge => dodge
                     // evasion spots lie beyond 8 m: no use to a flame or a shotgun
                     .Compare(WeaponReach, Comparison.Greater, DodgeReach)

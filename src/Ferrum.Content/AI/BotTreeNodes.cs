@@ -139,8 +139,9 @@ public sealed class WatchHealthNode : Node
 
 /// <summary>
 /// Decides whether the trigger is held: the target is in view and within the held weapon's reach
-/// ("in_range", the reach in "weapon_reach"), the reaction delay has passed and the clip is not
-/// empty ("should_fire"). Always succeeds.
+/// ("in_range", the reach in "weapon_reach"), not so close that the weapon would hurt the bot itself
+/// (a grenade's blast), the reaction delay has passed and the clip is not empty ("should_fire").
+/// Always succeeds.
 /// </summary>
 public sealed class DecideFireNode(float range) : Node
 {
@@ -149,47 +150,91 @@ public sealed class DecideFireNode(float range) : Node
     protected override NodeStatus OnTick(Brain brain)
     {
         var memory = brain.Memory;
-        var reach = Reach(brain);
+        _weapons ??= brain.Body.GetComponent<WeaponManager>();
+        var weapon = _weapons?.CurrentWeapon;
+        var reach = WeaponReach.Of(weapon, range);
         memory.SetFloat(BotTree.WeaponReach, reach);
-        var inRange = memory.GetObject(BotMemory.Target) is { } target
-            && Vector3.DistanceSquared(target.Transform.Position, brain.Body.Transform.Position) <= reach * reach;
+        var target = memory.GetObject(BotMemory.Target);
+        var distanceSq = target is null ? float.PositiveInfinity : Vector3.DistanceSquared(target.Transform.Position, brain.Body.Transform.Position);
+        var inRange = distanceSq <= reach * reach;
         memory.SetBool(BotTree.InRange, inRange);
+        var nearest = WeaponReach.Nearest(weapon);
         var fire = inRange
+            && distanceSq >= nearest * nearest
             && memory.GetBool(BotTree.TargetVisible)
             && memory.GetBool(BotTree.ReadyToFire)
             && !memory.GetBool(BotMemory.IsClipEmpty);
         memory.SetBool(BotTree.ShouldFire, fire);
         return NodeStatus.Success;
     }
-
-    private float Reach(Brain brain)
-    {
-        _weapons ??= brain.Body.GetComponent<WeaponManager>();
-        return WeaponReach.Of(_weapons?.CurrentWeapon, range);
-    }
 }
 
-/// <summary>How far a weapon is worth firing.</summary>
+/// <summary>How far a weapon is worth firing, and how much it can be expected to do at a distance.</summary>
 public static class WeaponReach
 {
+    /// <summary>Beyond this many metres a grenade's long flight gives a moving man time to leave its blast.</summary>
+    public const float LobReach = 20f;
+
+    /// <summary>Half the width of a man, as the spread of a volley sees him (metres).</summary>
+    public const float BodyHalfWidth = 0.5f;
+
+    /// <summary>A lobbed grenade catches a moving man in its blast about this often.</summary>
+    public const float LobHitShare = 1f;
+
     /// <summary>
     /// The weapon's range, short of <paramref name="limit"/> (a flame or a shotgun wasted at 25 m
-    /// gives the bot away and kills nobody). A grenade's range is its blast, not its flight, so a
-    /// launcher keeps the limit; so does no weapon.
+    /// gives the bot away and kills nobody). A grenade's range is its blast, not its flight: a launcher
+    /// reaches as far as a lob still finds its man. No weapon keeps the limit.
     /// </summary>
     public static float Of(Weapon.Controller? weapon, float limit)
     {
-        if (weapon is null || !weapon.HasInfo || weapon is GrenadeLauncherController) return limit;
+        if (weapon is null || !weapon.HasInfo) return limit;
+        if (weapon is GrenadeLauncherController) return MathF.Min(limit, LobReach);
         var own = weapon.Info.Range * 0.9f;
         return own > 0f ? MathF.Min(limit, own) : limit;
+    }
+
+    /// <summary>
+    /// Closer than this the weapon hurts its shooter badly: nine tenths of a grenade's blast (at its edge
+    /// the blast does a tenth of its damage); 0 for the rest.
+    /// </summary>
+    public static float Nearest(Weapon.Controller? weapon) =>
+        weapon is GrenadeLauncherController { HasInfo: true } launcher ? launcher.Info.Range * 0.9f : 0f;
+
+    /// <summary>
+    /// Damage a second the weapon can be expected to deal to a man <paramref name="distance"/> metres
+    /// away: its mean damage × rate, × the pellets of a volley, × the share of them that land (the
+    /// spread cone's disc at that distance against a man's width; beams do not spread), a share for
+    /// lobbed grenades. The best-weapon score alone counts one pellet of a shotgun and ignores spread,
+    /// so it would pick a rifle over a shotgun at three metres and a flame over it at five.
+    /// </summary>
+    public static float Expected(Weapon.Controller weapon, float distance)
+    {
+        var score = WeaponManager.Score(weapon.Info);
+        switch (weapon)
+        {
+            case GrenadeLauncherController:
+                return score * LobHitShare;
+            case FlamethrowerController:
+                return score;
+            case ProjectileWeaponController gun when gun.ParticleEffects.Count > 0:
+                var volley = gun.ParticleEffects[0];
+                var spread = MathF.Max(distance, 0.1f) * MathF.Tan(volley.ConeAngle * (MathF.PI / 180f));
+                var share = spread <= BodyHalfWidth ? 1f : BodyHalfWidth * BodyHalfWidth / (spread * spread);
+                return score * MathF.Max(1f, volley.EmissionRate) * share;
+            default:
+                return score;
+        }
     }
 }
 
 /// <summary>
-/// With an enemy in view, holds the weapon for its distance: the best (mean damage × rate) of the
-/// weapons with ammunition that reach it, else the one that reaches farthest; a flame is no use at
-/// 10 m when the shotgun beside it is. Switches at most every <paramref name="cooldown"/> seconds
-/// (a switch costs the draw). Always succeeds.
+/// With an enemy in view, holds the weapon for its distance: the one expected to do most damage
+/// (<see cref="WeaponReach.Expected"/>) among those with ammunition that reach it and are safe at it,
+/// else the one that reaches farthest of the safe ones; a flame is no use at 10 m when the shotgun
+/// beside it is, a rifle beats a shotgun's scattered pellets at 15 m, and a grenade is not fired at
+/// an enemy within its own blast. Switches at most every <paramref name="cooldown"/> seconds (a switch
+/// costs the draw). Always succeeds.
 /// </summary>
 public sealed class WeaponForRangeNode(float limit, float cooldown) : Node
 {
@@ -204,31 +249,37 @@ public sealed class WeaponForRangeNode(float limit, float cooldown) : Node
         _weapons ??= brain.Body.GetComponent<WeaponManager>();
         if (_weapons?.CurrentWeapon is not { HasInfo: true } current) return NodeStatus.Success;
         var distance = Vector3.Distance(target.Transform.Position, brain.Body.Transform.Position);
+        var choice = Choose(_weapons.AllWeapons, distance, limit);
+        if (choice is null || choice == current || choice.Info.Id is not { } id) return NodeStatus.Success;
+        _next = brain.Time + cooldown;
+        _weapons.SwitchToWeapon(id);
+        return NodeStatus.Success;
+    }
+
+    /// <summary>The weapon for an enemy <paramref name="distance"/> metres away, or null when none has ammunition and is safe there.</summary>
+    public static Weapon.Controller? Choose(IReadOnlyList<Weapon.Controller> weapons, float distance, float limit)
+    {
         Weapon.Controller? best = null, farthest = null;
         float bestScore = float.NegativeInfinity, farthestReach = 0f;
-        var all = _weapons.AllWeapons;
-        for (var i = 0; i < all.Count; i++)
+        for (var i = 0; i < weapons.Count; i++)
         {
-            var w = all[i];
-            if (!w.HasInfo || !w.HasAmmoLeft) continue;
+            var w = weapons[i];
+            if (!w.HasInfo || !w.HasAmmoLeft || distance < WeaponReach.Nearest(w)) continue;
             var reach = WeaponReach.Of(w, limit);
             if (reach > farthestReach)
             {
                 farthest = w;
                 farthestReach = reach;
             }
-            var score = WeaponManager.Score(w.Info);
-            if (reach >= distance && score > bestScore)
+            if (reach < distance) continue;
+            var score = WeaponReach.Expected(w, distance);
+            if (score > bestScore)
             {
                 best = w;
                 bestScore = score;
             }
         }
-        var choice = best ?? farthest;
-        if (choice is null || choice == current || choice.Info.Id is not { } id) return NodeStatus.Success;
-        _next = brain.Time + cooldown;
-        _weapons.SwitchToWeapon(id);
-        return NodeStatus.Success;
+        return best ?? farthest;
     }
 }
 
