@@ -76,6 +76,19 @@ public abstract class Behaviour : Component
     /// </summary>
     public Sequence StartSequence(IEnumerator<Wait> routine) => SceneObject.World.Sequences.Start(this, routine);
 
+    /// <summary>
+    /// Runs <paramref name="routine"/> on <paramref name="sequence"/>, one of this behaviour's
+    /// sequences that has ended, so a sequence started over and over builds no new object (the
+    /// routine must be one that can run again, such as a <see cref="RepeatingRoutine"/> after its
+    /// reset). With null, a sequence still running or one of another behaviour, starts a new one.
+    /// Keep such a handle only where nothing else holds it.
+    /// </summary>
+    public Sequence RestartSequence(Sequence? sequence, IEnumerator<Wait> routine)
+    {
+        if (sequence is null || sequence.IsRunning || sequence.Owner != this) return StartSequence(routine);
+        return SceneObject.World.Sequences.Restart(sequence, routine);
+    }
+
     /// <summary>Stops one of this behaviour's sequences (nothing when it has already ended).</summary>
     public void StopSequence(Sequence? sequence)
     {

@@ -38,7 +38,9 @@ public readonly struct Wait
 /// <summary>A running timed sequence (a C# iterator yielding <see cref="Wait"/> values).</summary>
 public sealed class Sequence
 {
-    private readonly IEnumerator<Wait> _routine;
+    private IEnumerator<Wait> _routine;
+    // in the scheduler's running list (a stopped sequence stays there until the list is compacted)
+    internal bool Listed;
     internal Wait.Kind WaitKind;
     internal float ResumeAt;
     internal int ResumeFrame;
@@ -55,6 +57,12 @@ public sealed class Sequence
 
     /// <summary>False once the sequence has ended or was stopped.</summary>
     public bool IsRunning { get; private set; } = true;
+
+    internal void Rearm(IEnumerator<Wait> routine)
+    {
+        _routine = routine;
+        IsRunning = true;
+    }
 
     public void Stop()
     {
@@ -110,8 +118,29 @@ public sealed class SequenceScheduler
             return sequence;
         }
         (owner.Sequences ??= []).Add(sequence);
-        if (sequence.Step(this)) _running.Add(sequence);
+        if (sequence.Step(this)) List(sequence);
         return sequence;
+    }
+
+    internal Sequence Restart(Sequence sequence, IEnumerator<Wait> routine)
+    {
+        var owner = sequence.Owner;
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            Log.Error($"Cannot start a sequence on {owner}: its object is inactive");
+            return sequence;
+        }
+        sequence.Rearm(routine);
+        (owner.Sequences ??= []).Add(sequence);
+        if (sequence.Step(this)) List(sequence);
+        return sequence;
+    }
+
+    private void List(Sequence sequence)
+    {
+        if (sequence.Listed) return;
+        sequence.Listed = true;
+        _running.Add(sequence);
     }
 
     internal void Arm(Sequence s, Wait wait)
@@ -194,7 +223,52 @@ public sealed class SequenceScheduler
         {
             var s = _running[read];
             if (s.IsRunning) _running[write++] = s;
+            else s.Listed = false;
         }
         if (write < _running.Count) _running.RemoveRange(write, _running.Count - write);
+    }
+}
+
+/// <summary>
+/// A loop that can be run again without building a new iterator: like
+/// <c>while (true) { yield return wait; step(); }</c>, ending when the step returns false. Kept by
+/// its owner and started again with <see cref="Behaviour.RestartSequence"/> after <see cref="Reset"/>.
+/// PERF: for sequences started every time something happens (a weapon drawn), which must build nothing.
+/// </summary>
+public sealed class RepeatingRoutine : IEnumerator<Wait>
+{
+    private readonly Func<bool> _step;
+    private readonly Wait _wait;
+    private bool _started;
+
+    public RepeatingRoutine(Wait wait, Func<bool> step)
+    {
+        _wait = wait;
+        _step = step;
+    }
+
+    public Wait Current => _wait;
+
+    object System.Collections.IEnumerator.Current => _wait;
+
+    /// <summary>The first call only waits; every later one runs the step first (false ends the loop).</summary>
+    public bool MoveNext()
+    {
+        if (_started && !_step()) return false;
+        _started = true;
+        return true;
+    }
+
+    /// <summary>Back to the start: the next run waits before its first step. Returns this routine.</summary>
+    public RepeatingRoutine Reset()
+    {
+        _started = false;
+        return this;
+    }
+
+    void System.Collections.IEnumerator.Reset() => Reset();
+
+    public void Dispose()
+    {
     }
 }

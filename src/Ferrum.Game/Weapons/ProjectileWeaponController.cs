@@ -18,6 +18,8 @@ public class ProjectileWeaponController : Controller
     private readonly List<ParticleSystem> _particleEffects = [];
     private EffectBurst? _impactEffect;
     private int _pendingVolleys;
+    private RepeatingRoutine? _volleyRoutine;
+    private Sequence? _volleys;
 
     /// <summary>Parent of the weapon's projectile particle systems (editor data); the first system's cone follows the accuracy.</summary>
     public SceneObject? ParticleEffectsContainer
@@ -81,7 +83,10 @@ public class ProjectileWeaponController : Controller
         base.OnEnable();
         // a volley asked for while the weapon was put away is lost with the put-away weapon
         _pendingVolleys = 0;
-        StartSequence(Volleys());
+        // a loop still running (the weapon switched off and on again while its object stayed active) goes on serving
+        if (_volleys is { IsRunning: true }) return;
+        _volleyRoutine ??= new RepeatingRoutine(Wait.EndOfFrame, FirePendingVolleys);
+        _volleys = RestartSequence(_volleys, _volleyRoutine.Reset());
     }
 
     protected override void OnDisable()
@@ -91,20 +96,18 @@ public class ProjectileWeaponController : Controller
     }
 
     /// <summary>
-    /// Fires the volleys asked for during the frame, at its end.
-    /// PERF: one sequence for the weapon's whole holding period instead of one per shot, so firing allocates nothing.
+    /// Fires the volleys asked for during the frame, at its end (the step of the volley loop).
+    /// PERF: one sequence for the weapon's whole holding period instead of one per shot, so firing
+    /// allocates nothing; drawing the weapon again runs the same sequence and routine again.
     /// </summary>
-    private IEnumerator<Wait> Volleys()
+    private bool FirePendingVolleys()
     {
-        while (true)
+        while (_pendingVolleys > 0)
         {
-            yield return Wait.EndOfFrame;
-            while (_pendingVolleys > 0)
-            {
-                _pendingVolleys--;
-                FireVolley();
-            }
+            _pendingVolleys--;
+            FireVolley();
         }
+        return true;
     }
 
     private void FireVolley()

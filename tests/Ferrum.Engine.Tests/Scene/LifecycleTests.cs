@@ -120,6 +120,56 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_repeating_sequence_restarted_after_a_deactivation_reuses_its_objects_and_runs_as_a_loop_would()
+    {
+        var obj = _host.World.CreateObject("r");
+        var t = obj.AddComponent<Ticker>();
+        var steps = new List<int>();
+        var left = 3;
+        var routine = new RepeatingRoutine(Wait.EndOfFrame, () =>
+        {
+            steps.Add(t.World.Clock.FrameCount);
+            return --left > 0;
+        });
+        _host.Step(); // frame 1
+        var first = t.RestartSequence(null, routine);
+        // like while (true) { yield return wait; step(); }: no step before the first wait
+        Assert.Empty(steps);
+        _host.Step(5);
+        Assert.Equal([2, 3, 4], steps);
+        Assert.False(first.IsRunning);
+
+        // run again after it ended: the same sequence object, the loop from its start
+        left = 100;
+        steps.Clear();
+        var again = t.RestartSequence(first, routine.Reset());
+        Assert.Same(first, again);
+        _host.Step(2);
+        Assert.Equal([7, 8], steps);
+
+        // a running sequence is not taken over: a second one starts
+        var second = t.RestartSequence(again, new RepeatingRoutine(Wait.NextFrame, () => true));
+        Assert.NotSame(again, second);
+
+        // switched off it stops with its object, and starting it again allocates nothing
+        obj.SetActive(false);
+        Assert.False(again.IsRunning);
+        _host.Step();
+        obj.SetActive(true);
+        t.RestartSequence(again, routine.Reset());
+        _host.Step();
+        obj.SetActive(false);
+        obj.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var restarted = t.RestartSequence(again, routine.Reset());
+        _host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(again, restarted);
+        Assert.True(restarted.IsRunning);
+        Assert.Equal(_host.World.Clock.FrameCount, steps[^1]);
+    }
+
+    [Fact]
     public void First_frame_runs_before_the_first_update_even_when_created_during_an_update()
     {
         Recorder.Calls.Clear();
