@@ -519,6 +519,7 @@ public sealed class ParticleWorld : IWorldService, IFrameSystem
 {
     private readonly List<ParticleSystem> _systems = [];
     private readonly List<ParticleSystem> _stepping = [];
+    private bool _changed;
     private World? _world;
     private int _seeds;
 
@@ -537,21 +538,30 @@ public sealed class ParticleWorld : IWorldService, IFrameSystem
         if (phase != FramePhase.Simulation || _world is null || _systems.Count == 0) return;
         var physics = _world.Service<PhysicsWorld>();
         var dt = _world.Clock.DeltaTime;
-        // a collision handler may switch systems off (or on): step the ones enabled when the phase began
-        _stepping.Clear();
-        _stepping.AddRange(_systems);
+        // a collision handler may switch systems off (or on): step the ones enabled when the phase began,
+        // from a copy that is taken again only after the set changed (PERF: a match holds hundreds)
+        if (_changed)
+        {
+            _changed = false;
+            _stepping.Clear();
+            _stepping.AddRange(_systems);
+        }
         for (var i = 0; i < _stepping.Count; i++)
         {
             var s = _stepping[i];
             if (s.IsActiveAndEnabled) s.Step(dt, physics);
         }
-        _stepping.Clear();
     }
 
     internal void Add(ParticleSystem system)
     {
-        if (!_systems.Contains(system)) _systems.Add(system);
+        if (_systems.Contains(system)) return;
+        _systems.Add(system);
+        _changed = true;
     }
 
-    internal void Remove(ParticleSystem system) => _systems.Remove(system);
+    internal void Remove(ParticleSystem system)
+    {
+        if (_systems.Remove(system)) _changed = true;
+    }
 }
