@@ -570,9 +570,7 @@ public sealed class AnimatorTests : IDisposable
             }
         }
         Run(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(240);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() => Run(240)));
         Assert.True(animators[0].SceneObject.GetComponent<PlainStepListener>()!.Calls > 10);
     }
 }

@@ -182,14 +182,15 @@ public sealed class AudioTests : IDisposable
             _source.PlayOneShot(_shot, 0.5f);
             _host.World.Service<AudioPlayback>().RunPhase(FramePhase.PostFrame);
         }
-        _device.ClearRecord();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        Assert.Equal(0, SteadyAllocation.Of(() =>
         {
-            _source.PlayOneShot(_shot, 0.5f);
-            _host.World.Service<AudioPlayback>().RunPhase(FramePhase.PostFrame);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            _device.ClearRecord();
+            for (var i = 0; i < 200; i++)
+            {
+                _source.PlayOneShot(_shot, 0.5f);
+                _host.World.Service<AudioPlayback>().RunPhase(FramePhase.PostFrame);
+            }
+        }));
     }
 }
 

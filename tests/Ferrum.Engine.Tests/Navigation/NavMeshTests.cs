@@ -320,10 +320,10 @@ public sealed class NavMeshTests
         var rng = new Rng(5);
         for (var i = 0; i < 50; i++) mesh.CalculatePath(new Vector3(rng.Range(-18f, 18f), 0f, rng.Range(-18f, 18f)), new Vector3(rng.Range(-18f, 18f), 0f, rng.Range(-18f, 18f)), path);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) mesh.CalculatePath(new Vector3(rng.Range(-18f, 18f), 0f, rng.Range(-18f, 18f)), new Vector3(rng.Range(-18f, 18f), 0f, rng.Range(-18f, 18f)), path);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() =>
+        {
+            for (var i = 0; i < 200; i++) mesh.CalculatePath(new Vector3(rng.Range(-18f, 18f), 0f, rng.Range(-18f, 18f)), new Vector3(rng.Range(-18f, 18f), 0f, rng.Range(-18f, 18f)), path);
+        }));
     }
 
     [Fact]
