@@ -19,6 +19,8 @@ public class FlamethrowerController : ProjectileWeaponController
     private float _totalAmmoLeft;
     private float _magnitude;
     private bool _isShooting;
+    private Sequence? _burn;
+    private RepeatingRoutine? _burnRoutine;
 
     /// <summary>The flame (editor data).</summary>
     public ParticleSystem? FlameEffect
@@ -77,7 +79,18 @@ public class FlamethrowerController : ProjectileWeaponController
         _audioSource?.Play();
         _flameEffect?.Play();
         _isShooting = true;
-        if (SceneObject.ActiveInHierarchy) StartSequence(Shoot());
+        if (!SceneObject.ActiveInHierarchy) return;
+        // the fuel of this frame at once, then at the end of every frame while the flame burns
+        Burn();
+        if (_burn is { IsRunning: true })
+        {
+            // started again before the last burst's loop saw it end: that loop burns on as well
+            StartSequence(new RepeatingRoutine(Wait.EndOfFrame, BurnWhileShooting));
+            return;
+        }
+        _burnRoutine ??= new RepeatingRoutine(Wait.EndOfFrame, BurnWhileShooting);
+        // PERF: every burst runs on the same sequence and routine
+        _burn = RestartSequence(_burn, _burnRoutine.Reset());
     }
 
     public override void OnShootAnimationFinish()
@@ -89,14 +102,17 @@ public class FlamethrowerController : ProjectileWeaponController
         _isShooting = false;
     }
 
-    private IEnumerator<Wait> Shoot()
+    private bool BurnWhileShooting()
     {
-        while (_isShooting)
-        {
-            _magnitude = Info.RateOfFire * World.Clock.DeltaTime;
-            _clipAmmoLeft -= _magnitude;
-            _totalAmmoLeft -= _magnitude;
-            yield return Wait.EndOfFrame;
-        }
+        if (!_isShooting) return false;
+        Burn();
+        return true;
+    }
+
+    private void Burn()
+    {
+        _magnitude = Info.RateOfFire * World.Clock.DeltaTime;
+        _clipAmmoLeft -= _magnitude;
+        _totalAmmoLeft -= _magnitude;
     }
 }
