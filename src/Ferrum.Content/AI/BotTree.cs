@@ -95,9 +95,7 @@ public static class BotTree
         .Node(new TrackTargetNode(Eyes, ForgetSeconds, ScanInterval))
         .Node(new WatchHealthNode())
         .Node(new DecideFireNode(FireRange))
-        .Succeed(trigger => trigger.Selector(hold => hold
-            .Sequence(q => q.IsTrue(ShouldFire).SetBool(TriggerParameter, true))
-            .SetBool(TriggerParameter, false)))
+        .Node(new HoldTriggerNode(TriggerParameter, ShouldFire))
         .Succeed(reload => reload.Sequence(q => q
             .IsTrue(BotMemory.IsClipEmpty)
             .IsTrue(BotMemory.HasAmmoLeft)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrum.AI;
+using Ferrum.Engine.Animation;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Scene;
@@ -169,6 +170,33 @@ public sealed class DecideFireNode(float range) : Node
     }
 }
 
+/// <summary>
+/// Holds the trigger (an animation bool) exactly while a memory bool says so: one node where a
+/// selector of a condition and two setters took five ticks a frame. Fails when the body has no
+/// animator.
+/// </summary>
+public sealed class HoldTriggerNode(string parameter, string variable) : Node
+{
+    private readonly int _id = AnimatorHash.Of(parameter);
+    private IAnimatorParameters? _animator;
+
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        if (_animator is null)
+        {
+            var body = brain.Body;
+            _animator = body.GetComponent<IAnimatorParameters>() ?? body.GetComponentInChildren<IAnimatorParameters>(includeInactive: true);
+            if (_animator is null)
+            {
+                ReportOnce($"no animator on {body.Name} to set \"{parameter}\"");
+                return NodeStatus.Failure;
+            }
+        }
+        _animator.SetBool(_id, brain.Memory.GetBool(variable));
+        return NodeStatus.Success;
+    }
+}
+
 /// <summary>How far a weapon is worth firing, and how much it can be expected to do at a distance.</summary>
 public static class WeaponReach
 {
@@ -238,14 +266,24 @@ public static class WeaponReach
 /// </summary>
 public sealed class WeaponForRangeNode(float limit, float cooldown) : Node
 {
+    /// <summary>Seconds between two looks at the distance while the enemy stays the same.</summary>
+    public const float LookInterval = 0.2f;
+
     private WeaponManager? _weapons;
     private float _next;
+    private float _nextLook;
+    private SceneObject? _looked;
 
     protected override NodeStatus OnTick(Brain brain)
     {
         var memory = brain.Memory;
-        if (brain.Time < _next || !memory.GetBool(BotTree.TargetVisible) || memory.GetObject(BotMemory.Target) is not { } target)
+        var now = brain.Time;
+        if (now < _next || !memory.GetBool(BotTree.TargetVisible) || memory.GetObject(BotMemory.Target) is not { } target)
             return NodeStatus.Success;
+        // PERF: a distance changes little in a fifth of a second; a new enemy is looked at at once
+        if (now < _nextLook && target == _looked) return NodeStatus.Success;
+        _nextLook = now + LookInterval;
+        _looked = target;
         _weapons ??= brain.Body.GetComponent<WeaponManager>();
         if (_weapons?.CurrentWeapon is not { HasInfo: true } current) return NodeStatus.Success;
         var distance = Vector3.Distance(target.Transform.Position, brain.Body.Transform.Position);

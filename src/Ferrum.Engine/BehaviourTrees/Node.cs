@@ -22,7 +22,27 @@ public abstract class Node
     /// <summary>Name shown in logs and debugging (the node's type name unless set).</summary>
     public string Name { get; set; }
 
-    protected Node() => Name = GetType().Name;
+    protected Node()
+    {
+        var type = GetType();
+        Name = type.Name;
+        _hooks = Hooks.Of(type);
+    }
+
+    // PERF: most nodes of a tree are conditions and leaves that finish every tick and have no enter
+    // or exit steps of their own; their empty hooks are not called (found once per node type)
+    private readonly Hooks _hooks;
+
+    private readonly record struct Hooks(bool Enter, bool Exit, bool Abort)
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> _byType = new();
+
+        public static Hooks Of(Type type) => _byType.GetOrAdd(type, static t => new Hooks(
+            Overrides(t, nameof(OnEnter)), Overrides(t, nameof(OnExit)), Overrides(t, nameof(OnAbort))));
+
+        private static bool Overrides(Type type, string name) =>
+            type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(Brain)])?.DeclaringType != typeof(Node);
+    }
 
     /// <summary>True between entering and finishing (or being abandoned).</summary>
     public bool IsRunning { get; private set; }
@@ -36,7 +56,7 @@ public abstract class Node
             if (!IsRunning)
             {
                 IsRunning = true;
-                OnEnter(brain);
+                if (_hooks.Enter) OnEnter(brain);
             }
             status = OnTick(brain);
         }
@@ -48,7 +68,7 @@ public abstract class Node
         if (status != NodeStatus.Running && IsRunning)
         {
             IsRunning = false;
-            SafeExit(brain, aborted: false);
+            if (_hooks.Exit) SafeExit(brain, aborted: false);
         }
         return status;
     }
@@ -58,7 +78,7 @@ public abstract class Node
     {
         if (!IsRunning) return;
         IsRunning = false;
-        SafeExit(brain, aborted: true);
+        if (_hooks.Exit || _hooks.Abort) SafeExit(brain, aborted: true);
     }
 
     /// <summary>Runs when the node is entered, before its first tick.</summary>
