@@ -16,17 +16,11 @@ public sealed class QuickMatchFlowTests
     [Fact]
     public void A_short_match_ends_on_time_shows_the_result_and_starts_again_on_reload()
     {
-        using var host = new HeadlessHost(seed: 7, frameTime: 1f / 30f);
-        var world = host.World;
-        ShippedContent.RegisterResources();
-        ShippedContent.RegisterScenes(world);
-        var input = world.Service<InputManager>();
-        InputActions.RegisterAll(input);
-        var script = input.GetPlayer(0).AddScriptedInput();
+        using var game = new Game(seed: 7);
+        var (host, script) = (game.Host, game.Script);
         using var log = Log.Capture();
 
-        var running = QuickMatchFlow.StartShipped(world, new QuickMatchSettings { Level = "laboratory", Bots = 2, Duration = 4f });
-        Assert.NotNull(running);
+        var running = game.Start(new QuickMatchSettings { Level = "laboratory", Bots = 2, Duration = 4f });
         Assert.True(host.StepUntil(() => running.Flow.ActiveStateName == QuickMatchFlow.MatchState, 300));
         Assert.True(host.StepUntil(() => running.Match.Players.Count == 3, 30));
         var firstLocal = LocalPlayerController.Instance;
@@ -53,17 +47,11 @@ public sealed class QuickMatchFlowTests
     [Fact]
     public void Pause_freezes_the_match_clock_and_the_bots_and_a_second_press_goes_on_where_it_stopped()
     {
-        using var host = new HeadlessHost(seed: 3, frameTime: 1f / 30f);
-        var world = host.World;
-        ShippedContent.RegisterResources();
-        ShippedContent.RegisterScenes(world);
-        var input = world.Service<InputManager>();
-        InputActions.RegisterAll(input);
-        var script = input.GetPlayer(0).AddScriptedInput();
+        using var game = new Game(seed: 3);
+        var (host, script) = (game.Host, game.Script);
         using var log = Log.Capture();
 
-        var running = QuickMatchFlow.StartShipped(world, new QuickMatchSettings { Level = "refinery", Bots = 3, Duration = 120f });
-        Assert.NotNull(running);
+        var running = game.Start(new QuickMatchSettings { Level = "refinery", Bots = 3, Duration = 120f });
         Assert.True(host.StepUntil(() => running.Match.Players.Count == 4, 400));
         host.StepSeconds(2f);
         var bot = Assert.IsType<BotController>(running.Match.Players.First(p => p is BotController));
@@ -91,15 +79,9 @@ public sealed class QuickMatchFlowTests
     [InlineData(-1f)]
     public void Aiming_up_or_down_the_screen_puts_the_crosshair_above_or_below_the_soldier(float aim)
     {
-        using var host = new HeadlessHost(seed: 4, frameTime: 1f / 30f);
-        var world = host.World;
-        ShippedContent.RegisterResources();
-        ShippedContent.RegisterScenes(world);
-        var input = world.Service<InputManager>();
-        InputActions.RegisterAll(input);
-        var script = input.GetPlayer(0).AddScriptedInput();
-        var running = QuickMatchFlow.StartShipped(world, new QuickMatchSettings { Level = "refinery", Bots = 1, Duration = 120f });
-        Assert.NotNull(running);
+        using var game = new Game(seed: 4);
+        var (host, script, world) = (game.Host, game.Script, game.Host.World);
+        game.Start(new QuickMatchSettings { Level = "refinery", Bots = 1, Duration = 120f });
         Assert.True(host.StepUntil(() => LocalPlayerController.Instance is not null, 400));
 
         script.SetAxis(InputActions.VerticalAim, aim);
@@ -109,5 +91,32 @@ public sealed class QuickMatchFlowTests
         var crosshair = world.FindWithTag("Crosshair")!.GetComponent<RectTransform>()!.Position;
         // widget pixels grow upward: aiming up the screen (+z) must put the crosshair higher
         Assert.True(aim * (crosshair.Y - soldier.Y) > 20f, $"crosshair at {crosshair}, soldier at {soldier}");
+    }
+
+    /// <summary>A headless game with the shipped content and a scripted first player, at 30 frames a second.</summary>
+    private sealed class Game : IDisposable
+    {
+        public Game(int seed)
+        {
+            Host = new HeadlessHost(seed, frameTime: 1f / 30f);
+            ShippedContent.RegisterResources();
+            ShippedContent.RegisterScenes(Host.World);
+            var input = Host.World.Service<InputManager>();
+            InputActions.RegisterAll(input);
+            Script = input.GetPlayer(0).AddScriptedInput();
+        }
+
+        public HeadlessHost Host { get; }
+
+        public ScriptedInput Script { get; }
+
+        public QuickMatchFlow.Running Start(QuickMatchSettings settings)
+        {
+            var running = QuickMatchFlow.StartShipped(Host.World, settings);
+            Assert.NotNull(running);
+            return running;
+        }
+
+        public void Dispose() => Host.Dispose();
     }
 }
