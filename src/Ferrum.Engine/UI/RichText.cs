@@ -69,7 +69,15 @@ public static class RichText
     public static void Parse(string? text, List<TextRun> runs) => Parse(text.AsSpan(), runs);
 
     /// <summary>Parses the characters of <paramref name="text"/> into <paramref name="runs"/> (cleared first).</summary>
-    public static void Parse(ReadOnlySpan<char> text, List<TextRun> runs)
+    public static void Parse(ReadOnlySpan<char> text, List<TextRun> runs) => Parse(text, runs, null);
+
+    /// <summary>
+    /// Parses like <see cref="Parse(ReadOnlySpan{char}, List{TextRun})"/>, taking the string of a run
+    /// from <paramref name="previous"/> (the runs of the text before it changed, not the same list)
+    /// where the run at the same place has the same characters.
+    /// PERF: a score line whose clock ticks builds a string only for the runs that changed.
+    /// </summary>
+    public static void Parse(ReadOnlySpan<char> text, List<TextRun> runs, IReadOnlyList<TextRun>? previous)
     {
         runs.Clear();
         if (text.IsEmpty) return;
@@ -86,14 +94,14 @@ public static class RichText
             {
                 if (!closing)
                 {
-                    Flush(sb, stack, runs);
+                    Flush(sb, stack, runs, previous);
                     stack.Add(tag);
                     i = end + 1;
                     continue;
                 }
                 if (stack.Count > 0 && stack[^1].Kind == tag.Kind)
                 {
-                    Flush(sb, stack, runs);
+                    Flush(sb, stack, runs, previous);
                     stack.RemoveAt(stack.Count - 1);
                     i = end + 1;
                     continue;
@@ -102,7 +110,7 @@ public static class RichText
             sb.Append(c);
             i++;
         }
-        Flush(sb, stack, runs);
+        Flush(sb, stack, runs, previous);
     }
 
     /// <summary>Parses a colour value of the markup: a name, or hexadecimal RGB, RGBA, RRGGBB or RRGGBBAA with an optional '#'.</summary>
@@ -196,7 +204,7 @@ public static class RichText
         return value;
     }
 
-    private static void Flush(StringBuilder sb, List<OpenTag> stack, List<TextRun> runs)
+    private static void Flush(StringBuilder sb, List<OpenTag> stack, List<TextRun> runs, IReadOnlyList<TextRun>? previous)
     {
         if (sb.Length == 0) return;
         Color? color = null;
@@ -223,7 +231,9 @@ public static class RichText
         }
         else
         {
-            runs.Add(new TextRun(sb.ToString(), color, size, bold));
+            var index = runs.Count;
+            var reused = previous is not null && index < previous.Count && sb.Equals(previous[index].Text.AsSpan());
+            runs.Add(new TextRun(reused ? previous![index].Text : sb.ToString(), color, size, bold));
         }
         sb.Clear();
     }

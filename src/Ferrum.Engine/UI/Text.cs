@@ -12,7 +12,9 @@ namespace Ferrum.Engine.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
-    private readonly List<TextRun> _runs = [];
+    private List<TextRun> _runs = [];
+    // the runs before the latest change, whose strings a new parse takes where they still fit
+    private List<TextRun> _previousRuns = [];
     private readonly TextLayout _layout = new();
     // the shown characters: the string, or (when null) the first _length characters of _chars
     private string? _content = "";
@@ -181,7 +183,8 @@ public sealed class Text : Graphic
     {
         if (_richText)
         {
-            UI.RichText.Parse(Shown, _runs);
+            (_runs, _previousRuns) = (_previousRuns, _runs);
+            UI.RichText.Parse(Shown, _runs, _previousRuns);
         }
         else
         {

@@ -88,6 +88,28 @@ public sealed class TextFormatTests
     }
 
     [Fact]
+    public void A_changed_label_keeps_the_strings_of_its_unchanged_runs()
+    {
+        using var f = new UIFixture();
+        var text = Engine.UI.Widgets.Create(f.Canvas.SceneObject, "Score", new System.Numerics.Vector2(300f, 90f)).SceneObject.AddComponent<Text>();
+        text.SetFormatted(ScoreLine, 3, 12, 2, 7);
+        var before = text.Runs.Select(r => r.Text).ToArray();
+
+        text.SetFormatted(ScoreLine, 3, 13, 2, 6);
+        var after = text.Runs;
+
+        Assert.Equal(["you ", "3", "|13", " lead", "\n02:06"], after.Select(r => r.Text));
+        Assert.Same(before[0], after[0].Text);
+        Assert.Same(before[1], after[1].Text);
+        Assert.Same(before[3], after[3].Text);
+        // a different text of the same length is parsed afresh, not taken over
+        text.Content = "<b>abcd</b>";
+        Assert.Equal("abcd", Assert.Single(text.Runs).Text);
+        text.Content = "<b>wxyz</b>";
+        Assert.Equal("wxyz", Assert.Single(text.Runs).Text);
+    }
+
+    [Fact]
     public void A_malformed_format_is_reported_once_and_shown_as_it_is()
     {
         using var f = new UIFixture();
