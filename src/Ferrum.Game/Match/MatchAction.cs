@@ -150,13 +150,17 @@ public abstract class MatchAction : StateAction
     private void WarmPickups(int count)
     {
         if (ammoPickupPrefab is null) return;
-        // spares of an earlier level went with it
-        var alive = 0;
-        foreach (var spare in _sparePickups)
+        // spares of an earlier level went with it: forget them, so the pool holds only live pickups
+        if (_sparePickups.Count > 0)
         {
-            if (spare.IsAlive) alive++;
+            var spares = _sparePickups.ToArray();
+            _sparePickups.Clear();
+            for (var i = spares.Length - 1; i >= 0; i--)
+            {
+                if (spares[i].IsAlive) _sparePickups.Push(spares[i]);
+            }
         }
-        for (var i = alive; i < count; i++)
+        for (var i = _sparePickups.Count; i < count; i++)
         {
             var made = ammoPickupPrefab.Instantiate(new System.Numerics.Vector3(0f, -1000f, 0f), System.Numerics.Quaternion.Identity);
             made.SetActive(false);
