@@ -36,31 +36,48 @@ internal static class MessageDispatch
         return false;
     }
 
-    private static Invoker? Build(Type type, string name)
+    // a receiver method of a name: the first without and the first with one parameter, most derived class first
+    private readonly record struct Receivers(MethodInfo? NoArg, MethodInfo? WithArg);
+
+    // PERF: each type's methods are read once, so a name first sent late in a match (a weapon's first
+    // animation event) costs a lookup, not a reflection walk of every component type on the object
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, Receivers>> _receivers = new();
+
+    private static Dictionary<string, Receivers> ReceiversOf(Type type)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        Invoker? result = null;
+        var map = new Dictionary<string, Receivers>(StringComparer.Ordinal);
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                var ps = m.GetParameters();
-                result ??= new Invoker();
-                var self = Expression.Parameter(typeof(Component), "self");
-                if (ps.Length == 0 && result.NoArg is null)
-                {
-                    var call = Expression.Call(Expression.Convert(self, m.DeclaringType!), m);
-                    result.NoArg = Expression.Lambda<Action<Component>>(call, self).Compile();
-                }
-                else if (ps.Length == 1 && result.WithArg is null)
-                {
-                    var arg = Expression.Parameter(typeof(object), "arg");
-                    var call = Expression.Call(Expression.Convert(self, m.DeclaringType!), m, Expression.Convert(arg, ps[0].ParameterType));
-                    result.WithArg = Expression.Lambda<Action<Component, object?>>(call, self, arg).Compile();
-                    result.ArgType = ps[0].ParameterType;
-                }
+                if (m.IsGenericMethodDefinition) continue;
+                var count = m.GetParameters().Length;
+                map.TryGetValue(m.Name, out var found);
+                if (count == 0 && found.NoArg is null) map[m.Name] = found with { NoArg = m };
+                else if (count == 1 && found.WithArg is null) map[m.Name] = found with { WithArg = m };
             }
+        }
+        return map;
+    }
+
+    private static Invoker? Build(Type type, string name)
+    {
+        if (!_receivers.GetOrAdd(type, static t => ReceiversOf(t)).TryGetValue(name, out var found)) return null;
+        var result = new Invoker();
+        var self = Expression.Parameter(typeof(Component), "self");
+        if (found.NoArg is { } noArg)
+        {
+            var call = Expression.Call(Expression.Convert(self, noArg.DeclaringType!), noArg);
+            result.NoArg = Expression.Lambda<Action<Component>>(call, self).Compile();
+        }
+        if (found.WithArg is { } withArg)
+        {
+            var parameter = withArg.GetParameters()[0].ParameterType;
+            var arg = Expression.Parameter(typeof(object), "arg");
+            var call = Expression.Call(Expression.Convert(self, withArg.DeclaringType!), withArg, Expression.Convert(arg, parameter));
+            result.WithArg = Expression.Lambda<Action<Component, object?>>(call, self, arg).Compile();
+            result.ArgType = parameter;
         }
         return result is { NoArg: null, WithArg: null } ? null : result;
     }

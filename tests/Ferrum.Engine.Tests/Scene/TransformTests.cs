@@ -96,4 +96,44 @@ public sealed class TransformTests : IDisposable
         o.SendMessage("Pong");
         Assert.Single(capture.Errors);
     }
+
+    private class BaseReceiver : Behaviour
+    {
+        public readonly List<string> Heard = [];
+
+        private void Hit() => Heard.Add("base hit");
+
+        protected void Heal(int amount) => Heard.Add($"base heal {amount}");
+    }
+
+    private sealed class DerivedReceiver : BaseReceiver
+    {
+        public void Hit(string how) => Heard.Add($"hit {how}");
+
+        public void Heal(float amount) => Heard.Add($"heal {amount}");
+
+        public void Three(int a, int b, int c) => Heard.Add("three");
+    }
+
+    [Fact]
+    public void A_message_finds_private_and_inherited_receivers_and_matches_its_argument()
+    {
+        var o = _host.World.CreateObject("r");
+        var r = o.AddComponent<DerivedReceiver>();
+        using var capture = Log.Capture();
+
+        // a fitting argument (null fits a reference parameter) goes to the one-parameter receiver,
+        // one it cannot take to the base class's parameterless one
+        o.SendMessage("Hit", "hard");
+        o.SendMessage("Hit");
+        o.SendMessage("Hit", 3);
+        // the most derived one-parameter method wins; an argument it cannot take is not delivered
+        o.SendMessage("Heal", 2.5f);
+        o.SendMessage("Heal", 7);
+        // methods of three parameters are no receivers
+        Assert.False(o.SendMessage("Three", requireReceiver: false));
+
+        Assert.Equal(["hit hard", "hit ", "base hit", "heal 2.5"], r.Heard);
+        Assert.Single(capture.Errors);
+    }
 }
