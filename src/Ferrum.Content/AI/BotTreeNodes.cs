@@ -22,7 +22,7 @@ namespace Ferrum.Content.AI;
 public sealed class TrackTargetNode(string sensorName, float forgetSeconds, float scanInterval) : Node
 {
     // PERF: the enemies in view, refilled at every look
-    private readonly List<PerceptionEntity> _inView = [];
+    private readonly List<PerceptionEntity> _inView = new(32);
     private VisualSensor? _sensor;
     private SceneObject? _tracked;
     private PerceptionEntity? _trackedEntity;
@@ -433,7 +433,7 @@ public sealed class StrafeSpotNode(string into, float minStep, float maxStep) : 
 /// </summary>
 public sealed class FindAmmoPickupNode(float reach) : Node
 {
-    private readonly List<SceneObject> _found = [];
+    private readonly List<SceneObject> _found = new(32);
 
     protected override NodeStatus OnTick(Brain brain)
     {

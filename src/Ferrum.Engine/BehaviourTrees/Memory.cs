@@ -24,13 +24,13 @@ public enum MemoryKind
 /// </summary>
 public sealed class Memory
 {
-    private readonly Dictionary<string, MemoryKind> _kinds = new(NameComparer.Instance);
-    private readonly Dictionary<string, SceneObject> _objects = new(NameComparer.Instance);
-    private readonly Dictionary<string, Vector3> _positions = new(NameComparer.Instance);
-    private readonly Dictionary<string, float> _floats = new(NameComparer.Instance);
-    private readonly Dictionary<string, bool> _bools = new(NameComparer.Instance);
-    private readonly Dictionary<string, string> _strings = new(NameComparer.Instance);
-    private readonly Dictionary<string, int> _ints = new(NameComparer.Instance);
+    private readonly Dictionary<string, MemoryKind> _kinds = new(16, NameComparer.Instance);
+    private readonly Dictionary<string, SceneObject> _objects = new(16, NameComparer.Instance);
+    private readonly Dictionary<string, Vector3> _positions = new(16, NameComparer.Instance);
+    private readonly Dictionary<string, float> _floats = new(16, NameComparer.Instance);
+    private readonly Dictionary<string, bool> _bools = new(16, NameComparer.Instance);
+    private readonly Dictionary<string, string> _strings = new(16, NameComparer.Instance);
+    private readonly Dictionary<string, int> _ints = new(16, NameComparer.Instance);
 
     /// <summary>Number of variables currently set.</summary>
     public int Count => _kinds.Count;

@@ -10,9 +10,9 @@ namespace Ferrum.Engine.BehaviourTrees;
 /// </summary>
 public sealed class VisualSensor(string name)
 {
-    private readonly List<PerceptionEntity> _candidates = [];
-    private readonly List<PerceptionEntity> _inView = [];
-    private readonly List<float> _distances = [];
+    private readonly List<PerceptionEntity> _candidates = new(32);
+    private readonly List<PerceptionEntity> _inView = new(32);
+    private readonly List<float> _distances = new(32);
     private List<PerceptionEntity>? _listed;
     private Vector3 _eye;
     private ILineOfSight? _sight;

@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
     private int[] _stamps = new int[256];
     private CellRange[] _ranges = new CellRange[256];
     private int[] _marks = new int[256];
-    private readonly Stack<int> _freeSlots = new();
+    private readonly Stack<int> _freeSlots = new(256);
     private int _slotCount;
     private int _mark;
     private int _syncedStamp = -1;
@@ -70,10 +70,11 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
     private bool _syncAll;
     private int _changeMark = 1;
 
-    private List<TriggerPair> _pairs = [];
-    private List<TriggerPair> _nextPairs = [];
-    private Dictionary<long, long> _pairIndex = [];
-    private Dictionary<long, long> _nextPairIndex = [];
+    // PERF: sized for a busy match (pickups, doors, flags against every combatant) from the start
+    private List<TriggerPair> _pairs = new(256);
+    private List<TriggerPair> _nextPairs = new(256);
+    private Dictionary<long, long> _pairIndex = new(256);
+    private Dictionary<long, long> _nextPairIndex = new(256);
     private readonly List<TriggerEvent> _events = [];
     private readonly List<ITriggerReceiver> _receivers = [];
 

@@ -35,8 +35,8 @@ public sealed class Rigidbody : Behaviour, IColliderCarrier
     internal float SlowTime;
     internal Vector3 StepStartX;
     internal Quaternion StepStartQ = Quaternion.Identity;
-    internal readonly List<int> Nearby = [];
-    internal readonly List<(Vector3 Local, float Radius)> Contacts = [];
+    internal readonly List<int> Nearby = new(32);
+    internal readonly List<(Vector3 Local, float Radius)> Contacts = new(8);
 
     /// <summary>Mass in kilograms (at least 0.001).</summary>
     public float Mass

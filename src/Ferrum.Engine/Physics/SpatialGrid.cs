@@ -28,7 +28,8 @@ internal sealed class SpatialGrid
     {
         CellSize = cellSize;
         InverseCellSize = 1f / cellSize;
-        for (var i = 0; i < _buckets.Length; i++) _buckets[i] = [];
+        // PERF: room for a few movers in every cell from the start, so walking into a busy cell mid-match rarely grows one
+        for (var i = 0; i < _buckets.Length; i++) _buckets[i] = new int[8];
     }
 
     public float CellSize { get; }
@@ -56,7 +57,7 @@ internal sealed class SpatialGrid
                 var n = _counts[b];
                 if (n == items.Length)
                 {
-                    Array.Resize(ref items, Math.Max(4, n * 2));
+                    Array.Resize(ref items, Math.Max(8, n * 2));
                     _buckets[b] = items;
                 }
                 items[n] = slot;

@@ -132,7 +132,7 @@ public sealed class ParticleSystem : Behaviour
     private float _coneAngle = 25f;
     private Rng? _rng;
     private Material _material = new(Color.White, ShadingMode.Additive);
-    private readonly List<ParticleCollision> _collisions = [];
+    private readonly List<ParticleCollision> _collisions = new(32);
     private readonly List<IParticleCollisionReceiver> _receivers = [];
 
     // ---------------------------------------------------------------- main settings

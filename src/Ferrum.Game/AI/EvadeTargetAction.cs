@@ -26,15 +26,15 @@ public sealed class EvadeTargetAction : BehaviourAction
     public const int Choices = 3;
 
     // PERF: the action runs every few seconds per bot; the query buffers are kept and reused
-    private readonly List<Collider> _colliders = [];
+    private readonly List<Collider> _colliders = new(128);
     private readonly NavPath _path = new();
     private readonly Vector3[] _best = new Vector3[Choices];
     private readonly float[] _bestLength = new float[Choices];
     private readonly int[] _bestOrder = new int[Choices];
-    private Vector3[] _pendingPoint = new Vector3[64];
-    private float[] _pendingBound = new float[64];
-    private int[] _pendingSlot = new int[64];
-    private int[] _pendingOrder = new int[64];
+    private Vector3[] _pendingPoint = new Vector3[256];
+    private float[] _pendingBound = new float[256];
+    private int[] _pendingSlot = new int[256];
+    private int[] _pendingOrder = new int[256];
     private NavigationWorld? _navigation;
 
     public EvadeTargetAction() => Name = nameof(EvadeTargetAction);

@@ -44,7 +44,7 @@ public partial class LocalPlayerController
     private Vector3 _aimInput;
 
     // PERF: the auto-aim query fills this list every frame
-    private readonly List<Collider> _autoAimHits = [];
+    private readonly List<Collider> _autoAimHits = new(32);
 
     /// <summary>
     /// The platform game services' user name while that user is signed in, else null. Set by the

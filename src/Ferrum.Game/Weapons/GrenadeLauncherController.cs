@@ -16,7 +16,7 @@ namespace Ferrum.Weapon;
 public class GrenadeLauncherController : ProjectileWeaponController
 {
     private readonly List<AudioClip> _explosionClips = [];
-    private readonly List<Collider> _blastBuffer = [];
+    private readonly List<Collider> _blastBuffer = new(32);
     private EffectBurst? _explosionEffect;
 
     /// <summary>Explosion sounds (editor data); picked by the same rule as the shot sounds.</summary>
