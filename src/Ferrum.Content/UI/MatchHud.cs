@@ -94,10 +94,18 @@ public sealed class MatchHud
         status.NameLabel = weaponName;
         status.AmmoLabel = ammo;
 
-        // messages, centre
+        // messages, centre, on a dark panel while there is one
+        var backdrop = Widgets.Create(root, "Message Backdrop", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(620f, 150f)).SceneObject;
+        var backdropImage = backdrop.AddComponent<Image>();
+        backdropImage.Color = Panel;
+        backdropImage.RaycastTarget = false;
+        backdrop.SetActive(false);
         var message = Widgets.Create(root, "Message", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(900f, 160f)).SceneObject.AddComponent<Text>();
         message.FontSize = 30;
         message.Alignment = TextAnchor.MiddleCenter;
+        var messageDriver = message.SceneObject.AddComponent<MessageBackdrop>();
+        messageDriver.Label = message;
+        messageDriver.Backdrop = backdrop;
 
         // the two sticks and the touch buttons, hidden while a keyboard or a game pad is in use
         var controls = Ferrum.Content.UI.OnScreenControls.Create(world);
