@@ -47,6 +47,26 @@ public sealed class LevelBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Walls_and_tanks_open_for_the_player_and_the_floor_crates_and_pipes_never_do()
+    {
+        var world = LoadLevel("level_refinery");
+        var opening = new Dictionary<string, (int Open, int Shut)>();
+        foreach (var r in world.Service<Ferrum.Engine.Rendering.RenderScene>().Renderers)
+        {
+            // the group a renderer belongs to: the child of the level root it hangs under
+            var t = r.Transform;
+            while (t.Parent?.Parent is not null) t = t.Parent;
+            var group = t.SceneObject.Name;
+            var (open, shut) = opening.GetValueOrDefault(group);
+            opening[group] = r.OpensForFocus ? (open + 1, shut) : (open, shut + 1);
+        }
+        Assert.True(opening["Walls"].Open > 0 && opening["Walls"].Shut == 0);
+        Assert.True(opening["Tanks"].Open > 0 && opening["Tanks"].Shut == 0);
+        // a hole in the floor would show the void under the player's feet
+        foreach (var group in new[] { "Floors", "Crates", "Pipes" }) Assert.Equal(0, opening[group].Open);
+    }
+
+    [Fact]
     public void Evasion_finds_floor_pieces_by_their_pivots_and_walls_block_the_line_to_a_target()
     {
         var world = LoadLevel("level_refinery");

@@ -49,6 +49,18 @@ public sealed class CameraControllerTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
     [Fact]
+    public void Walls_open_around_the_followed_soldiers_chest_and_close_when_nobody_is_followed()
+    {
+        var scene = _host.World.Service<Ferrum.Engine.Rendering.RenderScene>();
+        _host.Step(2);
+        Near(_targetPosition + new Vector3(0f, CameraController.FocusHeight, 0f), scene.SeeThroughFocus ?? new Vector3(float.NaN));
+
+        _camera.Target = null;
+        _host.Step(1);
+        Assert.Null(scene.SeeThroughFocus);
+    }
+
+    [Fact]
     public void With_both_sticks_at_rest_the_camera_sits_at_the_offset_looking_at_the_target()
     {
         _host.Step(3);
