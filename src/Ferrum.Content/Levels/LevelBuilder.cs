@@ -236,7 +236,7 @@ public static class LevelBuilder
     private static void BuildTanks(World world, SceneObject root, LevelLayout layout)
     {
         var tanks = world.CreateObject("Tanks", root.Transform);
-        var shell = new Material(new Color(0.84f, 0.83f, 0.79f)) { Specular = 0.6f };
+        var shell = new Material(new Color(0.7f, 0.7f, 0.68f)) { Specular = 0.3f };
         var band = new Material(new Color(0.82f, 0.3f, 0.18f)) { Specular = 0.4f };
         var dark = new Material(new Color(0.22f, 0.23f, 0.25f)) { Specular = 0.5f };
         var beacon = new Color(1f, 0.55f, 0.1f);
