@@ -107,6 +107,18 @@ public sealed class MatchHud
         messageDriver.Label = message;
         messageDriver.Backdrop = backdrop;
 
+        // kill messages under the score line, fading when nothing happens
+        var prompt = Widgets.Create(root, "Event Prompt", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -112f), new Vector2(900f, 44f), new Vector2(0.5f, 1f)).SceneObject;
+        var promptText = prompt.AddComponent<Text>();
+        promptText.FontSize = 26;
+        promptText.Bold = true;
+        promptText.Alignment = TextAnchor.MiddleCenter;
+        promptText.Color = Accent;
+        promptText.RaycastTarget = false;
+        prompt.AddComponent<CanvasGroup>().Alpha = 0f;
+        prompt.AddComponent<Ferrum.Engine.Audio.AudioSource>();
+        prompt.AddComponent<MatchEventPrompt>();
+
         // the two sticks and the touch buttons, hidden while a keyboard or a game pad is in use
         var controls = Ferrum.Content.UI.OnScreenControls.Create(world);
         world.Scenes.KeepAcrossLoads(controls);

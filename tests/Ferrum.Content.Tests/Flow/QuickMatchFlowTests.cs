@@ -7,6 +7,7 @@ using Ferrum.Engine.UI;
 using Ferrum.Flow;
 using Ferrum.Input;
 using Ferrum.Player;
+using Ferrum.UI.Hud;
 using Xunit;
 
 namespace Ferrum.Content.Tests.Flow;
@@ -91,6 +92,35 @@ public sealed class QuickMatchFlowTests
         var crosshair = world.FindWithTag("Crosshair")!.GetComponent<RectTransform>()!.Position;
         // widget pixels grow upward: aiming up the screen (+z) must put the crosshair higher
         Assert.True(aim * (crosshair.Y - soldier.Y) > 20f, $"crosshair at {crosshair}, soldier at {soldier}");
+    }
+
+    [Fact]
+    public void Kills_of_and_by_the_player_are_announced_one_after_another_each_for_two_seconds()
+    {
+        using var game = new Game(seed: 6);
+        using var log = Log.Capture();
+        var running = game.Start(new QuickMatchSettings { Level = "refinery", Bots = 2, Duration = 120f });
+        Assert.True(game.Host.StepUntil(() => running.Match.Players.Count == 3, 400));
+        var local = LocalPlayerController.Instance!;
+        var bots = running.Match.Players.OfType<BotController>().ToArray();
+        var prompt = game.Host.World.FindByName("Event Prompt")!;
+        var label = prompt.GetComponent<Text>()!;
+        var fade = prompt.GetComponent<CanvasGroup>()!;
+
+        // a kill between two bots says nothing; the player's kill and death queue up in order
+        bots[0].ReceiveDamage(bots[1], 5f);
+        bots[1].ReceiveDamage(local, 5f);
+        local.ReceiveDamage(bots[1], 5f);
+        game.Host.Step(2);
+        Assert.Equal($"You killed {bots[1].PlayerName}", label.Content);
+        Assert.Equal(1f, fade.Alpha);
+        game.Host.StepSeconds(MatchEventPrompt.ShowSeconds + 0.1f);
+        Assert.Equal($"Killed by {bots[1].PlayerName}", label.Content);
+
+        // nothing more to say: the prompt fades out
+        game.Host.StepSeconds(MatchEventPrompt.ShowSeconds + 1.5f);
+        Assert.Equal(0f, fade.Alpha);
+        Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
     }
 
     /// <summary>A headless game with the shipped content and a scripted first player, at 30 frames a second.</summary>
