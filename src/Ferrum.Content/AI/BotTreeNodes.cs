@@ -182,16 +182,7 @@ public sealed class HoldTriggerNode(string parameter, string variable) : Node
 
     protected override NodeStatus OnTick(Brain brain)
     {
-        if (_animator is null)
-        {
-            var body = brain.Body;
-            _animator = body.GetComponent<IAnimatorParameters>() ?? body.GetComponentInChildren<IAnimatorParameters>(includeInactive: true);
-            if (_animator is null)
-            {
-                ReportOnce($"no animator on {body.Name} to set \"{parameter}\"");
-                return NodeStatus.Failure;
-            }
-        }
+        if (!FindAnimator(brain, parameter, ref _animator)) return NodeStatus.Failure;
         _animator.SetBool(_id, brain.Memory.GetBool(variable));
         return NodeStatus.Success;
     }

@@ -225,16 +225,7 @@ public sealed class SetAnimatorParameterNode : Node
 
     protected override NodeStatus OnTick(Brain brain)
     {
-        if (_animator is null)
-        {
-            var body = brain.Body;
-            _animator = body.GetComponent<IAnimatorParameters>() ?? body.GetComponentInChildren<IAnimatorParameters>(includeInactive: true);
-            if (_animator is null)
-            {
-                ReportOnce($"no animator on {body.Name} to set \"{Parameter}\"");
-                return NodeStatus.Failure;
-            }
-        }
+        if (!FindAnimator(brain, Parameter, ref _animator)) return NodeStatus.Failure;
         switch (_kind)
         {
             case AnimatorParameterKind.Bool: _animator.SetBool(_id, _value != 0f); break;

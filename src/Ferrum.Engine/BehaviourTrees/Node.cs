@@ -101,6 +101,20 @@ public abstract class Node
         Log.Error($"Behaviour tree node {Name}: {message}");
     }
 
+    /// <summary>
+    /// The animator parameters of the brain's body (on it or below it), found once and kept in
+    /// <paramref name="animator"/>; false, with one error line, when the body has none.
+    /// </summary>
+    protected bool FindAnimator(Brain brain, string parameter, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] ref Animation.IAnimatorParameters? animator)
+    {
+        if (animator is not null) return true;
+        var body = brain.Body;
+        animator = body.GetComponent<Animation.IAnimatorParameters>() ?? body.GetComponentInChildren<Animation.IAnimatorParameters>(includeInactive: true);
+        if (animator is not null) return true;
+        ReportOnce($"no animator on {body.Name} to set \"{parameter}\"");
+        return false;
+    }
+
     private void SafeExit(Brain brain, bool aborted)
     {
         try
