@@ -22,23 +22,10 @@ public static class CharacterGallery
     private static void Build(SceneData scene)
     {
         var world = World.Current;
-        var lighting = world.Service<Lighting>();
-        lighting.Ambient = new Color(0.45f, 0.48f, 0.55f);
-        lighting.GroundAmbient = new Color(0.25f, 0.23f, 0.2f);
-        lighting.FogColor = _sky;
-        lighting.FogStart = 30f;
-        lighting.FogEnd = 80f;
-        lighting.FogAmount = 0.3f;
-        var sun = world.CreateObject("Sun").AddComponent<DirectionalLight>();
-        sun.Direction = new Vector3(0.45f, -1f, 0.6f);
-        sun.Color = new Color(1f, 0.95f, 0.86f);
-        sun.Intensity = 1f;
+        SceneStage.Light(world, _sky, new Color(0.45f, 0.48f, 0.55f), new Color(0.25f, 0.23f, 0.2f), 30f, 80f, 0.3f,
+            new Vector3(0.45f, -1f, 0.6f), new Color(1f, 0.95f, 0.86f), 1f);
 
-        var cameraObject = world.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.BackgroundColor = _sky;
+        var cameraObject = SceneStage.MainCamera(world, _sky, 50f).SceneObject;
         cameraObject.Transform.Position = new Vector3(2.4f, 3.3f, 9.2f);
         cameraObject.Transform.LookAt(new Vector3(0f, 0.8f, 1.8f));
 

@@ -53,18 +53,8 @@ public static class LevelBuilder
 
     private static void BuildLight(World world, SceneObject root, LevelMap map)
     {
-        var lighting = world.Service<Lighting>();
-        lighting.Ambient = new Color(0.4f, 0.43f, 0.5f);
-        lighting.GroundAmbient = new Color(0.22f, 0.2f, 0.18f);
-        lighting.FogColor = _background;
-        lighting.FogStart = 30f;
-        lighting.FogEnd = 90f;
-        lighting.FogAmount = 0.35f;
-
-        var sun = world.CreateObject("Light", root.Transform).AddComponent<DirectionalLight>();
-        sun.Direction = map.LightDirection;
-        sun.Color = new Color(1f, 0.95f, 0.86f);
-        sun.Intensity = 0.9f;
+        SceneStage.Light(world, _background, new Color(0.4f, 0.43f, 0.5f), new Color(0.22f, 0.2f, 0.18f), 30f, 90f, 0.35f,
+            map.LightDirection, new Color(1f, 0.95f, 0.86f), 0.9f, "Light", root.Transform);
     }
 
     // ---------------------------------------------------------------- floors
@@ -344,11 +334,7 @@ public static class LevelBuilder
     private static void EnsureCamera(World world, LevelLayout layout)
     {
         if (world.FindWithTag(Camera.MainCameraTag) is not null) return;
-        var o = world.CreateObject("Main Camera");
-        o.Tag = Camera.MainCameraTag;
-        var camera = o.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
-        camera.BackgroundColor = _background;
+        var o = SceneStage.MainCamera(world, _background, 55f).SceneObject;
         // follows the combatant it is given; until then it holds the overview below
         // steep enough that the tanks and walls between the camera and the combatant rarely hide it
         o.AddComponent<Ferrum.Flow.CameraController>().Offset = new Vector3(0f, 13f, -6f);

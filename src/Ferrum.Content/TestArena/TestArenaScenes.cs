@@ -38,25 +38,12 @@ public static class TestArenaScenes
     private static void BuildArena(SceneData scene)
     {
         var world = World.Current;
-        var lighting = world.Service<Lighting>();
-        lighting.Ambient = new Color(0.42f, 0.47f, 0.56f);
-        lighting.GroundAmbient = new Color(0.24f, 0.21f, 0.18f);
-        lighting.FogColor = _sky;
-        lighting.FogStart = 25f;
-        lighting.FogEnd = 70f;
-        lighting.FogAmount = 0.45f;
-
-        var sun = world.CreateObject("Sun").AddComponent<DirectionalLight>();
-        sun.Direction = new Vector3(0.5f, -1f, 0.35f);
-        sun.Color = new Color(1f, 0.94f, 0.84f);
-        sun.Intensity = 0.95f;
+        SceneStage.Light(world, _sky, new Color(0.42f, 0.47f, 0.56f), new Color(0.24f, 0.21f, 0.18f), 25f, 70f, 0.45f,
+            new Vector3(0.5f, -1f, 0.35f), new Color(1f, 0.94f, 0.84f), 0.95f);
 
         var lookAt = new Vector3(0f, 0f, 2f);
-        var cameraObject = world.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
-        camera.BackgroundColor = _sky;
+        var camera = SceneStage.MainCamera(world, _sky, 55f);
+        var cameraObject = camera.SceneObject;
         cameraObject.Transform.Position = lookAt + CameraOffset;
         cameraObject.Transform.LookAt(lookAt);
 
@@ -283,10 +270,7 @@ public static class TestArenaScenes
         var world = World.Current;
         var lighting = world.Service<Lighting>();
         lighting.FogAmount = 0f;
-        var cameraObject = world.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.5f, 0.5f, 0.5f);
+        var cameraObject = SceneStage.MainCamera(world, new Color(0.5f, 0.5f, 0.5f)).SceneObject;
         cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
         cameraObject.Transform.Rotation = Quaternion.Identity;
 

@@ -46,23 +46,10 @@ public static class CombatRange
     private static void Build(SceneData scene)
     {
         var world = World.Current;
-        var lighting = world.Service<Lighting>();
-        lighting.Ambient = new Color(0.42f, 0.45f, 0.52f);
-        lighting.GroundAmbient = new Color(0.22f, 0.2f, 0.18f);
-        lighting.FogColor = _sky;
-        lighting.FogStart = 35f;
-        lighting.FogEnd = 90f;
-        lighting.FogAmount = 0.35f;
-        var sun = world.CreateObject("Sun").AddComponent<DirectionalLight>();
-        sun.Direction = new Vector3(0.35f, -1f, 0.5f);
-        sun.Color = new Color(1f, 0.95f, 0.88f);
-        sun.Intensity = 0.9f;
+        SceneStage.Light(world, _sky, new Color(0.42f, 0.45f, 0.52f), new Color(0.22f, 0.2f, 0.18f), 35f, 90f, 0.35f,
+            new Vector3(0.35f, -1f, 0.5f), new Color(1f, 0.95f, 0.88f), 0.9f);
 
-        var cameraObject = world.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
-        camera.BackgroundColor = _sky;
+        var cameraObject = SceneStage.MainCamera(world, _sky, 55f).SceneObject;
         cameraObject.Transform.Position = new Vector3(-6f, 6.5f, -4f);
         cameraObject.Transform.LookAt(new Vector3(9f, 0.5f, 6f));
         var tour = cameraObject.AddComponent<RangeCamera>();
