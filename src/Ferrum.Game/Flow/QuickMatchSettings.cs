@@ -97,6 +97,7 @@ public sealed class QuickMatchSettings
     {
         foreach (var level in levels)
         {
+            if (level is null) continue;
             if (string.Equals(level.Name, name, StringComparison.OrdinalIgnoreCase)
                 || string.Equals(level.Scene, name, StringComparison.OrdinalIgnoreCase)
                 || string.Equals(level.Scene, "level_" + name, StringComparison.OrdinalIgnoreCase))

@@ -137,20 +137,33 @@ public sealed class ParseItems : StateAction
 
     /// <summary>
     /// The weapon items in catalogue order, each filled from its weapon document with nulls ignored.
-    /// A weapon whose document cannot be read is left out with one error line, so one bad item
-    /// cannot leave the whole game without weapons.
+    /// A weapon whose document cannot be read or holds impossible values, one without an id and a
+    /// second weapon with an id already taken are left out with one error line each, so one bad
+    /// item cannot leave the whole game without weapons or make two weapons one.
     /// </summary>
     public static Model.Weapon[] ParseWeapons(IReadOnlyList<object?>? catalogue)
     {
         var result = new List<Model.Weapon>();
         if (catalogue is null) return [];
+        var ids = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < catalogue.Count; i++)
         {
             if (catalogue[i] is not CatalogItem { ItemClass: WeaponClass } item) continue;
             var weapon = new Model.Weapon { Id = item.ItemId, Name = item.DisplayName };
             if (!Documents.TryPopulate(item.CustomData, weapon, ignoreNulls: true, out var error))
             {
-                Log.Error($"Weapon '{item.ItemId}' of the catalogue is left out: its document could not be read: {error}");
+                Log.Error($"Weapon '{item.ItemId}' of the catalogue is left out: {error}");
+                continue;
+            }
+            // the document may rename the weapon, so the id is judged after it was read
+            if (string.IsNullOrEmpty(weapon.Id))
+            {
+                Log.Error($"Weapon item {i} of the catalogue ('{item.DisplayName}') is left out: it has no id");
+                continue;
+            }
+            if (!ids.Add(weapon.Id))
+            {
+                Log.Error($"Weapon '{weapon.Id}' of the catalogue is left out: an earlier weapon has the same id");
                 continue;
             }
             result.Add(weapon);
