@@ -12,9 +12,13 @@ namespace Ferrum.Engine.Resources;
 /// <see cref="LanguageKey"/>, so it survives a restart; an unknown saved language falls back to
 /// <see cref="DefaultLanguage"/> (or the first language when there is no English).
 /// <para>Texts are composite formats with numbered placeholders ({0}, {1}, {2:00}), formatted with the
-/// invariant culture. A term the current language lacks uses the default language's text; a term no
-/// language has yields its key. Each such case logs one error line per key and language; a bad
-/// locale document logs once and counts as empty. Nothing here throws for bad content.</para>
+/// invariant culture. A counted term is an object of plural forms ("one", "few", "many", "other")
+/// picked by the language's <see cref="PluralRules"/>. Terms are checked as a language loads (valid
+/// Unicode, well-formed format items with bounded width and precision, see <see cref="TermText"/>); a
+/// refused term shows its key. A term the current language lacks uses the default language's text;
+/// a term no language has yields its key. Each such case logs one error line per key and language;
+/// a bad locale document logs once and counts as empty. Nothing here throws for bad content, and
+/// formatting never throws.</para>
 /// The languages are re-read whenever the registry changes, so the service may be made before content
 /// registers its documents. <see cref="Current"/> is the service the game uses (made on first use from
 /// the default registry and <see cref="Preferences.Current"/>). Main thread only.
@@ -108,7 +112,7 @@ public sealed class Localization
     public bool HasTerm(string key)
     {
         Refresh();
-        return TermsOf(_currentLanguage).Texts.ContainsKey(key) || TermsOf(_fallback).Texts.ContainsKey(key);
+        return TermsOf(_currentLanguage).Has(key) || TermsOf(_fallback).Has(key);
     }
 
     /// <summary>The text of a term in the current language; the key itself (and one error line) when it has none.</summary>
@@ -125,9 +129,9 @@ public sealed class Localization
         {
             return string.Format(CultureInfo.InvariantCulture, format, args);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or ArgumentException)
         {
-            ReportOnce(terms.Language, key, $"Term '{key}' ({terms.Language}) cannot be formatted with {args.Length} value(s): {e.Message}");
+            ReportOnce(terms.Language, key, $"Term '{key}' ({terms.Language}) cannot be formatted with {args?.Length ?? 0} value(s): {e.Message}");
             return text;
         }
     }
@@ -143,7 +147,7 @@ public sealed class Localization
         {
             return string.Format(CultureInfo.InvariantCulture, format, arg0);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or ArgumentException)
         {
             ReportOnce(terms.Language, key, $"Term '{key}' ({terms.Language}) cannot be formatted with 1 value: {e.Message}");
             return text;
@@ -159,7 +163,7 @@ public sealed class Localization
         {
             return string.Format(CultureInfo.InvariantCulture, format, arg0, arg1);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or ArgumentException)
         {
             ReportOnce(terms.Language, key, $"Term '{key}' ({terms.Language}) cannot be formatted with 2 values: {e.Message}");
             return text;
@@ -175,7 +179,7 @@ public sealed class Localization
         {
             return string.Format(CultureInfo.InvariantCulture, format, arg0, arg1, arg2);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or ArgumentException)
         {
             ReportOnce(terms.Language, key, $"Term '{key}' ({terms.Language}) cannot be formatted with 3 values: {e.Message}");
             return text;
@@ -228,24 +232,66 @@ public sealed class Localization
             return key;
         }
         var current = TermsOf(_currentLanguage);
-        if (current.Texts.TryGetValue(key, out var text))
+        if (current.TryGetText(key, out var text))
         {
-            source = current;
-            return text;
+            source = text is null ? null : current;
+            return text ?? key;
         }
         if (_fallback != _currentLanguage)
         {
             var fallback = TermsOf(_fallback);
-            if (fallback.Texts.TryGetValue(key, out text))
+            if (fallback.TryGetText(key, out text))
             {
                 ReportOnce(_currentLanguage, key, $"Term '{key}' has no {_currentLanguage} text; using {_fallback}");
-                source = fallback;
-                return text;
+                source = text is null ? null : fallback;
+                return text ?? key;
             }
         }
         ReportOnce(_currentLanguage, key, $"Missing localisation term '{key}' ({_currentLanguage})");
         source = null;
         return key;
+    }
+
+    /// <summary>
+    /// The form of a counted term for <paramref name="count"/> by the plural rules of the language
+    /// the forms come from, formatted with the count as {0}. A plain term serves every count; a
+    /// missing form uses the "other" form.
+    /// </summary>
+    public string FormatPlural(string key, int count)
+    {
+        var text = LookupPlural(key, count, out var terms);
+        if (terms?.FormatOf(key, text, this) is not { } format) return text;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, count);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            ReportOnce(terms.Language, key, $"Term '{key}' ({terms.Language}) cannot be formatted with a count: {e.Message}");
+            return text;
+        }
+    }
+
+    private string LookupPlural(string key, int count, out Terms? source)
+    {
+        Refresh();
+        if (_languages.Count > 0)
+        {
+            var current = TermsOf(_currentLanguage);
+            if (current.TryGetPlural(key, count, out var form))
+            {
+                source = form is null ? null : current;
+                return form ?? key;
+            }
+            if (_fallback != _currentLanguage && TermsOf(_fallback).TryGetPlural(key, count, out form))
+            {
+                ReportOnce(_currentLanguage, key, $"Term '{key}' has no {_currentLanguage} text; using {_fallback}");
+                source = form is null ? null : TermsOf(_fallback);
+                return form ?? key;
+            }
+        }
+        // a plain term (or the key, reported by the lookup) serves every count
+        return Lookup(key, out source);
     }
 
     private void ReportOnce(string language, string key, string message)
@@ -256,54 +302,159 @@ public sealed class Localization
     private Terms TermsOf(string language)
     {
         if (_terms.TryGetValue(language, out var terms)) return terms;
-        terms = new Terms(language, ReadTerms(language));
+        terms = ReadTerms(language);
         _terms[language] = terms;
         return terms;
     }
 
-    private Dictionary<string, string> ReadTerms(string language)
+    private Terms ReadTerms(string language)
     {
-        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        var terms = new Terms(language, PluralRules.For(language));
         var path = LocaleFolder + "/" + language;
         var document = _registry.Load<TextDocument>(path);
         if (document is null)
         {
             Log.Error($"Locale document '{path}' could not be loaded");
-            return texts;
+            return terms;
         }
         try
         {
             using var json = JsonDocument.Parse(document.Text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (json.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("it is not a JSON object");
             StringBuilder? skipped = null;
+            var position = 0;
             foreach (var term in json.RootElement.EnumerateObject())
             {
-                if (term.Value.ValueKind == JsonValueKind.String) texts[term.Name] = term.Value.GetString()!;
-                else (skipped ??= new StringBuilder()).Append(skipped.Length > 0 ? ", " : "").Append(term.Name);
+                position++;
+                if (!TermText.TryReadName(term, out var key))
+                {
+                    Log.Error($"Locale document '{path}': term {position} has a key that is not valid text; it is left out");
+                    continue;
+                }
+                switch (term.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        var problem = TermText.TryRead(term.Value, out var text) ? TermText.Check(text) : TermText.NotText;
+                        if (problem is null) terms.Add(key, text);
+                        else BadTerm(terms, key, problem);
+                        break;
+                    case JsonValueKind.Object:
+                        ReadPlural(terms, key, term.Value);
+                        break;
+                    default:
+                        (skipped ??= new StringBuilder()).Append(skipped.Length > 0 ? ", " : "").Append(key);
+                        break;
+                }
             }
             if (skipped is not null) Log.Error($"Locale document '{path}': terms without a text were skipped: {skipped}");
         }
         catch (JsonException e)
         {
-            texts.Clear();
+            terms = new Terms(language, PluralRules.For(language));
             Log.Error($"Locale document '{path}' is not a valid term table ({e.Message}); its terms show their keys");
         }
-        return texts;
+        return terms;
+    }
+
+    // A counted term is an object of plural forms: "one", "few", "many", "other" (each language uses
+    // the forms its rules name).
+    private void ReadPlural(Terms terms, string key, JsonElement forms)
+    {
+        var read = new string?[PluralRules.CategoryCount];
+        foreach (var form in forms.EnumerateObject())
+        {
+            if (!TermText.TryReadName(form, out var name) || !PluralRules.TryParseCategory(name, out var category))
+            {
+                BadTerm(terms, key, $"'{name}' is not a plural form (one, few, many, other)");
+                return;
+            }
+            var text = "";
+            var problem = form.Value.ValueKind != JsonValueKind.String ? "a plural form is not a text"
+                : TermText.TryRead(form.Value, out text) ? TermText.Check(text) : TermText.NotText;
+            if (problem is not null)
+            {
+                BadTerm(terms, key, problem);
+                return;
+            }
+            read[(int)category] = text;
+        }
+        if (read[(int)PluralCategory.Other] is null)
+        {
+            BadTerm(terms, key, "it has no \"other\" form");
+            return;
+        }
+        terms.AddPlural(key, read);
+    }
+
+    private void BadTerm(Terms terms, string key, string problem)
+    {
+        terms.AddBad(key);
+        ReportOnce(terms.Language, key, $"Term '{key}' ({terms.Language}) is refused: {problem}; its key is shown instead");
     }
 
     /// <summary>One language's terms and their parsed composite formats.</summary>
-    private sealed class Terms(string language, Dictionary<string, string> texts)
+    private sealed class Terms(string language, PluralRule rule)
     {
+        private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, string?[]> _plurals = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _bad = new(StringComparer.Ordinal);
         private readonly Dictionary<string, CompositeFormat?> _formats = new(StringComparer.Ordinal);
 
         public string Language { get; } = language;
 
-        public Dictionary<string, string> Texts { get; } = texts;
+        public void Add(string key, string text)
+        {
+            _texts[key] = text;
+            _plurals.Remove(key);
+            _bad.Remove(key);
+        }
+
+        public void AddPlural(string key, string?[] forms)
+        {
+            _plurals[key] = forms;
+            _texts.Remove(key);
+            _bad.Remove(key);
+        }
+
+        public void AddBad(string key)
+        {
+            _bad.Add(key);
+            _texts.Remove(key);
+            _plurals.Remove(key);
+        }
+
+        public bool Has(string key) => _texts.ContainsKey(key) || _plurals.ContainsKey(key);
+
+        /// <summary>True when the language has the term; its text is null when the term was refused.</summary>
+        public bool TryGetText(string key, out string? text)
+        {
+            if (_texts.TryGetValue(key, out text)) return true;
+            if (_plurals.TryGetValue(key, out var forms))
+            {
+                text = forms[(int)PluralCategory.Other];
+                return true;
+            }
+            text = null;
+            return _bad.Contains(key);
+        }
+
+        /// <summary>True when the language has the term as plural forms (the form is null when it was refused).</summary>
+        public bool TryGetPlural(string key, int count, out string? form)
+        {
+            if (_plurals.TryGetValue(key, out var forms))
+            {
+                form = forms[(int)PluralRules.Categorize(rule, count)] ?? forms[(int)PluralCategory.Other];
+                return true;
+            }
+            form = null;
+            return _bad.Contains(key);
+        }
 
         /// <summary>The parsed format of a term (null, logged once, when its text is not a valid format).</summary>
         public CompositeFormat? FormatOf(string key, string text, Localization owner)
         {
-            if (_formats.TryGetValue(key, out var format)) return format;
+            // by text, so each plural form has its own
+            if (_formats.TryGetValue(text, out var format)) return format;
             try
             {
                 format = CompositeFormat.Parse(text);
@@ -313,7 +464,7 @@ public sealed class Localization
                 owner.ReportOnce(Language, key, $"Term '{key}' ({Language}) is not a valid format: {e.Message}");
                 format = null;
             }
-            _formats[key] = format;
+            _formats[text] = format;
             return format;
         }
     }

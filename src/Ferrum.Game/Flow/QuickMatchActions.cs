@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ferrum.Engine.Injection;
+using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.StateMachines;
 using Ferrum.Engine.UI;
@@ -22,7 +23,7 @@ public sealed class PrepareQuickMatchAction : StateAction
     public override void OnEnter()
     {
         settings.ApplyTo(MatchData, GameConfig);
-        Log.Info($"Quick match: {MatchData.Mode} in {MatchData.Level?.Name ?? "no level"}, {MatchData.BotCount} bots, {MatchData.Duration:0} s, {MatchData.Difficulty?.Name ?? "no difficulty"}");
+        Log.Info($"Quick match: {MatchData.Mode} in {MatchData.Level?.Name ?? "no level"}, bots: {MatchData.BotCount}, {MatchData.Duration:0} s, {MatchData.Difficulty?.Name ?? "no difficulty"}");
         Finish();
     }
 }
@@ -30,11 +31,12 @@ public sealed class PrepareQuickMatchAction : StateAction
 /// <summary>
 /// The end of a quick match: the local combatant's place, kills and deaths in one centred line,
 /// kept until the player leaves. The numbers come from the variables that
-/// <see cref="RememberResultAction"/> filled.
+/// <see cref="RememberResultAction"/> filled; the words are locale terms, counted ones in the
+/// plural form of the language.
 /// </summary>
 public sealed class ShowResultAction : StateAction
 {
-    public const string RESULT_FORMAT = "<size=44><b>{0}</b></size>\n{1} of {2}  ·  {3} kills  ·  {4} deaths\n<size=22><color=#9aa4ad>Reload (R) to play again  ·  Esc to leave</color></size>";
+    public const string RESULT_FORMAT = "<size=44><b>{0}</b></size>\n{1}  ·  {2}  ·  {3}\n<size=22><color=#9aa4ad>{4}</color></size>";
 
     /// <summary>Holds the text widget to write the result into.</summary>
     public FsmObject label = new();
@@ -46,22 +48,18 @@ public sealed class ShowResultAction : StateAction
 
     public override void OnEnter()
     {
-        if (label.Value is Text text) text.Content = Format(place.Value, players.Value, kills.Value, deaths.Value);
+        if (label.Value is Text text) text.Content = Format(Localization.Current, place.Value, players.Value, kills.Value, deaths.Value);
         else Log.Error("ShowResultAction has no text widget to write the result into");
         Finish();
     }
 
-    public static string Format(int place, int players, int kills, int deaths)
+    public static string Format(Localization terms, int place, int players, int kills, int deaths)
     {
-        var headline = place == 1 ? "VICTORY" : "MATCH OVER";
-        return string.Format(CultureInfo.InvariantCulture, RESULT_FORMAT, headline, Ordinal(place), players, kills, deaths);
-    }
-
-    private static string Ordinal(int n)
-    {
-        if (n <= 0) return "-";
-        var suffix = (n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
-        return n.ToString(CultureInfo.InvariantCulture) + suffix;
+        var headline = (place == 1 ? terms.GetTerm("victory") : terms.GetTerm("match_over")).ToUpperInvariant();
+        var standing = place > 0 ? terms.Format("result_place", place, players) : "-";
+        return string.Format(
+            CultureInfo.InvariantCulture, RESULT_FORMAT, headline, standing,
+            terms.FormatPlural("kills_count", kills), terms.FormatPlural("deaths_count", deaths), terms.GetTerm("play_again_hint"));
     }
 }
 

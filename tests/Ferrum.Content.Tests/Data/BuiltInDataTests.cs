@@ -184,7 +184,8 @@ public sealed class BuiltInDataTests
         { "player", 0 }, { "killed", 1 }, { "killed_by", 1 }, { "friendly_fire", 0 }, { "event_prompt", 2 },
         { "enemies_left", 3 }, { "you_score_no", 1 }, { "available_weapon_ammo_format", 2 }, { "infinity_sign", 0 },
         { "following", 1 }, { "difficulty", 2 }, { "bot_count", 1 }, { "time_limit", 1 }, { "xp_to_next_level", 1 },
-        { "level", 1 }, { "rank", 1 },
+        { "level", 1 }, { "rank", 1 }, { "victory", 0 }, { "result_place", 2 }, { "play_again_hint", 0 },
+        { "kills_count", 1 }, { "deaths_count", 1 },
     };
 
     [Theory]
@@ -206,12 +207,31 @@ public sealed class BuiltInDataTests
         Assert.Empty(log.Errors);
     }
 
+    [Theory]
+    [InlineData("English", 1, 1, "Place 1 of 6  ·  1 kill  ·  1 death")]
+    [InlineData("English", 2, 0, "Place 1 of 6  ·  2 kills  ·  0 deaths")]
+    [InlineData("Polish", 1, 2, "Miejsce 1 z 6  ·  1 zabójstwo  ·  2 śmierci")]
+    [InlineData("Polish", 3, 5, "Miejsce 1 z 6  ·  3 zabójstwa  ·  5 śmierci")]
+    [InlineData("Polish", 5, 1, "Miejsce 1 z 6  ·  5 zabójstw  ·  1 śmierć")]
+    [InlineData("Polish", 22, 12, "Miejsce 1 z 6  ·  22 zabójstwa  ·  12 śmierci")]
+    public void TheResultLineCountsInEachLanguagesPluralForms(string language, int kills, int deaths, string expected)
+    {
+        BuiltInData.Register();
+        var localization = new Localization(ResourceRegistry.Default, new Preferences()) { CurrentLanguage = language };
+        using var log = Log.Capture();
+        Assert.Contains(expected, Ferrum.Flow.ShowResultAction.Format(localization, 1, 6, kills, deaths));
+        Assert.Empty(log.Errors);
+    }
+
     [Fact]
     public void BothLanguagesHaveTheSameTermsWithTheSamePlaceholders()
     {
+        // a counted term is compared through all its plural forms together
         static Dictionary<string, string> Terms(string language) =>
-            Newtonsoft.Json.JsonConvert.DeserializeObject<Dictionary<string, string>>(BuiltInData.ReadText($"Locale/{language}.json")!)!;
-        static string Holes(string text) => string.Join(",", System.Text.RegularExpressions.Regex.Matches(text, @"\{(\d+)[^}]*\}|\$\d").Select(m => m.Value).Order());
+            Newtonsoft.Json.Linq.JObject.Parse(BuiltInData.ReadText($"Locale/{language}.json")!).Properties().ToDictionary(
+                p => p.Name,
+                p => p.Value is Newtonsoft.Json.Linq.JObject forms ? string.Join(" ", forms.Properties().Select(f => (string)f.Value!).Distinct()) : (string)p.Value!);
+        static string Holes(string text) => string.Join(",", System.Text.RegularExpressions.Regex.Matches(text, @"\{(\d+)[^}]*\}|\$\d").Select(m => m.Value).Distinct().Order());
         var english = Terms("English");
         var polish = Terms("Polish");
         Assert.Equal(english.Keys.Order(), polish.Keys.Order());
