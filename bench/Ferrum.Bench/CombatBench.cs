@@ -1,14 +1,13 @@
 using System.Diagnostics;
-using System.Numerics;
 using Ferrum.Content.Combat;
 using Ferrum.Content.Data;
 using Ferrum.Content.Levels;
 using Ferrum.Content.Weapons;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Injection;
 using Ferrum.Engine.Resources;
-using Ferrum.Engine.Scene;
 using Ferrum.Model;
 using Ferrum.Player;
 

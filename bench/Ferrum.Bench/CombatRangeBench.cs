@@ -1,10 +1,6 @@
 using System.Diagnostics;
-using System.Numerics;
 using Ferrum.Content.Weapons;
-using Ferrum.Engine.Audio;
 using Ferrum.Engine.Hosting;
-using Ferrum.Engine.Physics;
-using Ferrum.Engine.Scene;
 
 namespace Ferrum.Bench;
 

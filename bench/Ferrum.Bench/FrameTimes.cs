@@ -5,7 +5,7 @@ namespace Ferrum.Bench;
 
 /// <summary>
 /// Frames stepped one by one, each timed on its own, with the bytes allocated over all of them;
-/// <paramref name="afterStep"/> runs outside the timed step (a benchmark's own bookkeeping).
+/// <c>afterStep</c> runs outside the timed step (a benchmark's own bookkeeping).
 /// </summary>
 internal readonly struct FrameTimes
 {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Ferrum.Content;
 using Ferrum.Content.Flow;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Scene;
 using Ferrum.Flow;

@@ -1,8 +1,6 @@
 using System.Reflection;
 using System.Runtime;
-using Ferrum.Content.Levels;
 using Ferrum.Content.TestArena;
-using Ferrum.Content.Weapons;
 using Ferrum.Desktop.Rendering;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;

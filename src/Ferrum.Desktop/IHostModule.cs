@@ -1,5 +1,3 @@
-using Ferrum.Engine.Scene;
-
 namespace Ferrum.Desktop;
 
 /// <summary>
@@ -17,25 +15,4 @@ public interface IHostModule
     void Start(HostContext context);
 
     void BeforeFrame(HostContext context);
-}
-
-/// <summary>What host modules are given: the world, the data folder and the options.</summary>
-public sealed class HostContext
-{
-    internal HostContext(World world, string dataDirectory, int seed)
-    {
-        World = world;
-        DataDirectory = dataDirectory;
-        Seed = seed;
-    }
-
-    public World World { get; }
-
-    /// <summary>Where preferences, the profile store and logs live (it exists).</summary>
-    public string DataDirectory { get; }
-
-    public int Seed { get; }
-
-    /// <summary>Real seconds since the previous frame.</summary>
-    public float DeltaTime { get; internal set; }
 }

@@ -38,6 +38,7 @@ public sealed class BackendClient
     /// <param name="ownStore">With a server: the game's own store to play on while the server is away.</param>
     /// <param name="serverName">With a server: its name, for messages and to file the writes waiting for it.</param>
     /// <param name="notice">Told about conditions handled as designed (offline, back online).</param>
+    /// <param name="clock">Where the time comes from (the system clock unless a test sets one).</param>
     public BackendClient(IBackendService service, Action<Action> post, SqlBackendStore? ownStore = null, string? serverName = null, Action<string>? notice = null, TimeProvider? clock = null)
     {
         _service = service;

@@ -17,6 +17,7 @@ public sealed class HttpBackendClient : IBackendService, IDisposable
     private readonly bool _ownsClient;
 
     /// <param name="baseAddress">The server, e.g. http://localhost:5080/.</param>
+    /// <param name="timeout">How long one request may take before it counts as failed.</param>
     public HttpBackendClient(Uri baseAddress, TimeSpan? timeout = null)
         : this(new HttpClient { BaseAddress = baseAddress, Timeout = timeout ?? TimeSpan.FromSeconds(10) }, ownsClient: true)
     {

@@ -1,6 +1,6 @@
 using Ferrum.AI;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.BehaviourTrees;
-using Ferrum.Engine.Scene;
 
 namespace Ferrum.Content.AI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrum.Content.UI;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.UI;

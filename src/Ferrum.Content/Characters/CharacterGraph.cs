@@ -1,6 +1,6 @@
 using System.Numerics;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Animation;
-using Ferrum.Engine.Scene;
 
 namespace Ferrum.Content.Characters;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Animation;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Scene;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrum.Content.Sounds;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Rendering;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrum.Content.Characters;
 using Ferrum.Content.Sounds;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Navigation;

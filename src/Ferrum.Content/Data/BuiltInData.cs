@@ -1,6 +1,8 @@
 using System.Reflection;
 using Ferrum.Content.Art;
-using Ferrum.Data;
+using Ferrum.Data.Bindings;
+using Ferrum.Data.Catalogue;
+using Ferrum.Data.Documents;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
@@ -118,7 +120,7 @@ public static class BuiltInData
     public static GameConfig LoadConfig()
     {
         var config = new GameConfig();
-        if (!Documents.TryPopulate(R.Resources.config.Load()?.Text, config, ignoreNulls: true, out var error))
+        if (!JsonDocuments.TryPopulate(R.Resources.config.Load()?.Text, config, ignoreNulls: true, out var error))
             Log.Error($"The built-in configuration could not be read: {error}");
         var items = CatalogueItems();
         config.Camouflages = ParseItems.ParseCamouflages(items);

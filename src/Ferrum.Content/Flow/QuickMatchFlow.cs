@@ -1,5 +1,6 @@
 using Ferrum.Content.UI;
-using Ferrum.Data;
+using Ferrum.Data.Bindings;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Injection;
 using Ferrum.Engine.Scene;
@@ -53,7 +54,7 @@ public static class QuickMatchFlow
         root.AddComponent<QuickMatchReport>().ScoreLabel = hud.ScoreLabel;
         root.AddComponent<CameraFollowsLocalPlayer>();
         root.AddComponent<PauseOnKey>().Label = hud.MessageLabel;
-        if (settings.Autoplay) Ferrum.Input.AutoplayInput.Start(world);
+        if (settings.Autoplay) Ferrum.Input.Autoplay.AutoplayInput.Start(world);
         world.Scenes.KeepAcrossLoads(root);
 
         var match = new DeathMatchAction
@@ -135,40 +136,5 @@ public sealed class CameraFollowsLocalPlayer : Behaviour
         var local = LocalPlayerController.Instance;
         if (camera is null || local is null || camera.Target is not null) return;
         if (local.SceneObject.ActiveInHierarchy) camera.Target = local;
-    }
-}
-
-/// <summary>
-/// Says in the log, when the game closes, what the quick match did: how often the score line
-/// changed and how many shots were fired (window tests and demos read it).
-/// </summary>
-public sealed class QuickMatchReport : Behaviour
-{
-    private int _lastVersion = -1;
-    private Engine.UI.Text? _lastLabel;
-    private long _shotsAtStart;
-
-    public Engine.UI.Text? ScoreLabel { get; set; }
-
-    /// <summary>How many times the score line was rewritten.</summary>
-    public int LineChanges { get; private set; }
-
-    protected override void OnCreate() => _shotsAtStart = Weapon.WeaponManager.ShotsFired;
-
-    protected override void OnAfterFrame()
-    {
-        // PERF: the change count, not the string, is watched; the line is read once, at the end
-        var label = ScoreLabel;
-        var version = label?.ContentVersion ?? -1;
-        if (ReferenceEquals(label, _lastLabel) && version == _lastVersion) return;
-        _lastLabel = label;
-        _lastVersion = version;
-        LineChanges++;
-    }
-
-    protected override void OnDestroy()
-    {
-        var line = (_lastLabel?.Content ?? "").Replace("\n", " / ", StringComparison.Ordinal);
-        Log.Info($"Quick match report: score line changed {LineChanges} times, {Weapon.WeaponManager.ShotsFired - _shotsAtStart} shots fired, last line \"{line}\"");
     }
 }

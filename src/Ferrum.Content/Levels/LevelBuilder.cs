@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrum.Content.TestArena;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;

@@ -1,3 +1,4 @@
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Scene;
 
 namespace Ferrum.Content.Levels;

@@ -109,7 +109,7 @@ internal static class SoundShaper
         return o;
     }
 
-    /// <summary>Fades the first and last <paramref name="seconds"/> so a buffer starts and ends silent.</summary>
+    /// <summary>Fades in over <paramref name="inSeconds"/> and out over <paramref name="outSeconds"/> so a buffer starts and ends silent.</summary>
     public static float[] Fade(float[] s, float inSeconds, float outSeconds)
     {
         var fi = (int)(inSeconds * Rate);

@@ -2,11 +2,11 @@ using System.Numerics;
 using Ferrum.Content.Characters;
 using Ferrum.Content.Combat;
 using Ferrum.Content.Sounds;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
-using Ferrum.Player;
 using SceneData = Ferrum.Engine.Scene.Scene;
 using WeaponManager = Ferrum.Weapon.WeaponManager;
 
@@ -167,154 +167,5 @@ public static class CombatRange
         }
         t.MarkChanged();
         return t;
-    }
-}
-
-/// <summary>A soldier of the range: faces its opponent, aims at its chest and fires in bursts while the opponent stands.</summary>
-public sealed class RangeDuelist : Controller
-{
-    public RangeDuelist? Opponent { get; set; }
-
-    /// <summary>The weapon it is armed with on its first frame (once the scene's objects are all made).</summary>
-    public Model.Weapon? Weapon { get; set; }
-
-    public Vector3 Home { get; set; }
-
-    public Quaternion HomeRotation { get; set; } = Quaternion.Identity;
-
-    /// <summary>Offset of this soldier's burst cycle, seconds.</summary>
-    public float Phase { get; set; }
-
-    /// <summary>Bursts last this long in every cycle of <see cref="Cycle"/> seconds.</summary>
-    public float Burst { get; set; } = 2.4f;
-
-    public float Cycle { get; set; } = 3.6f;
-
-    /// <summary>Shots fired (shot events that reached a weapon), for the benchmark's report.</summary>
-    public int ShotEvents { get; private set; }
-
-    protected override void OnFirstFrame()
-    {
-        base.OnFirstFrame();
-        if (Weapon is null || WeaponManager is null || WeaponManager.AllWeapons.Count > 0) return;
-        WeaponManager.AddWeapon(Weapon);
-        WeaponManager.SwitchToBestWeapon();
-    }
-
-    protected override void OnUpdate()
-    {
-        var animator = Animator;
-        if (Opponent is null || animator is null) return;
-        var weapon = WeaponManager?.CurrentWeapon;
-        // at the chest; the launcher works out its own lob
-        var target = Opponent.Transform.Position + new Vector3(0f, 1.25f, 0f);
-        AimPoint = target;
-        var flat = MathEx.Flat(target - Transform.Position);
-        if (flat.LengthSquared() > 0.01f) Transform.Rotation = MathEx.LookRotation(flat);
-        var t = (World.Clock.Time + Phase) % Cycle;
-        var firing = t < Burst && Opponent.Health > 0f && weapon is not null;
-        animator.SetBool(R.Animation.character.is_trigger_pressed, firing);
-    }
-
-    public override Transform? Spawn()
-    {
-        var p = base.Spawn();
-        Transform.SetPositionAndRotation(Home, HomeRotation);
-        return p;
-    }
-
-    // the shot events pass through the weapon manager; counted here for the report
-    private void OnShootAnimationStart() => ShotEvents++;
-}
-
-/// <summary>Brings the range's fallen back after <see cref="CombatRange.RespawnDelay"/> seconds, weapons refilled.</summary>
-public sealed class RangeDirector : Behaviour
-{
-    private KilledHandler? _onKilled;
-
-    public List<RangeDuelist> Soldiers { get; set; } = [];
-
-    /// <summary>Deaths seen so far.</summary>
-    public int Deaths { get; private set; }
-
-    protected override void OnCreate()
-    {
-        _onKilled = OnKilled;
-        Controller.Killed += _onKilled;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_onKilled is not null) Controller.Killed -= _onKilled;
-    }
-
-    private void OnKilled(SceneObject sender, KilledEventArgs e)
-    {
-        if (e.Player is not RangeDuelist victim || !Soldiers.Contains(victim)) return;
-        Deaths++;
-        StartSequence(Respawn(victim));
-    }
-
-    private static IEnumerator<Wait> Respawn(RangeDuelist victim)
-    {
-        yield return Wait.Seconds(CombatRange.RespawnDelay);
-        if (!victim.Exists()) yield break;
-        victim.WeaponManager?.RefillAmmo();
-        victim.Spawn();
-    }
-}
-
-/// <summary>
-/// Tours the range: the whole range first, then each lane from the side for a few seconds, gliding
-/// between the views, and round again.
-/// </summary>
-public sealed class RangeCamera : Behaviour
-{
-    private Vector3 _overviewPosition;
-    private Vector3 _overviewTarget;
-    private Vector3 _position;
-    private Vector3 _target;
-
-    public List<RangeDuelist> Soldiers { get; set; } = [];
-
-    /// <summary>Seconds on the whole range and on each lane.</summary>
-    public float OverviewSeconds { get; set; } = 5f;
-
-    public float LaneSeconds { get; set; } = 6f;
-
-    protected override void OnFirstFrame()
-    {
-        _overviewPosition = _position = Transform.Position;
-        _overviewTarget = _target = new Vector3(9f, 0.5f, 6f);
-    }
-
-    protected override void OnUpdate()
-    {
-        var lanes = Soldiers.Count / 2;
-        var cycle = OverviewSeconds + lanes * LaneSeconds;
-        var t = World.Clock.Time % cycle;
-        Vector3 wantPosition, wantTarget;
-        if (t < OverviewSeconds || lanes == 0)
-        {
-            wantPosition = _overviewPosition;
-            wantTarget = _overviewTarget;
-        }
-        else
-        {
-            var lane = Math.Min(lanes - 1, (int)((t - OverviewSeconds) / LaneSeconds));
-            var a = Soldiers[lane * 2].Home;
-            var b = Soldiers[lane * 2 + 1].Home;
-            var middle = (a + b) * 0.5f;
-            var length = Vector3.Distance(a, b);
-            // over the first soldier's shoulder, looking down the lane at the second
-            wantTarget = middle + new Vector3(0f, 0.9f, 0f);
-            var back = length > 0f ? (a - b) / length : -Vector3.UnitZ;
-            wantPosition = a + back * 3.2f + new Vector3(-1.3f, 2.4f, 0f);
-        }
-        var k = 1f - MathF.Exp(-3f * World.Clock.DeltaTime);
-        _position = Vector3.Lerp(_position, wantPosition, k);
-        _target = Vector3.Lerp(_target, wantTarget, k);
-        Transform.Position = _position;
-        Transform.LookAt(_target);
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ferrum.Engine.Physics;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
 using Ferrum.Weapon;

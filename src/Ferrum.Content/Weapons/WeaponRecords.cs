@@ -1,5 +1,5 @@
 using Ferrum.Content.Data;
-using Ferrum.Data;
+using Ferrum.Data.Documents;
 using Ferrum.Engine.Scene;
 
 namespace Ferrum.Content.Weapons;

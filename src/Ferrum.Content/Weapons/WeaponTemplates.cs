@@ -1,5 +1,6 @@
 using Ferrum.Content.Characters;
 using Ferrum.Content.Sounds;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Animation;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Rendering;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
-using Raylib_cs;
 using Camera = Ferrum.Engine.Rendering.Camera;
 using Material = Ferrum.Engine.Rendering.Material;
 

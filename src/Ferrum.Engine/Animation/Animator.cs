@@ -19,9 +19,9 @@ public enum AnimatorUpdateMode
 /// with conditions, exit times and crossfades, animation events, state behaviours, root motion and
 /// an inverse-kinematics pass. The animation pass of every frame (<see cref="FramePhase.Animation"/>)
 /// advances each enabled animator by the frame time; <see cref="Update"/> may also be called by hand
-/// (a step of 0 applies a <see cref="Play"/> and its events without advancing).
+/// (a step of 0 applies a <see cref="Play(string, int, float)"/> and its events without advancing).
 /// <para>
-/// One pass, per layer: a pending <see cref="Play"/> is applied (or the default state entered);
+/// One pass, per layer: a pending <see cref="Play(string, int, float)"/> is applied (or the default state entered);
 /// the playing states advance; the events their clips cross are sent (each with the clip's blend
 /// weight); a finished crossfade hands over to its destination; then transitions are evaluated (from
 /// any state first, then from the current state; one per layer and pass; triggers the taken transition

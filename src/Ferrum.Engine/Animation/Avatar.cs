@@ -3,30 +3,6 @@ using Ferrum.Engine.Scene;
 
 namespace Ferrum.Engine.Animation;
 
-/// <summary>Bones a character rig can name.</summary>
-public enum HumanBone
-{
-    Hips,
-    Spine,
-    Chest,
-    Neck,
-    Head,
-    LeftShoulder,
-    LeftUpperArm,
-    LeftLowerArm,
-    LeftHand,
-    RightShoulder,
-    RightUpperArm,
-    RightLowerArm,
-    RightHand,
-    LeftUpperLeg,
-    LeftLowerLeg,
-    LeftFoot,
-    RightUpperLeg,
-    RightLowerLeg,
-    RightFoot,
-}
-
 /// <summary>Inverse-kinematics goals.</summary>
 public enum AvatarIKGoal
 {

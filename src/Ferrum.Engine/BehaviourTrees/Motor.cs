@@ -4,50 +4,6 @@ using Ferrum.Engine.Scene;
 namespace Ferrum.Engine.BehaviourTrees;
 
 /// <summary>
-/// Where a motor should go or look: a fixed position or a followed scene object, with its own
-/// close-enough distance. A small value: movement nodes write a fresh one every tick without
-/// allocating.
-/// </summary>
-public readonly record struct MoveTarget
-{
-    private readonly Vector3 _position;
-
-    private MoveTarget(Vector3 position, SceneObject? followed, float closeEnoughDistance, bool hasPosition)
-    {
-        _position = position;
-        FollowedObject = followed;
-        CloseEnoughDistance = closeEnoughDistance;
-        HasPosition = hasPosition;
-    }
-
-    /// <summary>No target.</summary>
-    public static MoveTarget None => default;
-
-    /// <summary>A fixed point.</summary>
-    public static MoveTarget At(Vector3 position, float closeEnoughDistance = 0f) =>
-        new(position, null, closeEnoughDistance, true);
-
-    /// <summary>A scene object whose current position is the target.</summary>
-    public static MoveTarget Following(SceneObject target, float closeEnoughDistance = 0f) =>
-        new(default, target, closeEnoughDistance, false);
-
-    /// <summary>The followed object, or null for a fixed point.</summary>
-    public SceneObject? FollowedObject { get; }
-
-    /// <summary>Distance at which this target counts as reached.</summary>
-    public float CloseEnoughDistance { get; }
-
-    private bool HasPosition { get; }
-
-    /// <summary>True for a fixed point, or for a followed object that still exists.</summary>
-    public bool IsValid => HasPosition || FollowedObject is { IsDestroyed: false };
-
-    /// <summary>The fixed point, or the followed object's current position (zero when invalid).</summary>
-    public Vector3 Position =>
-        HasPosition ? _position : FollowedObject is { IsDestroyed: false } o ? o.Transform.Position : Vector3.Zero;
-}
-
-/// <summary>
 /// What moves a brain's body. Movement nodes set <see cref="MoveTarget"/> and call
 /// <see cref="Move"/> every tick; games derive their own motors (for example one that steers a
 /// navigation agent). The base moves nothing: it only answers arrival and facing questions from
@@ -135,54 +91,5 @@ public class Motor
         var d = position - Body.Transform.Position;
         if (!Allow3DMovement) d.Y = 0f;
         return d.Length();
-    }
-}
-
-/// <summary>
-/// A motor that slides and turns the body's transform directly at fixed speeds (no navigation,
-/// no collisions). Handy for tests, props and simple demos.
-/// </summary>
-public sealed class TransformMotor : Motor
-{
-    private bool _moving;
-
-    /// <summary>Walking speed in units per second.</summary>
-    public float Speed { get; set; } = 3f;
-
-    /// <summary>Turning speed in degrees per second.</summary>
-    public float TurnSpeed { get; set; } = 360f;
-
-    public override bool Move()
-    {
-        if (!MoveTarget.IsValid || Body is null) return false;
-        if (IsAt(MoveTarget))
-        {
-            _moving = false;
-            return true;
-        }
-        _moving = true;
-        return false;
-    }
-
-    public override void Stop() => _moving = false;
-
-    public override void ApplyMotionTransforms(float deltaTime)
-    {
-        if (!_moving || Body is null || !MoveTarget.IsValid) return;
-        var t = Body.Transform;
-        var goal = MoveTarget.Position;
-        if (!Allow3DMovement) goal.Y = t.Position.Y;
-        var next = MathEx.MoveTowards(t.Position, goal, Speed * deltaTime);
-        var dir = next - t.Position;
-        dir.Y = 0f;
-        if (dir.LengthSquared() > 1e-8f)
-        {
-            var want = MathEx.LookRotation(dir);
-            var angle = MathEx.Angle(t.Forward, dir);
-            var step = angle <= 1e-3f ? 1f : MathEx.Clamp01(TurnSpeed * deltaTime / angle);
-            t.Rotation = MathEx.Nlerp(t.Rotation, want, step);
-        }
-        t.Position = next;
-        if (IsAt(MoveTarget)) _moving = false;
     }
 }

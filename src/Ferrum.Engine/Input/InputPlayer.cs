@@ -1,5 +1,3 @@
-using Ferrum.Engine.Scene;
-
 namespace Ferrum.Engine.Input;
 
 /// <summary>

@@ -10,38 +10,6 @@ namespace Ferrum.Engine.Navigation;
 /// </summary>
 public readonly record struct NavFloor(Vector2 Center, Vector2 HalfExtents, float YawDegrees, float Top, string Area = NavMesh.WalkableArea);
 
-/// <summary>Shape of a navigation obstacle's footprint.</summary>
-public enum NavObstacleShape
-{
-    /// <summary>An oriented rectangle (the footprint of a turned box).</summary>
-    Box,
-
-    /// <summary>A disc (the footprint of a pillar or an upright capsule).</summary>
-    Circle,
-}
-
-/// <summary>
-/// Something agents cannot stand in: a turned rectangle or a disc on the ground plane, spanning
-/// heights <see cref="MinY"/> to <see cref="MaxY"/>. Cells whose floor lies under the obstacle's
-/// bottom (with headroom for an agent) or above its top are not blocked, so overhead pipes and the
-/// slab a floor stands on can be passed in as obstacles without harm.
-/// </summary>
-public readonly record struct NavObstacle(
-    NavObstacleShape Shape,
-    Vector2 Center,
-    Vector2 HalfExtents,
-    float YawDegrees,
-    float Radius,
-    float MinY = float.NegativeInfinity,
-    float MaxY = float.PositiveInfinity)
-{
-    public static NavObstacle Box(Vector2 center, Vector2 halfExtents, float yawDegrees = 0f, float minY = float.NegativeInfinity, float maxY = float.PositiveInfinity) =>
-        new(NavObstacleShape.Box, center, halfExtents, yawDegrees, 0f, minY, maxY);
-
-    public static NavObstacle Circle(Vector2 center, float radius, float minY = float.NegativeInfinity, float maxY = float.PositiveInfinity) =>
-        new(NavObstacleShape.Circle, center, Vector2.Zero, 0f, radius, minY, maxY);
-}
-
 /// <summary>
 /// What a navigation mesh is built from: walkable floor rectangles and obstacle footprints, as
 /// plain data. The level loader fills it from its floor and obstacle boxes (<see cref="AddFloorBox"/>,
@@ -98,23 +66,4 @@ public sealed class NavMeshSources
         var scale = t.LossyScale;
         return (t.TransformPoint(localCenter), localSize * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z)), MathEx.Yaw(t.Rotation));
     }
-}
-
-/// <summary>Settings of a navigation mesh build.</summary>
-public sealed class NavMeshBuildSettings
-{
-    /// <summary>
-    /// Edge of a square cell in metres, 0.25 to 0.5 (values outside are clamped). 0.5 keeps a
-    /// 60 m level at 120 × 120 cells, which is what the path budget is sized for.
-    /// </summary>
-    public float CellSize { get; set; } = 0.5f;
-
-    /// <summary>Agents' radius: cells closer than this to an obstacle or to the floor's edge are not walkable.</summary>
-    public float AgentRadius { get; set; } = 0.4f;
-
-    /// <summary>Headroom an agent needs: obstacles whose bottom is higher than this above a floor do not block it.</summary>
-    public float AgentHeight { get; set; } = 1.8f;
-
-    /// <summary>Largest height difference between neighbouring cells that an agent steps over.</summary>
-    public float MaxClimb { get; set; } = 0.45f;
 }

@@ -2,22 +2,6 @@ using System.Numerics;
 
 namespace Ferrum.Engine.Rendering;
 
-/// <summary>How a surface is shaded by the desktop renderer.</summary>
-public enum ShadingMode
-{
-    /// <summary>Lit by the directional and ambient light.</summary>
-    Lit,
-
-    /// <summary>Its own colour, unaffected by light (screens, lamps).</summary>
-    Unlit,
-
-    /// <summary>Added on top of what is behind (beams, flames, glows).</summary>
-    Additive,
-
-    /// <summary>Blended by alpha (smoke, decals).</summary>
-    Transparent,
-}
-
 /// <summary>
 /// Surface settings of one renderer: a colour, named texture slots ("_MainTex", "_CamoTex",
 /// "_Tex0"…), texture offsets and named float properties ("_Dissolve"…). Every renderer holds its

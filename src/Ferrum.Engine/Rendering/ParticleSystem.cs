@@ -24,65 +24,6 @@ public enum ParticleCollisionResponse
     Bounce,
 }
 
-/// <summary>Whether a bouncing particle is in the air or has come down onto a floor.</summary>
-public enum ParticleContact : byte
-{
-    Flying,
-    Sliding,
-    Resting,
-}
-
-/// <summary>One live particle. Positions are in world space.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public float Age;
-    public float Lifetime;
-    public float StartSize;
-    public Color StartColor;
-
-    /// <summary>Flying, sliding along a floor after its bounces died down, or lying still there (no longer moved or tested).</summary>
-    public ParticleContact Contact;
-
-    /// <summary>The floor it slides or lies on.</summary>
-    public Vector3 SurfaceNormal;
-
-    public readonly bool Resting => Contact == ParticleContact.Resting;
-
-    /// <summary>0 when born, 1 at the end of its life.</summary>
-    public readonly float NormalizedAge => Lifetime > 0f ? MathEx.Clamp01(Age / Lifetime) : 1f;
-}
-
-/// <summary>One particle meeting a collider, as reported to <see cref="IParticleCollisionReceiver"/>s.</summary>
-public readonly struct ParticleCollision
-{
-    public ParticleCollision(ParticleSystem system, Collider collider, Vector3 point, Vector3 normal, Vector3 velocity)
-    {
-        System = system;
-        Collider = collider;
-        Point = point;
-        Normal = normal;
-        Velocity = velocity;
-    }
-
-    /// <summary>The particle system the particle belongs to.</summary>
-    public ParticleSystem System { get; }
-
-    /// <summary>The collider the particle hit.</summary>
-    public Collider Collider { get; }
-
-    /// <summary>The scene object the particle hit (the collider's object).</summary>
-    public SceneObject Other => Collider.SceneObject;
-
-    public Vector3 Point { get; }
-
-    public Vector3 Normal { get; }
-
-    /// <summary>The particle's velocity just before the impact.</summary>
-    public Vector3 Velocity { get; }
-}
-
 /// <summary>A behaviour that hears about every particle of its object's particle systems that hits something.</summary>
 public interface IParticleCollisionReceiver
 {
@@ -508,60 +449,5 @@ public sealed class ParticleSystem : Behaviour
         _count = 0;
         _emitting = false;
         _playing = false;
-    }
-}
-
-/// <summary>
-/// The particle systems of a world that are enabled on active objects: advances them in the
-/// simulation phase (after navigation agents) and lists them for the renderer.
-/// </summary>
-public sealed class ParticleWorld : IWorldService, IFrameSystem
-{
-    private readonly List<ParticleSystem> _systems = [];
-    private readonly List<ParticleSystem> _stepping = [];
-    private bool _changed;
-    private World? _world;
-    private int _seeds;
-
-    public IReadOnlyList<ParticleSystem> Systems => _systems;
-
-    internal int NextSeed() => unchecked((_world?.Random.Seed ?? 0) * 7919 + ++_seeds * 104729);
-
-    void IWorldService.Attach(World world)
-    {
-        _world = world;
-        world.AddSystem(FramePhase.Simulation, 10, this);
-    }
-
-    void IFrameSystem.RunPhase(FramePhase phase)
-    {
-        if (phase != FramePhase.Simulation || _world is null || _systems.Count == 0) return;
-        var physics = _world.Service<PhysicsWorld>();
-        var dt = _world.Clock.DeltaTime;
-        // a collision handler may switch systems off (or on): step the ones enabled when the phase began,
-        // from a copy that is taken again only after the set changed (PERF: a match holds hundreds)
-        if (_changed)
-        {
-            _changed = false;
-            _stepping.Clear();
-            _stepping.AddRange(_systems);
-        }
-        for (var i = 0; i < _stepping.Count; i++)
-        {
-            var s = _stepping[i];
-            if (s.IsActiveAndEnabled) s.Step(dt, physics);
-        }
-    }
-
-    internal void Add(ParticleSystem system)
-    {
-        if (_systems.Contains(system)) return;
-        _systems.Add(system);
-        _changed = true;
-    }
-
-    internal void Remove(ParticleSystem system)
-    {
-        if (_systems.Remove(system)) _changed = true;
     }
 }

@@ -70,25 +70,3 @@ public static class Log
     /// <summary>Collects every line written until the capture is disposed.</summary>
     public static LogCapture Capture() => new();
 }
-
-/// <summary>Lines written to the log while this capture was open.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly Action<LogLine> _sink;
-
-    internal LogCapture()
-    {
-        _sink = line => { lock (Lines) Lines.Add(line); };
-        Log.AddSink(_sink);
-    }
-
-    public List<LogLine> Lines { get; } = [];
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
-
-    public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text);
-
-    public int ErrorCount => Lines.Count(l => l.Level == LogLevel.Error);
-
-    public void Dispose() => Log.RemoveSink(_sink);
-}

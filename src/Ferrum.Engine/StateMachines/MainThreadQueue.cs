@@ -7,7 +7,7 @@ namespace Ferrum.Engine.StateMachines;
 /// Hands work from any thread to the main thread: answers of asynchronous services are posted
 /// here and run at the start of a later frame (before input), so game code never needs a lock.
 /// Take the queue on the main thread (<c>world.Service&lt;MainThreadQueue&gt;()</c>) and pass it to
-/// the worker; <see cref="Post"/> is thread-safe. Work posted while the queue drains waits for
+/// the worker; <see cref="Post(Action)"/> is thread-safe. Work posted while the queue drains waits for
 /// the next frame.
 /// </summary>
 public sealed class MainThreadQueue : IWorldService, IFrameSystem

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Scene;
 

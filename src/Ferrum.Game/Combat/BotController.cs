@@ -1,10 +1,11 @@
 using System.Numerics;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Animation;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Injection;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Scene;
-using Ferrum.MatchRules;
+using Ferrum.Matches;
 using Ferrum.Model;
 
 namespace Ferrum.Player;
@@ -168,7 +169,7 @@ public class BotController : Controller, IRootMotionReceiver
         }
     }
 
-    /// <summary>Moves the aim point toward the target (or ahead of the bot), raised by <see cref="AimHeight"/>, slowed by the aim damping.</summary>
+    /// <summary>Moves the aim point toward the target (or ahead of the bot), raised by <c>AimHeight</c>, slowed by the aim damping.</summary>
     public void CalculateAimPoint()
     {
         var position = Transform.Position;

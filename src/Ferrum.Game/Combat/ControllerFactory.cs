@@ -1,3 +1,4 @@
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
 using Ferrum.Model;

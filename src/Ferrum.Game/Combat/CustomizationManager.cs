@@ -1,3 +1,4 @@
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Injection;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;

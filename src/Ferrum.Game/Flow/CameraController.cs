@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Input;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;

@@ -1,7 +1,6 @@
 using Ferrum.Engine.Injection;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.StateMachines;
-using Ferrum.Model;
 
 namespace Ferrum.Flow;
 
@@ -36,19 +35,5 @@ public sealed class LoadLevelAction : StateAction
     public override void OnUpdate()
     {
         if (_loadedFrame >= 0 && World.Current.Clock.FrameCount > _loadedFrame) Finish();
-    }
-}
-
-/// <summary>Ends a timed match: sends <see cref="timeUpEvent"/> once the match action's time has run out.</summary>
-public sealed class MatchClockAction : StateAction
-{
-    public Matches.MatchAction? match;
-
-    public FsmEvent? timeUpEvent;
-
-    public override void OnUpdate()
-    {
-        if (match is null || match.TimeLeft > TimeSpan.Zero) return;
-        SendEvent(timeUpEvent);
     }
 }

@@ -1,7 +1,7 @@
 using Ferrum.Engine.Scene;
 using Ferrum.Player;
 
-namespace Ferrum.MatchRules;
+namespace Ferrum.Matches;
 
 public delegate void TakenEventHandler(SceneObject sender, FlagEventArgs e);
 

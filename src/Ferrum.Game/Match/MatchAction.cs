@@ -2,7 +2,6 @@ using Ferrum.Engine.Injection;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.StateMachines;
 using Ferrum.Engine.UI;
-using Ferrum.Flow;
 using Ferrum.Model;
 using Ferrum.Player;
 using Controller = Ferrum.Player.Controller;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
 

@@ -1,3 +1,4 @@
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Animation;
 using Ferrum.Engine.Scene;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ferrum.Content.Flow;
-using Ferrum.Engine.Animation;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Scene;
 using Ferrum.Flow;

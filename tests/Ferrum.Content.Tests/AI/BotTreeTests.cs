@@ -2,13 +2,14 @@ using System.Numerics;
 using Ferrum.AI;
 using Ferrum.Content.AI;
 using Ferrum.Content.Levels;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Animation;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Scene;
-using Ferrum.MatchRules;
+using Ferrum.Matches;
 using Ferrum.Player;
 using Xunit;
 

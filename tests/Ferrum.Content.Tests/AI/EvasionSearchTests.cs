@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrum.AI;
 using Ferrum.Content.Levels;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Navigation;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrum.Content.Characters;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Animation;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Physics;

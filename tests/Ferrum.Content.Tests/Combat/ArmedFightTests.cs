@@ -1,11 +1,10 @@
 using System.Numerics;
-using Ferrum.Content.Combat;
 using Ferrum.Content.Data;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Injection;
 using Ferrum.Engine.Physics;
-using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Model;
 using Ferrum.Player;

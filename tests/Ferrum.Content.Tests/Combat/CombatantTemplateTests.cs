@@ -1,8 +1,8 @@
 using System.Numerics;
 using Ferrum.Content.Combat;
 using Ferrum.Content.Sounds;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Audio;
-using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Injection;
 using Ferrum.Engine.Navigation;

@@ -1,6 +1,8 @@
 using Ferrum.Content.Art;
 using Ferrum.Content.Data;
-using Ferrum.Data;
+using Ferrum.Data.Bindings;
+using Ferrum.Data.Catalogue;
+using Ferrum.Data.Documents;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;

@@ -1,4 +1,3 @@
-using Ferrum.Content;
 using Ferrum.Content.Flow;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Input;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrum.Content.Levels;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Scene;

@@ -1,13 +1,10 @@
-using System.Numerics;
 using Ferrum.Content.Weapons;
-using Ferrum.Engine.Audio;
 using Ferrum.Engine.Hosting;
-using Ferrum.Engine.Physics;
 using Ferrum.Engine.Scene;
 using Ferrum.Player;
+using Xunit;
 using EnergyWeaponController = Ferrum.Weapon.EnergyWeaponController;
 using FlamethrowerController = Ferrum.Weapon.FlamethrowerController;
-using Xunit;
 
 namespace Ferrum.Content.Tests.Weapons;
 

@@ -1,5 +1,6 @@
 using Ferrum.Content.Sounds;
 using Ferrum.Content.Weapons;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Rendering;

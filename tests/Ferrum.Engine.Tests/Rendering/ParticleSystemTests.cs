@@ -5,7 +5,7 @@ using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
 using Xunit;
 
-namespace Ferrum.Engine.Tests.Renderer;
+namespace Ferrum.Engine.Tests.Rendering;
 
 public sealed class ParticleSystemTests : IDisposable
 {

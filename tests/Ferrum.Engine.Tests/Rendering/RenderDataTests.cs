@@ -3,9 +3,9 @@ using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
 using Xunit;
-
 // not "…Tests.Rendering": that would hide Ferrum.Engine.Rendering from sibling test namespaces
-namespace Ferrum.Engine.Tests.Renderer;
+
+namespace Ferrum.Engine.Tests.Rendering;
 
 public sealed class RenderDataTests : IDisposable
 {

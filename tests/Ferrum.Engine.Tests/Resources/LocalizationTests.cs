@@ -20,7 +20,7 @@ public sealed class LocalizationTests
             }
             """);
         Locale("Polish", """{ "player": "Gracz", "enemies_left": "Wrogów: {0}  {1}:{2:00}" }""");
-        _registry.Register("Locale/Textures", () => Rendering.Texture.Solid("not a language", Rendering.Color.White));
+        _registry.Register("Locale/Textures", () => Ferrum.Engine.Rendering.Texture.Solid("not a language", Ferrum.Engine.Rendering.Color.White));
     }
 
     private void Locale(string language, string json) =>

@@ -21,7 +21,7 @@ public sealed class ResourceTests
 
     private Resource<Texture> Texture(string path)
     {
-        _registry.Register(path, Counted(path, () => Rendering.Texture.Solid(path, Color.White)));
+        _registry.Register(path, Counted(path, () => Ferrum.Engine.Rendering.Texture.Solid(path, Color.White)));
         return new Resource<Texture>(path, _registry);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ferrum.AI;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Navigation;

@@ -3,7 +3,6 @@ using Ferrum.AI;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Navigation;
-using Ferrum.Engine.Scene;
 using Xunit;
 
 namespace Ferrum.Game.Tests.AI;

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
-using Ferrum.MatchRules;
+using Ferrum.Matches;
 using Ferrum.Model;
 using Ferrum.Player;
 using Xunit;

@@ -1,18 +1,18 @@
 using System.Numerics;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Animation;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Injection;
-using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Model;
 using Ferrum.Player;
-using WeaponManager = Ferrum.Weapon.WeaponManager;
 using WeaponController = Ferrum.Weapon.Controller;
+using WeaponManager = Ferrum.Weapon.WeaponManager;
 
 namespace Ferrum.Game.Tests.Combat;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ferrum.Engine.Audio;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Scene;
 using Ferrum.Player;
 using Xunit;

@@ -1,3 +1,4 @@
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Rendering;

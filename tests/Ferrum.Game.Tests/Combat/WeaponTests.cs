@@ -1,7 +1,6 @@
 using System.Numerics;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Animation;
-using Ferrum.Engine.Physics;
-using Ferrum.Engine.Scene;
 using Ferrum.Weapon;
 using Xunit;
 using WeaponController = Ferrum.Weapon.Controller;

@@ -129,7 +129,7 @@ internal static class CatalogueGenerator
         w.Line();
         w.Line(resources ? "using Ferrum.Engine.Resources;" : "using Ferrum.Engine.Animation;");
         w.Line();
-        w.Line("namespace Ferrum;");
+        w.Line("namespace Ferrum.Data.Catalogue;");
         w.Line();
         w.Open("public static partial class R");
         return w;

@@ -1,3 +1,4 @@
+using Ferrum.Data.Catalogue;
 using Xunit;
 
 namespace Ferrum.Game.Tests.Data;

@@ -1,10 +1,11 @@
-using Ferrum.Data;
+using Ferrum.Data.Catalogue;
+using Ferrum.Data.Documents;
 using Ferrum.Engine.Hosting;
+using Ferrum.Engine.Injection;
 using Ferrum.Engine.Rendering;
+using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.StateMachines;
-using Ferrum.Engine.Injection;
-using Ferrum.Engine.Resources;
 using Ferrum.Model;
 using Ferrum.Player;
 using Xunit;
@@ -76,7 +77,7 @@ public sealed class DocumentActionTests : IDisposable
             json = write.json.Value, objectToPopulate = new FsmObject(read), ignoreNulls = true, successEvent = "ok", failureEvent = "failed",
         });
         Assert.Equal("ok", machine.ActiveStateName);
-        Assert.Equal(write.json.Value, Documents.Serialize(read, indented: true));
+        Assert.Equal(write.json.Value, JsonDocuments.Serialize(read, indented: true));
         Assert.Equal(33, read.Statistics!.LastMatchUsageTime!["lasgun"]);
     }
 

@@ -1,4 +1,4 @@
-using Ferrum.Data;
+using Ferrum.Data.Documents;
 using Ferrum.Engine.Rendering;
 using Ferrum.Model;
 using Xunit;
@@ -43,24 +43,24 @@ public sealed class DocumentTests
     public void ProfileReadsBackEqual(bool indented)
     {
         var profile = SampleProfile();
-        Assert.True(Documents.TrySerialize(profile, indented, out var json, out _));
+        Assert.True(JsonDocuments.TrySerialize(profile, indented, out var json, out _));
         Assert.Equal(indented, json.Contains('\n'));
 
         var read = Model.Player.CreateEmpty();
-        Assert.True(Documents.TryPopulate(json, read, ignoreNulls: false, out var error), error);
+        Assert.True(JsonDocuments.TryPopulate(json, read, ignoreNulls: false, out var error), error);
         AssertSameProfile(profile, read);
-        Assert.Equal(json, Documents.Serialize(read, indented));
+        Assert.Equal(json, JsonDocuments.Serialize(read, indented));
     }
 
     [Fact]
     public void FreshProfileWritesTheNestedStatisticsUnderTotalScoreTwice()
     {
-        var json = Documents.Serialize(Model.Player.CreateEmpty(), indented: false);
+        var json = JsonDocuments.Serialize(Model.Player.CreateEmpty(), indented: false);
         Assert.Equal(
             """{"total_score":{"total_score":{"kills":0,"deaths":0,"xp":0},"last_match_score":{"kills":0,"deaths":0,"xp":0},"total_weapon_usage_time":{},"last_match_usage_time":{}},"achievements_progress":[],"armor":0,"weapons":[]}""",
             json);
         var read = Model.Player.CreateEmpty();
-        Assert.True(Documents.TryPopulate(json, read, false, out _));
+        Assert.True(JsonDocuments.TryPopulate(json, read, false, out _));
         AssertSameProfile(Model.Player.CreateEmpty(), read);
     }
 
@@ -69,7 +69,7 @@ public sealed class DocumentTests
     {
         var profile = SampleProfile();
         var original = profile.Statistics;
-        Assert.True(Documents.TryPopulate("""{"total_score":{"total_score":{"kills":3,"deaths":1,"xp":40}}}""", profile, true, out _));
+        Assert.True(JsonDocuments.TryPopulate("""{"total_score":{"total_score":{"kills":3,"deaths":1,"xp":40}}}""", profile, true, out _));
 
         Assert.NotSame(original, profile.Statistics);
         Assert.Equal((3, 1, 40), (profile.Statistics!.TotalScore!.Kills, profile.Statistics.TotalScore.Deaths, profile.Statistics.TotalScore.XP));
@@ -82,10 +82,10 @@ public sealed class DocumentTests
     [Fact]
     public void ReadingAProfileTwiceDoublesTheListsButNotTheStatistics()
     {
-        var json = Documents.Serialize(SampleProfile(), false);
+        var json = JsonDocuments.Serialize(SampleProfile(), false);
         var read = Model.Player.CreateEmpty();
-        Assert.True(Documents.TryPopulate(json, read, true, out _));
-        Assert.True(Documents.TryPopulate(json, read, true, out _));
+        Assert.True(JsonDocuments.TryPopulate(json, read, true, out _));
+        Assert.True(JsonDocuments.TryPopulate(json, read, true, out _));
 
         Assert.Equal(["shotgun", "lasgun", "shotgun", "lasgun"], read.selectedWeapons);
         Assert.Equal(["first_blood", "flag_scored", "first_blood", "flag_scored"], read.AchievementsProgress!.Select(a => a.Id));
@@ -103,7 +103,7 @@ public sealed class DocumentTests
     public void KeysMatchExactlyFirstThenIgnoringCase(string json, float expected)
     {
         var config = new GameConfig { RespawnDelay = 3f };
-        Assert.True(Documents.TryPopulate(json, config, true, out _));
+        Assert.True(JsonDocuments.TryPopulate(json, config, true, out _));
         Assert.Equal(expected, config.RespawnDelay);
     }
 
@@ -112,14 +112,14 @@ public sealed class DocumentTests
     {
         var level = new Level { Name = "Refinery" };
         var config = new GameConfig { Levels = [level], BotNames = ["A", "B", "C"], MaxBotCount = 15 };
-        Assert.True(Documents.TryPopulate("""{"bot_names":["Zed"],"min_bot_count":2,"unknown":{"deep":[1,2]}}""", config, true, out _));
+        Assert.True(JsonDocuments.TryPopulate("""{"bot_names":["Zed"],"min_bot_count":2,"unknown":{"deep":[1,2]}}""", config, true, out _));
 
         Assert.Same(level, config.Levels![0]);
         Assert.Equal(["Zed"], config.BotNames);
         Assert.Equal(2, config.MinBotCount);
         Assert.Equal(15, config.MaxBotCount);
 
-        Assert.True(Documents.TryPopulate("""{"levels":[{"name":"Reactor","scene":"level_reactor"}]}""", config, true, out _));
+        Assert.True(JsonDocuments.TryPopulate("""{"levels":[{"name":"Reactor","scene":"level_reactor"}]}""", config, true, out _));
         Assert.NotSame(level, config.Levels![0]);
         Assert.Equal(("Reactor", "level_reactor"), (config.Levels[0].Name, config.Levels[0].Scene));
     }
@@ -129,13 +129,13 @@ public sealed class DocumentTests
     {
         const string json = """{"bot_names":null,"levels":null,"respawn_delay":null}""";
         var keep = new GameConfig { BotNames = ["A"], Levels = [new Level()], RespawnDelay = 3f };
-        Assert.True(Documents.TryPopulate(json, keep, ignoreNulls: true, out _));
+        Assert.True(JsonDocuments.TryPopulate(json, keep, ignoreNulls: true, out _));
         Assert.Equal(["A"], keep.BotNames);
         Assert.Single(keep.Levels!);
         Assert.Equal(3f, keep.RespawnDelay);
 
         var empty = new GameConfig { BotNames = ["A"], Levels = [new Level()], RespawnDelay = 3f };
-        Assert.False(Documents.TryPopulate(json, empty, ignoreNulls: false, out var error));
+        Assert.False(JsonDocuments.TryPopulate(json, empty, ignoreNulls: false, out var error));
         Assert.NotNull(error);
         // the members before the number were emptied and stay so
         Assert.Null(empty.BotNames);
@@ -147,12 +147,12 @@ public sealed class DocumentTests
     public void WeaponDocumentWithNullIconKeepsTheIconEmpty()
     {
         var weapon = new Model.Weapon { Id = "rifle", Name = "Rifle" };
-        Assert.True(Documents.TryPopulate("""{"clip_size":30,"clip_limit":4,"icon":null}""", weapon, true, out _));
+        Assert.True(JsonDocuments.TryPopulate("""{"clip_size":30,"clip_limit":4,"icon":null}""", weapon, true, out _));
         Assert.Equal((30, 4, 120), (weapon.ClipSize, weapon.ClipLimit, weapon.TotalCapacity));
         Assert.Null(weapon.Icon);
         Assert.Equal("rifle", weapon.Id);
 
-        Assert.True(Documents.TryPopulate("""{"id":"carbine","name":"Carbine","ItemType":1,"infinite_ammo":true}""", weapon, true, out _));
+        Assert.True(JsonDocuments.TryPopulate("""{"id":"carbine","name":"Carbine","ItemType":1,"infinite_ammo":true}""", weapon, true, out _));
         Assert.Equal(("carbine", "Carbine", Item.Type.WEAPON_UPGRADE, true), (weapon.Id, weapon.Name, weapon.ItemType, weapon.InfiniteAmmo));
     }
 
@@ -166,34 +166,34 @@ public sealed class DocumentTests
             .Add("Weapon Icons/0_icon_weapon_pistol", sprite);
 
         var config = new GameConfig();
-        Assert.True(Documents.TryPopulate(
+        Assert.True(JsonDocuments.TryPopulate(
             """{"red_team_camouflage":"Textures/Camouflages/TeamRed","blue_team_camouflage":"Textures/Camouflages/Missing"}""", config, true, out _));
         Assert.Same(texture, config.RedTeamCamouflage);
         Assert.Null(config.BlueTeamCamouflage);
 
         var weapon = new Model.Weapon();
         // a texture path for a sprite member names no such resource
-        Assert.True(Documents.TryPopulate("""{"icon":"Textures/Camouflages/TeamRed"}""", weapon, true, out _));
+        Assert.True(JsonDocuments.TryPopulate("""{"icon":"Textures/Camouflages/TeamRed"}""", weapon, true, out _));
         Assert.Null(weapon.Icon);
-        Assert.True(Documents.TryPopulate("""{"icon":"Weapon Icons/0_icon_weapon_pistol"}""", weapon, true, out _));
+        Assert.True(JsonDocuments.TryPopulate("""{"icon":"Weapon Icons/0_icon_weapon_pistol"}""", weapon, true, out _));
         Assert.Same(sprite, weapon.Icon);
 
-        Assert.False(Documents.TryPopulate("""{"icon":42}""", weapon, true, out _));
+        Assert.False(JsonDocuments.TryPopulate("""{"icon":42}""", weapon, true, out _));
     }
 
     [Fact]
     public void MatchSettingsDocumentHoldsOnlyItsThreeKeys()
     {
         var match = new Match { Mode = MatchMode.CTF, Level = new Level(), BotCount = 7, Duration = 300f, FriendlyFire = true };
-        Assert.Equal("""{"bot_count":7,"duration":300.0,"friendly_fire":true}""", Documents.Serialize(match, false));
+        Assert.Equal("""{"bot_count":7,"duration":300.0,"friendly_fire":true}""", JsonDocuments.Serialize(match, false));
     }
 
     [Fact]
     public void LoadedResourcesCannotBeWritten()
     {
-        Assert.True(Documents.TrySerialize(new GameConfig(), false, out _, out _));
+        Assert.True(JsonDocuments.TrySerialize(new GameConfig(), false, out _, out _));
         var config = new GameConfig { RedTeamCamouflage = Texture.Solid("TeamRed", Color.Red) };
-        Assert.False(Documents.TrySerialize(config, false, out _, out var error));
+        Assert.False(JsonDocuments.TrySerialize(config, false, out _, out var error));
         Assert.Contains("Resource", error);
     }
 
@@ -228,7 +228,7 @@ public sealed class DocumentTests
     public void HostileDocumentsGiveTheFailureResult(string text)
     {
         var profile = Model.Player.CreateEmpty();
-        Assert.False(Documents.TryPopulate(text, profile, ignoreNulls: false, out var error));
+        Assert.False(JsonDocuments.TryPopulate(text, profile, ignoreNulls: false, out var error));
         Assert.False(string.IsNullOrEmpty(error));
     }
 
@@ -236,8 +236,8 @@ public sealed class DocumentTests
     public void NestingBeyondTheLimitIsRefused()
     {
         string Nested(int depth) => "{\"weapons\":[\"a\"],\"x\":" + new string('[', depth - 1) + new string(']', depth - 1) + "}";
-        Assert.True(Documents.TryPopulate(Nested(Documents.MaxDepth), Model.Player.CreateEmpty(), true, out var error), error);
-        Assert.False(Documents.TryPopulate(Nested(Documents.MaxDepth + 1), Model.Player.CreateEmpty(), true, out error));
+        Assert.True(JsonDocuments.TryPopulate(Nested(JsonDocuments.MaxDepth), Model.Player.CreateEmpty(), true, out var error), error);
+        Assert.False(JsonDocuments.TryPopulate(Nested(JsonDocuments.MaxDepth + 1), Model.Player.CreateEmpty(), true, out error));
         Assert.Contains("depth", error, StringComparison.OrdinalIgnoreCase);
     }
 
@@ -245,7 +245,7 @@ public sealed class DocumentTests
     public void MembersReadBeforeAFaultKeepTheirValues()
     {
         var profile = Model.Player.CreateEmpty();
-        Assert.False(Documents.TryPopulate("""{"armor": 4, "weapons": ["pistol"], "total_score": [], "achievements_progress": [{"id":"x"}]}""", profile, true, out _));
+        Assert.False(JsonDocuments.TryPopulate("""{"armor": 4, "weapons": ["pistol"], "total_score": [], "achievements_progress": [{"id":"x"}]}""", profile, true, out _));
         Assert.Equal(4, profile.Armor);
         Assert.Equal(["pistol"], profile.selectedWeapons);
         Assert.Empty(profile.AchievementsProgress!);
@@ -256,7 +256,7 @@ public sealed class DocumentTests
     {
         var profile = Model.Player.CreateEmpty();
         var json = """{"$type":"System.IO.FileInfo, System.IO.FileSystem","$id":"1","total_score":{"$ref":"1"},"armor":2}""";
-        Assert.True(Documents.TryPopulate(json, profile, true, out var error), error);
+        Assert.True(JsonDocuments.TryPopulate(json, profile, true, out var error), error);
         Assert.Equal(2, profile.Armor);
         Assert.NotNull(profile.Statistics);
         Assert.Null(profile.Statistics!.TotalScore);

@@ -1,4 +1,4 @@
-using Ferrum.Data;
+using Ferrum.Data.Documents;
 
 namespace Ferrum.Game.Tests.Data;
 

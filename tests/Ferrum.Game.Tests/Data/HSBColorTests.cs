@@ -1,3 +1,4 @@
+using Ferrum.Data.Common;
 using Ferrum.Engine.Rendering;
 using Xunit;
 

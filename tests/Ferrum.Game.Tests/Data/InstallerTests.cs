@@ -1,4 +1,6 @@
-using Ferrum.Data;
+using Ferrum.Data.Bindings;
+using Ferrum.Data.Catalogue;
+using Ferrum.Data.Documents;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Injection;
 using Ferrum.Engine.Resources;
@@ -91,10 +93,10 @@ public sealed class InstallerTests : IDisposable
 
         var profile = container.Resolve<Model.Player>();
         Assert.Same(profile, globals.GetObject(GameGlobals.PlayerData));
-        Assert.True(Documents.TrySerialize(profile, false, out var json, out _));
+        Assert.True(JsonDocuments.TrySerialize(profile, false, out var json, out _));
         var read = Model.Player.CreateEmpty();
-        Assert.True(Documents.TryPopulate(json, read, ignoreNulls: false, out var error), error);
-        Assert.Equal(json, Documents.Serialize(read, false));
+        Assert.True(JsonDocuments.TryPopulate(json, read, ignoreNulls: false, out var error), error);
+        Assert.Equal(json, JsonDocuments.Serialize(read, false));
 
         // the rest of the bindings resolve too
         Assert.NotNull(container.Resolve<LocalPlayerController.Factory>());

@@ -1,4 +1,4 @@
-using Ferrum.Data;
+using Ferrum.Data.Documents;
 using Ferrum.Engine.Scene;
 using Ferrum.Model;
 using Xunit;
@@ -50,11 +50,11 @@ public sealed class RecordRulesTests
     public void ImpossibleValuesFailNamingTheFieldAndLeaveTheRecordAsItWas(string kind, string json, string expected)
     {
         var record = Fresh(kind);
-        var before = Documents.Serialize(Normalised(record), indented: false);
+        var before = JsonDocuments.Serialize(Normalised(record), indented: false);
 
-        Assert.False(Documents.TryPopulate(json, record, ignoreNulls: true, out var error));
+        Assert.False(JsonDocuments.TryPopulate(json, record, ignoreNulls: true, out var error));
         Assert.Contains(expected, error);
-        Assert.Equal(before, Documents.Serialize(Normalised(record), indented: false));
+        Assert.Equal(before, JsonDocuments.Serialize(Normalised(record), indented: false));
     }
 
     // the records with resource members cannot be written, so they are compared through the numbers that matter
@@ -81,7 +81,7 @@ public sealed class RecordRulesTests
     public void ValuesAtTheEdgesStillRead(string kind, string json)
     {
         using var log = Log.Capture();
-        Assert.True(Documents.TryPopulate(json, Fresh(kind), ignoreNulls: true, out var error), error);
+        Assert.True(JsonDocuments.TryPopulate(json, Fresh(kind), ignoreNulls: true, out var error), error);
         Assert.Empty(log.Errors);
     }
 
@@ -91,7 +91,7 @@ public sealed class RecordRulesTests
         using var log = Log.Capture();
         var config = new GameConfig();
         const string json = """{"levels": [null, {"name": "Reactor"}], "difficulties": [{"name": "a"}, null], "bot_names": ["Ada", null, "Bo"], "achievements": [null]}""";
-        Assert.True(Documents.TryPopulate(json, config, ignoreNulls: true, out _));
+        Assert.True(JsonDocuments.TryPopulate(json, config, ignoreNulls: true, out _));
         Assert.Equal("Reactor", Assert.Single(config.Levels!).Name);
         Assert.Single(config.Difficulties!);
         Assert.Equal(["Ada", "Bo"], config.BotNames!);
@@ -100,7 +100,7 @@ public sealed class RecordRulesTests
         Assert.Contains("levels[0], difficulties[1], achievements[0], bot_names[1]", line);
 
         var profile = Model.Player.CreateEmpty();
-        Assert.True(Documents.TryPopulate("""{"weapons": [null, "shotgun"], "achievements_progress": [null]}""", profile, true, out _));
+        Assert.True(JsonDocuments.TryPopulate("""{"weapons": [null, "shotgun"], "achievements_progress": [null]}""", profile, true, out _));
         Assert.Equal(["shotgun"], profile.selectedWeapons);
         Assert.Empty(profile.AchievementsProgress!);
     }
@@ -111,7 +111,7 @@ public sealed class RecordRulesTests
         var profile = Model.Player.CreateEmpty();
         profile.selectedWeapons!.Add("pistol");
         var statistics = profile.Statistics;
-        Assert.False(Documents.TryPopulate("""{"weapons": ["shotgun", "lasgun"], "total_score": {}, "armor": -3}""", profile, true, out _));
+        Assert.False(JsonDocuments.TryPopulate("""{"weapons": ["shotgun", "lasgun"], "total_score": {}, "armor": -3}""", profile, true, out _));
         Assert.Equal(["pistol"], profile.selectedWeapons);
         Assert.Same(statistics, profile.Statistics);
         Assert.Equal(0, profile.Armor);

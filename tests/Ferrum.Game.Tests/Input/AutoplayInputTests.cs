@@ -1,10 +1,12 @@
 using System.Numerics;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Input;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Scene;
 using Ferrum.Input;
+using Ferrum.Input.Autoplay;
 using Ferrum.Player;
 using Ferrum.Weapon;
 using Xunit;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrum.Content.Sounds;
 using Ferrum.Content.Weapons;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;

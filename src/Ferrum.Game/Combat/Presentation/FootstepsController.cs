@@ -1,10 +1,10 @@
-using System.Numerics;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Animation;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Scene;
 
-namespace Ferrum.Player;
+namespace Ferrum.Player.Presentation;
 
 /// <summary>
 /// Plays a footstep whenever a walk or run clip puts a foot down ("OnFootstepAnimation"), from the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ferrum.Engine.Scene;
 
-namespace Ferrum.Player;
+namespace Ferrum.Player.Presentation;
 
 /// <summary>
 /// Pins its object to <see cref="Position"/> and <see cref="Rotation"/> (world) after every frame,

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Ferrum.Engine.Scene;
 
-namespace Ferrum.Data;
+namespace Ferrum.Data.Bindings;
 
 /// <summary>
 /// What is known about this build, shown by the information label. The build pipeline may fill

@@ -1,7 +1,7 @@
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.StateMachines;
 
-namespace Ferrum.Data;
+namespace Ferrum.Data.Bindings;
 
 /// <summary>The three global state-machine variables that publish the shared records to the flow.</summary>
 public static class GameGlobals

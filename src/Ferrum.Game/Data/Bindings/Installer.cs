@@ -1,10 +1,12 @@
+using Ferrum.Data.Catalogue;
+using Ferrum.Data.Documents;
 using Ferrum.Engine.Injection;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.StateMachines;
 using Ferrum.Model;
 using Ferrum.Player;
 
-namespace Ferrum.Data;
+namespace Ferrum.Data.Bindings;
 
 /// <summary>
 /// Declares what the container hands out: the three shared records (made on first request and
@@ -62,7 +64,7 @@ public sealed class Installer : Behaviour
         var config = new GameConfig();
         var document = R.Resources.config.Load();
         if (document is null) Log.Error("The built-in configuration \"config\" is missing; the game has no levels");
-        else if (!Documents.TryPopulate(document.Text, config, ignoreNulls: true, out var error)) Log.Error($"The built-in configuration could not be read: {error}");
+        else if (!JsonDocuments.TryPopulate(document.Text, config, ignoreNulls: true, out var error)) Log.Error($"The built-in configuration could not be read: {error}");
         if (builtInCatalogue is not null)
         {
             config.Camouflages = ParseItems.ParseCamouflages(builtInCatalogue);
@@ -74,35 +76,6 @@ public sealed class Installer : Behaviour
     private Match SupplyMatch() => GameGlobals.Publish(Globals, GameGlobals.MatchData, new Match());
 
     private GlobalVariables Globals => _globals ??= SceneObject.World.Service<GlobalVariables>();
-}
-
-/// <summary>Fills the state actions of every state machine on its object from the container, once, on its first frame.</summary>
-public sealed class FsmInjector : Behaviour
-{
-#pragma warning disable IDE1006 // an editor field of the injector
-    [Inject]
-    public Container? container;
-#pragma warning restore IDE1006
-
-    protected override void OnFirstFrame()
-    {
-        if (container is null)
-        {
-            Log.Error($"{nameof(FsmInjector)} on {SceneObject.Name} has no container; its state actions are not filled");
-            return;
-        }
-        var machines = SceneObject.GetComponents<StateMachine>();
-        if (machines.Length == 0) Log.Error($"{nameof(FsmInjector)} on {SceneObject.Name} has no state machine beside it");
-        foreach (var machine in machines)
-        {
-            var graph = machine.Graph;
-            if (graph is null) continue;
-            foreach (var state in graph.States)
-            {
-                foreach (var action in state.Actions) container.Inject(action);
-            }
-        }
-    }
 }
 
 /// <summary>Publishes the configuration record to the flow; its own injection makes sure the record exists.</summary>

@@ -7,7 +7,7 @@
 
 using Ferrum.Engine.Resources;
 
-namespace Ferrum;
+namespace Ferrum.Data.Catalogue;
 
 public static partial class R
 {

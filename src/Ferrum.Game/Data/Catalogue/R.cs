@@ -1,4 +1,4 @@
-namespace Ferrum;
+namespace Ferrum.Data.Catalogue;
 
 /// <summary>
 /// The identifier catalogue: every name shared by code and authored content (layers, masks, tags,

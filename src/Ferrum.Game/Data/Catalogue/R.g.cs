@@ -7,7 +7,7 @@
 
 using Ferrum.Engine.Animation;
 
-namespace Ferrum;
+namespace Ferrum.Data.Catalogue;
 
 public static partial class R
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ferrum.Engine.Rendering;
 
-namespace Ferrum;
+namespace Ferrum.Data.Common;
 
 /// <summary>
 /// A colour as hue, saturation and brightness (each nominally 0..1; hue is a fraction of the

@@ -1,4 +1,4 @@
-namespace Ferrum.Data;
+namespace Ferrum.Data.Documents;
 
 /// <summary>
 /// One item of the backend's item catalogue as the game reads it: id, display name, item class

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Ferrum.Model;
 
-namespace Ferrum.Data;
+namespace Ferrum.Data.Documents;
 
 /// <summary>
 /// What the game relies on in the records a document fills: finite numbers, no negative times or

@@ -1,51 +1,6 @@
-using Ferrum.Data;
-using Ferrum.Engine.Rendering;
+using Ferrum.Data.Documents;
 
 namespace Ferrum.Model;
-
-/// <summary>An authored rank: the total experience from which it is held, its name and insignia.</summary>
-public sealed class Rank
-{
-    private readonly int _xpThreshold;
-    private readonly string _name;
-    private readonly Sprite? _icon;
-
-    public Rank(int xpThreshold, string name, Sprite? icon)
-    {
-        _xpThreshold = xpThreshold;
-        _name = name;
-        _icon = icon;
-    }
-
-    public int XPThreshold => _xpThreshold;
-
-    public string Name => _name;
-
-    public Sprite? Icon => _icon;
-
-    public override string ToString() => $"Rank {_name} ({_xpThreshold} xp)";
-}
-
-/// <summary>An authored armour colour with the level it asks for. Nothing reads these records.</summary>
-public sealed class ArmourColor
-{
-    private readonly Color _color;
-    private readonly int _minLevel;
-#pragma warning disable IDE0052 // authored flag kept with the record although nothing reads it
-    private readonly bool _hide;
-#pragma warning restore IDE0052
-
-    public ArmourColor(Color color, int minLevel, bool hide = false)
-    {
-        _color = color;
-        _minLevel = minLevel;
-        _hide = hide;
-    }
-
-    public Color Color => _color;
-
-    public int MinLevel => _minLevel;
-}
 
 /// <summary>
 /// Lookups over the rank set, the contents of the "Ranks" resource folder. The folder order is not

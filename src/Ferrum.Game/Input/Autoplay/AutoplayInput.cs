@@ -1,11 +1,12 @@
 using System.Numerics;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Input;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Scene;
 using Ferrum.Player;
 
-namespace Ferrum.Input;
+namespace Ferrum.Input.Autoplay;
 
 /// <summary>
 /// Plays the local combatant for demos and tests, through the same ten actions a person uses: a

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Animation;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Scene;
-using Ferrum.Player;
+using Ferrum.Player.Presentation;
 using Xunit;
 
 namespace Ferrum.Game.Tests.Combat.Presentation;

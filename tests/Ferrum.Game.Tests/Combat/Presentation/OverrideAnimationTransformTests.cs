@@ -2,7 +2,7 @@ using System.Numerics;
 using Ferrum.Engine.Animation;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Scene;
-using Ferrum.Player;
+using Ferrum.Player.Presentation;
 using Xunit;
 
 namespace Ferrum.Game.Tests.Combat.Presentation;

@@ -1,0 +1,42 @@
+using System.Globalization;
+using Ferrum.Engine.Resources;
+using Ferrum.Engine.Scene;
+using Ferrum.Engine.StateMachines;
+using Ferrum.Engine.UI;
+
+namespace Ferrum.Flow;
+
+/// <summary>
+/// The end of a quick match: the local combatant's place, kills and deaths in one centred line,
+/// kept until the player leaves. The numbers come from the variables that
+/// <see cref="RememberResultAction"/> filled; the words are locale terms, counted ones in the
+/// plural form of the language.
+/// </summary>
+public sealed class ShowResultAction : StateAction
+{
+    public const string RESULT_FORMAT = "<size=44><b>{0}</b></size>\n{1}  ·  {2}  ·  {3}\n<size=22><color=#9aa4ad>{4}</color></size>";
+
+    /// <summary>Holds the text widget to write the result into.</summary>
+    public FsmObject label = new();
+
+    public FsmInt place = new();
+    public FsmInt players = new();
+    public FsmInt kills = new();
+    public FsmInt deaths = new();
+
+    public override void OnEnter()
+    {
+        if (label.Value is Text text) text.Content = Format(Localization.Current, place.Value, players.Value, kills.Value, deaths.Value);
+        else Log.Error("ShowResultAction has no text widget to write the result into");
+        Finish();
+    }
+
+    public static string Format(Localization terms, int place, int players, int kills, int deaths)
+    {
+        var headline = (place == 1 ? terms.GetTerm("victory") : terms.GetTerm("match_over")).ToUpperInvariant();
+        var standing = place > 0 ? terms.Format("result_place", place, players) : "-";
+        return string.Format(
+            CultureInfo.InvariantCulture, RESULT_FORMAT, headline, standing,
+            terms.FormatPlural("kills_count", kills), terms.FormatPlural("deaths_count", deaths), terms.GetTerm("play_again_hint"));
+    }
+}
