@@ -28,18 +28,27 @@ internal sealed class DesktopHost : IDisposable
     private World? _world;
     private SceneRenderer? _renderer;
     private bool _windowOpen;
+    private readonly bool _ownsDataFolder;
 
-    public DesktopHost(HostOptions options, string dataDirectory)
+    /// <summary>A host whose preferences are read-only unless it <paramref name="ownsDataFolder"/>.</summary>
+    public DesktopHost(HostOptions options, string dataDirectory, bool ownsDataFolder = true)
     {
         _options = options;
         _dataDirectory = dataDirectory;
+        _ownsDataFolder = ownsDataFolder;
     }
 
     /// <summary>Runs until the window closes or the frame limit is reached; the process exit code.</summary>
     public int Run()
     {
+        // the windowing library crashes the process without a display, so it is asked first
+        if (DisplayCheck.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Log.Error($"{noDisplay}: {DisplayCheck.Advice}");
+            return 1;
+        }
         Log.Info($"Ferrum Arena starting (data folder {_dataDirectory}, seed {_options.Seed})");
-        Preferences.Current = new Preferences(_dataDirectory);
+        Preferences.Current = new Preferences(_dataDirectory, readOnly: !_ownsDataFolder);
         Content.ShippedContent.RegisterResources();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -216,5 +225,6 @@ internal sealed class DesktopHost : IDisposable
         _renderer?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
+
     }
 }

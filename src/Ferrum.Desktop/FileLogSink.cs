@@ -14,9 +14,16 @@ internal sealed class FileLogSink : IDisposable
     private readonly StreamWriter? _writer;
     private readonly Action<LogLine> _sink;
 
-    public FileLogSink(string dataDirectory)
+    /// <summary>
+    /// Writes the log to the console and, when <paramref name="ownsFolder"/>, to the data folder's
+    /// log file (a second copy of the game on the same folder leaves the first one's log alone).
+    /// </summary>
+    public FileLogSink(string dataDirectory, bool ownsFolder = true)
     {
         Path = System.IO.Path.Combine(dataDirectory, FileName);
+        _sink = Write;
+        Log.AddSink(_sink);
+        if (!ownsFolder) return;
         try
         {
             if (File.Exists(Path)) File.Move(Path, System.IO.Path.Combine(dataDirectory, "ferrum-arena-previous.log"), overwrite: true);
@@ -27,8 +34,6 @@ internal sealed class FileLogSink : IDisposable
             // a log that cannot be written must not stop the game
             Console.Error.WriteLine($"cannot write the log file {Path}: {e.Message}");
         }
-        _sink = Write;
-        Log.AddSink(_sink);
     }
 
     public string Path { get; }

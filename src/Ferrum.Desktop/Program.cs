@@ -1,3 +1,6 @@
+using Ferrum.Engine.Resources;
+using Ferrum.Engine.Scene;
+
 namespace Ferrum.Desktop;
 
 /// <summary>The desktop program: reads the options, then runs the game in a window.</summary>
@@ -25,8 +28,16 @@ public static class Program
             Console.Error.WriteLine($"Ferrum.Desktop: cannot create the data folder {dataDirectory}: {e.Message}");
             return 1;
         }
-        using var log = new FileLogSink(dataDirectory);
-        using var host = new DesktopHost(options, dataDirectory);
+        // one copy of the game owns the data folder; a second one on the same folder reads the
+        // preferences but never writes them or the log, so the two cannot overwrite each other
+        using var folderLock = DataFolderLock.TryTake(dataDirectory, out var lockError);
+        using var log = new FileLogSink(dataDirectory, ownsFolder: folderLock is not null);
+        if (folderLock is null)
+        {
+            if (lockError is null) Log.Info($"Another copy of Ferrum Arena is using the data folder {dataDirectory}; this copy will not save preferences or write the log file");
+            else Log.Error($"The data folder {dataDirectory} cannot be locked ({lockError}); this copy will not save preferences or write the log file");
+        }
+        using var host = new DesktopHost(options, dataDirectory, ownsDataFolder: folderLock is not null);
         return host.Run();
     }
 }

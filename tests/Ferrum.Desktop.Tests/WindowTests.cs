@@ -173,6 +173,49 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_leaves_the_preferences_alone()
+    {
+        if (!HasDisplay()) return;
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        const string saved = """{ "ints": { "armor": 3 }, "floats": {}, "strings": { "user_language": "Polish" } }""";
+        File.WriteAllText(Path.Combine(data, "prefs.json"), saved);
+
+        var first = StartDesktop("--scene", "TestArena", "--frames", "100000", "--data-dir", data);
+        try
+        {
+            // the first copy owns the folder once its log says it started
+            var logFile = Path.Combine(data, "ferrum-arena.log");
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!(File.Exists(logFile) && File.ReadAllText(logFile).Contains("starting", StringComparison.Ordinal)) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            var (exit, log) = RunDesktop("--scene", "TestArena", "--frames", "10", "--data-dir", data);
+
+            Assert.True(exit == 0, $"exit code {exit}\n{log}");
+            Assert.Contains("Another copy of Ferrum Arena is using the data folder", log);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+            first.Dispose();
+        }
+        Assert.Equal(saved, File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":77")]
+    public void Without_a_display_the_game_says_how_to_get_one_in_one_line_and_exits(string display)
+    {
+        var (exit, log) = RunDesktop(new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" }, "--frames", "5", "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.Equal(1, exit);
+        var line = Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("xvfb-run", line);
+        Assert.Contains(display.Length == 0 ? "no display" : ":77 cannot be reached", line);
+    }
+
+    [Fact]
     public void A_wrong_option_stops_with_a_clear_message_before_any_window()
     {
         var (exit, log) = RunDesktop("--frames", "many");
@@ -215,13 +258,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 
     private (int Exit, string Log) RunDesktop(TimeSpan limit, Dictionary<string, string> environment, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Ferrum.Desktop.dll");
-        Assert.True(File.Exists(dll), $"missing {dll}");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _folder };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (name, value) in environment) start.Environment[name] = value;
-        using var process = Process.Start(start)!;
+        using var process = StartDesktop(environment, args);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit))
@@ -232,5 +269,18 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         var log = stdout.Result + stderr.Result;
         output.WriteLine(log);
         return (process.ExitCode, log);
+    }
+
+    private Process StartDesktop(params string[] args) => StartDesktop(new Dictionary<string, string>(), args);
+
+    private Process StartDesktop(Dictionary<string, string> environment, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Ferrum.Desktop.dll");
+        Assert.True(File.Exists(dll), $"missing {dll}");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _folder };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
+        return Process.Start(start)!;
     }
 }

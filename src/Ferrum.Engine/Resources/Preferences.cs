@@ -8,10 +8,16 @@ namespace Ferrum.Engine.Resources;
 /// (<see cref="FileName"/>) in the data folder. Each key holds one kind of value; setting it with
 /// another kind replaces it, and reading it as another kind gives the default.
 /// <para>Writing is explicit (<see cref="Save"/>; the host saves on exit) and atomic: a temporary file
-/// is written and flushed to disk, then renamed over the old one, so a crash never leaves half a
-/// file. Reading is lenient: a missing file gives defaults; a damaged or unreadable one logs one error
-/// line, is kept as <c>prefs.json.bad</c> and is replaced by defaults; single entries of the wrong
-/// kind are skipped (one error line). Nothing here throws for bad data or disk trouble.</para>
+/// with a name of its own (so two copies of the game never share one) is written and flushed to
+/// disk, then renamed over the old one, so a crash never leaves half a file. A temporary file left
+/// by a killed save is removed when a writable store opens.</para>
+/// <para>Reading tells damage apart from trouble reaching the file. A missing file gives defaults. A
+/// damaged one (not JSON, not UTF-8) logs one line, is kept as a numbered <c>prefs.json.bad</c> copy
+/// (earlier copies are kept) and is replaced by defaults. A file that cannot be reached — not a
+/// regular file (a FIFO, a device), a folder, a symbolic-link loop, no permission, or an I/O error
+/// that lasts over a few retries — logs its own line, and the store runs on defaults without ever
+/// saving over it. Single entries of the wrong kind are skipped (one line). Nothing here throws for
+/// bad data or disk trouble.</para>
 /// <see cref="Current"/> is the store the game uses; until the host opens the real one it is a store
 /// that lives in memory only. Main thread only.
 /// </summary>
@@ -20,22 +26,35 @@ public sealed class Preferences
     /// <summary>Name of the preferences file inside the data folder.</summary>
     public const string FileName = "prefs.json";
 
+    /// <summary>Damaged files kept side by side (prefs.json.bad, prefs.json.bad.2 …); the oldest gives way after that.</summary>
+    public const int KeptDamagedCopies = 5;
+
+    private const int ReadAttempts = 3;
+    private const int RetryMilliseconds = 50;
+
     private const string IntsSection = "ints";
     private const string FloatsSection = "floats";
     private const string StringsSection = "strings";
 
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    private bool _toldReadOnly;
 
     /// <summary>A store that lives in memory only (nothing is written).</summary>
     public Preferences() { }
 
-    /// <summary>Opens the store kept in <paramref name="directory"/>, reading what was saved there.</summary>
-    public Preferences(string directory)
+    /// <summary>
+    /// Opens the store kept in <paramref name="directory"/>, reading what was saved there. A
+    /// <paramref name="readOnly"/> store (another copy of the game owns the folder) reads the file but
+    /// never writes it.
+    /// </summary>
+    public Preferences(string directory, bool readOnly = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         FilePath = System.IO.Path.Combine(directory, FileName);
+        IsReadOnly = readOnly;
         Read();
+        if (!IsReadOnly) RemoveStrayTemporaryFiles(directory);
     }
 
     /// <summary>The store the game reads and writes (set by the host at start-up).</summary>
@@ -46,6 +65,12 @@ public sealed class Preferences
 
     /// <summary>True when there are changes not yet saved.</summary>
     public bool HasUnsavedChanges => _dirty;
+
+    /// <summary>
+    /// True when this store never writes its file: another copy of the game owns the data folder, or
+    /// the file could not be read and saving would put defaults over what it holds.
+    /// </summary>
+    public bool IsReadOnly { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.Int : defaultValue;
@@ -92,17 +117,24 @@ public sealed class Preferences
 
     /// <summary>
     /// Writes unsaved changes to the file atomically. Returns false (after one error line) when the
-    /// disk refuses; the changes stay in memory and a later save tries again.
+    /// disk refuses; the changes stay in memory and a later save tries again. A read-only store
+    /// writes nothing and returns false (saying so once).
     /// </summary>
     public bool Save()
     {
         if (FilePath is null || !_dirty) return true;
-        var temp = FilePath + ".tmp";
+        if (IsReadOnly)
+        {
+            if (!_toldReadOnly) Log.Info($"Preferences are not saved to {FilePath} by this copy of the game; changes last until it closes");
+            _toldReadOnly = true;
+            return false;
+        }
+        var temp = $"{FilePath}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
             var directory = System.IO.Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
@@ -167,25 +199,69 @@ public sealed class Preferences
     private void Read()
     {
         var path = FilePath!;
-        if (!File.Exists(path)) return;
+        var reach = RegularFile.Probe(path);
+        if (reach == RegularFile.Reach.Missing) return;
+        if (reach != RegularFile.Reach.Regular)
+        {
+            Unreachable(path, reach switch
+            {
+                RegularFile.Reach.Directory => "is a folder, not a file",
+                RegularFile.Reach.NotRegular => "is not a regular file (a pipe, socket or device)",
+                RegularFile.Reach.LinkLoop => "is a loop of symbolic links",
+                _ => "cannot be opened: permission denied",
+            });
+            return;
+        }
+        byte[]? bytes = null;
+        for (var attempt = 1; bytes is null; attempt++)
+        {
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (UnauthorizedAccessException)
+            {
+                Unreachable(path, "cannot be opened: permission denied");
+                return;
+            }
+            catch (IOException e)
+            {
+                // another program (or copy of the game) may hold the file for a moment
+                if (attempt < ReadAttempts)
+                {
+                    Thread.Sleep(RetryMilliseconds);
+                    continue;
+                }
+                Unreachable(path, $"could not be read ({e.Message})");
+                return;
+            }
+        }
         try
         {
-            var bytes = File.ReadAllBytes(path);
             using var document = JsonDocument.Parse(bytes);
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file does not hold a JSON object");
             var skipped = new List<string>();
             ReadSection(document.RootElement, IntsSection, Kind.Int, skipped);
             ReadSection(document.RootElement, FloatsSection, Kind.Float, skipped);
             ReadSection(document.RootElement, StringsSection, Kind.String, skipped);
-            if (skipped.Count > 0) Log.Error($"Preferences in {path}: skipped unreadable entries {string.Join(", ", skipped)}");
+            if (skipped.Count > 0) Log.Info($"Preferences in {path}: skipped unreadable entries {string.Join(", ", skipped)}");
         }
-        catch (Exception e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
-            // whatever is wrong with the file (bad JSON, bad encoding, no access), the game starts on defaults
+            // damaged content: the game starts on defaults, and the old file is kept for whoever wants it
             _values.Clear();
-            var kept = KeepDamagedCopy(path);
-            Log.Error($"Preferences file {path} is damaged ({e.Message}); using defaults{(kept ? $", the old file is kept as {path}.bad" : "")}");
+            var kept = KeepDamagedCopy(path, bytes);
+            Log.Info($"Preferences file {path} is damaged ({e.Message}); using defaults{(kept is null ? "" : $", the old file is kept as {kept}")}");
         }
+    }
+
+    // The file is there but cannot be read: what it holds is unknown, so it must never be replaced
+    // by the defaults this store starts on.
+    private void Unreachable(string path, string why)
+    {
+        IsReadOnly = true;
+        _toldReadOnly = true;
+        Log.Error($"Preferences file {path} {why}; the game runs on default settings and will not save over it");
     }
 
     private void ReadSection(JsonElement root, string name, Kind kind, List<string> skipped)
@@ -217,16 +293,51 @@ public sealed class Preferences
         }
     }
 
-    private static bool KeepDamagedCopy(string path)
+    /// <summary>Writes the damaged bytes to the first free numbered copy (the oldest copy when all are taken).</summary>
+    private static string? KeepDamagedCopy(string path, byte[] bytes)
     {
+        string? target = null;
+        var oldest = DateTime.MaxValue;
+        for (var i = 1; i <= KeptDamagedCopies; i++)
+        {
+            var copy = i == 1 ? path + ".bad" : $"{path}.bad.{i}";
+            if (!File.Exists(copy))
+            {
+                target = copy;
+                break;
+            }
+            var written = File.GetLastWriteTimeUtc(copy);
+            if (written < oldest)
+            {
+                oldest = written;
+                target = copy;
+            }
+        }
         try
         {
-            File.Copy(path, path + ".bad", overwrite: true);
-            return true;
+            File.WriteAllBytes(target!, bytes);
+            return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return null;
+        }
+    }
+
+    /// <summary>Temporary files of saves that were killed before their rename.</summary>
+    private static void RemoveStrayTemporaryFiles(string directory)
+    {
+        if (!Directory.Exists(directory)) return;
+        try
+        {
+            foreach (var stray in Directory.EnumerateFiles(directory, FileName + ".*tmp"))
+            {
+                TryDelete(stray);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // nothing more to do: strays only take a little room
         }
     }
 
