@@ -16,7 +16,9 @@ namespace Ferrum.Bench;
 /// A whole quick match simulated headless at a fixed 60 Hz as fast as it runs:
 /// <c>match --mode dm --level refinery --bots 15 --seconds 180 --seed N</c>. The local combatant is
 /// on autoplay. Allocation is measured after the first ten simulated seconds (level load, first
-/// spawns and warm-up); error lines are counted and echoed to standard error.
+/// spawns and warm-up); error lines are counted and echoed to standard error. The local
+/// combatant's experience (kills and achievements) is given raw and as the profile would record it
+/// at the match's difficulty, with the achievements it earned.
 /// </summary>
 internal static class MatchBench
 {
@@ -61,6 +63,8 @@ internal static class MatchBench
         ShippedContent.RegisterResources();
         ShippedContent.RegisterScenes(world);
         if (QuickMatchFlow.StartShipped(world, settings) is null) return 1;
+        var awards = new List<string>();
+        Ferrum.Progression.Evaluator.AchievementAwarded += (_, e) => awards.Add(e.Achievement?.Id ?? "?");
 
         var totalFrames = (int)MathF.Round(seconds / Frame);
         var warmupFrames = (int)MathF.Round(WarmupSeconds / Frame);
@@ -101,12 +105,18 @@ internal static class MatchBench
                 .Add("kills", c.Kills)
                 .Add("deaths", c.Deaths)
                 .Add("score", c.Score)
+                .Add("xp", c.XP)
                 .Add("distance", Math.Round(distance.GetValueOrDefault(c), 1))
                 .Add("damage", Math.Round(c.DamageDealt, 2))
                 .Add("firing_seconds", Math.Round(firing.GetValueOrDefault(c), 1))
                 .Add("weapons", WeaponIds(c)));
         }
         Log.RemoveSink(CountErrors);
+        var match = world.GetService<Ferrum.Engine.StateMachines.GlobalVariables>()?.GetObject("match_data") as Ferrum.Model.Match;
+        var multiplier = match?.Difficulty?.XPMultiplier ?? 1f;
+        var localXP = LocalPlayerController.Instance?.XP ?? 0;
+        // truncated as the profile records it at the end of a match
+        var recordedXP = (int)(localXP * multiplier);
         Console.WriteLine(new JsonLine()
             .Add("bench", "match")
             .Add("mode", settings.Mode.ToString().ToLowerInvariant())
@@ -114,13 +124,18 @@ internal static class MatchBench
             .Add("bots", settings.Bots ?? 0)
             .Add("seconds", seconds)
             .Add("seed", seed)
-            .Add("difficulty", world.GetService<Ferrum.Engine.StateMachines.GlobalVariables>()?.GetObject("match_data") is Ferrum.Model.Match { Difficulty: { } level } ? level.Name ?? "" : "")
+            .Add("difficulty", match?.Difficulty?.Name ?? "")
             .Add("sim_fps", Math.Round(simFps, 1))
             .Add("realtime_factor", Math.Round(simFps * Frame, 2))
             .Add("alloc_bytes_per_frame", Math.Round((double)allocated / Math.Max(1, measured), 3))
             .Add("shots", WeaponManager.ShotsFired - shotsBefore)
             .Add("errors", errors)
             .Add("bot_damage_per_firing_second", Math.Round(botDamage / Math.Max(1e-3f, botFiring), 3))
+            .Add("local_xp", localXP)
+            .Add("xp_multiplier", multiplier)
+            .Add("local_xp_recorded", recordedXP)
+            .Add("xp_per_minute", Math.Round(recordedXP / (seconds / 60.0), 1))
+            .Add("awards", string.Join(" ", awards))
             .Add("combatants", combatants));
         return 0;
     }

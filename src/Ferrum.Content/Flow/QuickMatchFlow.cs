@@ -1,3 +1,4 @@
+using Ferrum.Content.Progression;
 using Ferrum.Content.UI;
 using Ferrum.Data.Bindings;
 using Ferrum.Data.Catalogue;
@@ -9,19 +10,22 @@ using Ferrum.Flow;
 using Ferrum.Matches;
 using Ferrum.Model;
 using Ferrum.Player;
+using Ferrum.Progression;
 
 namespace Ferrum.Content.Flow;
 
 /// <summary>
 /// A match started straight from the command line: prepare the match record, load the level, run
-/// the mode until the time is up, then show the result until the player leaves. The flow object,
-/// the HUD and the shared audio source live across level loads.
+/// the mode until the time is up, fold the results into the profile, then show the result until
+/// the player leaves. The flow object, the HUD, the shared audio source and the achievement rules
+/// live across level loads.
 /// </summary>
 public static class QuickMatchFlow
 {
     public const string PrepareState = "Prepare";
     public const string LoadState = "Load Level";
     public const string MatchState = "Match";
+    public const string MatchOverState = "Match Over";
     public const string ResultState = "Result";
     public const string TimeUpEvent = "TIME_UP";
     public const string RestartEvent = "RESTART";
@@ -70,17 +74,25 @@ public static class QuickMatchFlow
             b.Object("score_label", hud.ScoreLabel);
             b.Object("message_label", hud.MessageLabel);
             b.Bool("is_player_alive");
+            b.Int("xp");
+            b.String("rank_reached");
             b.Int("place");
             b.Int("players");
             b.Int("kills");
             b.Int("deaths");
             b.State(PrepareState).Do(new PrepareQuickMatchAction { settings = settings }).OnFinished(LoadState);
             b.State(LoadState).Do(new LoadLevelAction { failedEvent = LoadFailedEvent }).OnFinished(MatchState).On(LoadFailedEvent, ResultState);
+            // the achievement rules first, so they hear every kill before the mode action counts it
             b.State(MatchState)
+                .Do(new InstallEvaluatorsAction { evaluatorsPrefab = AchievementRules.Template })
                 .Do(new RememberResultAction { place = FsmInt.Ref("place"), players = FsmInt.Ref("players"), kills = FsmInt.Ref("kills"), deaths = FsmInt.Ref("deaths") })
                 .Do(match)
                 .Do(new MatchClockAction { match = match, timeUpEvent = TimeUpEvent })
-                .On(TimeUpEvent, ResultState);
+                .On(TimeUpEvent, MatchOverState);
+            b.State(MatchOverState)
+                .Do(new UpdatePlayerStatsAction { matchData = FsmObject.Global(GameGlobals.MatchData), playerData = FsmObject.Global(GameGlobals.PlayerData) })
+                .Do(new AnnounceRankAction { playerData = FsmObject.Global(GameGlobals.PlayerData), xp = FsmInt.Ref("xp"), rankReached = FsmString.Ref("rank_reached") })
+                .OnFinished(ResultState);
             b.State(ResultState).Do(new ShowResultAction
             {
                 label = FsmObject.Ref("message_label"),
@@ -88,6 +100,8 @@ public static class QuickMatchFlow
                 players = FsmInt.Ref("players"),
                 kills = FsmInt.Ref("kills"),
                 deaths = FsmInt.Ref("deaths"),
+                xp = FsmInt.Ref("xp"),
+                rankReached = FsmString.Ref("rank_reached"),
             }).Do(new RestartOnReloadAction { label = FsmObject.Ref("message_label"), restartEvent = RestartEvent }).On(RestartEvent, PrepareState);
             b.Start(PrepareState);
         });

@@ -16,11 +16,13 @@ public static class GameSounds
     private static readonly Dictionary<string, AudioClip[]> _sets = new(StringComparer.Ordinal);
     private static readonly object _gate = new();
 
-    /// <summary>Registers the sounds that the resource catalogue names ("Sounds/prompt", "Sounds/hitsound").</summary>
+    /// <summary>Registers the sounds that the resource catalogue names ("Sounds/prompt", "Sounds/hitsound", …).</summary>
     public static void Register(ResourceRegistry registry)
     {
         registry.Register("Sounds/prompt", () => Prompt);
         registry.Register("Sounds/hitsound", () => HitConfirm);
+        registry.Register("Sounds/award", () => Award);
+        registry.Register("Sounds/rank_up", () => RankUp);
     }
 
     // ---------------------------------------------------------------- weapons
@@ -147,6 +149,33 @@ public static class GameSounds
         Add(s, LowPass(Tone(Waveform.Square, 880f, 0.1f, new Envelope(0.005f, 0.08f, 0.4f, 0.01f), 0.5f), 3000f));
         Add(s, LowPass(Tone(Waveform.Square, 1320f, 0.16f, new Envelope(0.005f, 0.12f, 0.3f, 0.03f), 0.5f), 3000f), 0.11f);
         return Clip(n, Normalize(s, 0.6f));
+    });
+
+    /// <summary>An achievement earned: a bright major arpeggio over a soft bell, brighter than the event beeps.</summary>
+    public static AudioClip Award => Once("award", static n =>
+    {
+        var s = Silence(0.9f);
+        ReadOnlySpan<float> notes = [784f, 988f, 1175f, 1568f];
+        for (var k = 0; k < notes.Length; k++)
+        {
+            var at = k * 0.075f;
+            Add(s, Tone(Waveform.Triangle, notes[k], 0.5f, Envelope.Pluck(0.45f), 0.6f), at);
+            Add(s, Tone(Waveform.Sine, notes[k] * 3f, 0.25f, Envelope.Pluck(0.2f), 0.12f), at);
+        }
+        Add(s, Tone(Waveform.Sine, 392f, 0.8f, new Envelope(0.01f, 0.7f, 0f, 0.05f), 0.35f), 0.02f);
+        return Clip(n, Normalize(Echo(s, 0.12f, 0.2f, 2), 0.7f));
+    });
+
+    /// <summary>A new rank: two brass-like chords rising a fourth, for the end of the match.</summary>
+    public static AudioClip RankUp => Once("rank_up", static n =>
+    {
+        var s = Silence(1.6f);
+        ReadOnlySpan<float> first = [392f, 494f, 587f];
+        ReadOnlySpan<float> second = [523f, 659f, 784f, 1047f];
+        foreach (var f in first) Add(s, LowPass(Tone(Waveform.Saw, f, 0.32f, new Envelope(0.03f, 0.1f, 0.7f, 0.08f), 0.4f), 2400f), 0f);
+        foreach (var f in second) Add(s, LowPass(Tone(Waveform.Saw, f, 1.1f, new Envelope(0.04f, 0.3f, 0.6f, 0.5f), 0.4f), 2800f, 1600f), 0.34f);
+        Add(s, Tone(Waveform.Sine, 131f, 1.2f, new Envelope(0.02f, 0.6f, 0.4f, 0.4f), 0.5f), 0.34f);
+        return Clip(n, Normalize(Echo(Drive(s, 1.3f), 0.15f, 0.25f, 3), 0.75f));
     });
 
     /// <summary>Boots on a metal floor.</summary>

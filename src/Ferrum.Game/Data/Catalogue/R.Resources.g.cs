@@ -384,9 +384,11 @@ public static partial class R
         {
             public static readonly Resource<Ferrum.Engine.Audio.AudioClip> prompt = new("Sounds/prompt");
             public static readonly Resource<Ferrum.Engine.Audio.AudioClip> hitsound = new("Sounds/hitsound");
+            public static readonly Resource<Ferrum.Engine.Audio.AudioClip> award = new("Sounds/award");
+            public static readonly Resource<Ferrum.Engine.Audio.AudioClip> rank_up = new("Sounds/rank_up");
 
             /// <summary>The folder with its entries and sub-folders in catalogue order.</summary>
-            public static readonly ResourceFolder Folder = new("Sounds", new Resource[] { prompt, hitsound });
+            public static readonly ResourceFolder Folder = new("Sounds", new Resource[] { prompt, hitsound, award, rank_up });
 
             public static IReadOnlyList<Resource> GetContents() => Folder.GetContents();
             public static IReadOnlyList<Resource<T>> GetContents<T>() where T : class => Folder.GetContents<T>();

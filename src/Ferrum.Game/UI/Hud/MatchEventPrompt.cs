@@ -1,16 +1,19 @@
 using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Audio;
+using Ferrum.Engine.Injection;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.UI;
 using Ferrum.Player;
+using Ferrum.Progression;
 
 namespace Ferrum.UI.Hud;
 
 /// <summary>
 /// Short event messages over the match, one after another: "Killed by …" when the local player
-/// dies, "You killed …" (or "Friendly fire!" for a team mate) when it kills. Each message stays at
-/// least <see cref="ShowSeconds"/> of game time, with the prompt sound; an idle prompt fades out
+/// dies, "You killed …" (or "Friendly fire!" for a team mate) when it kills, and an earned
+/// achievement with the experience it brings at this difficulty (with the award sound). Each
+/// message stays at least <see cref="ShowSeconds"/> of game time, with its sound; an idle prompt fades out
 /// over about a second. Messages are made when the event arrives and wait in a queue; a
 /// deactivated prompt keeps its queue and starts showing again when it comes back.
 /// </summary>
@@ -18,12 +21,16 @@ public sealed class MatchEventPrompt : Behaviour
 {
     public const float ShowSeconds = 2f;
 
-    private readonly Queue<string> _messageQueue = new();
+    private readonly Queue<Message> _messageQueue = new();
     private Text? _label;
     private AudioSource? _audioSource;
     private CanvasGroup? _canvasGroup;
     private AudioClip? _prompt;
+    private AudioClip? _award;
     private float _showUntil = float.NegativeInfinity;
+    [Inject] private readonly Model.Match? _matchData = null;
+
+    private readonly record struct Message(string Text, AudioClip? Sound);
 
     /// <summary>Messages waiting to be shown.</summary>
     public int Queued => _messageQueue.Count;
@@ -34,10 +41,16 @@ public sealed class MatchEventPrompt : Behaviour
         _audioSource = SceneObject.GetComponentInParent<AudioSource>();
         _canvasGroup = SceneObject.GetComponent<CanvasGroup>();
         _prompt = R.Resources.Sounds.prompt.Load();
+        _award = R.Resources.Sounds.award.Load() ?? _prompt;
         Controller.Killed += OnKilled;
+        Evaluator.AchievementAwarded += OnAchievementAwarded;
     }
 
-    protected override void OnDestroy() => Controller.Killed -= OnKilled;
+    protected override void OnDestroy()
+    {
+        Controller.Killed -= OnKilled;
+        Evaluator.AchievementAwarded -= OnAchievementAwarded;
+    }
 
     // a prompt switched back on starts a new display loop at once
     protected override void OnEnable() => _showUntil = float.NegativeInfinity;
@@ -50,13 +63,21 @@ public sealed class MatchEventPrompt : Behaviour
         if (victim.IsLocal)
         {
             // blowing yourself up reads as being killed by yourself
-            _messageQueue.Enqueue(terms.Format("killed_by", (killer ?? victim).PlayerName));
+            _messageQueue.Enqueue(new Message(terms.Format("killed_by", (killer ?? victim).PlayerName), _prompt));
         }
         else if (killer is { IsLocal: true })
         {
             var teamMate = victim.Team != Team.None && victim.Team == killer.Team;
-            _messageQueue.Enqueue(teamMate ? terms.GetTerm("friendly_fire") : terms.Format("killed", victim.PlayerName));
+            _messageQueue.Enqueue(new Message(teamMate ? terms.GetTerm("friendly_fire") : terms.Format("killed", victim.PlayerName), _prompt));
         }
+    }
+
+    private void OnAchievementAwarded(SceneObject sender, AchievementAwardedEventArgs e)
+    {
+        if (e.Achievement is not { } achievement) return;
+        // what the award will be worth in the profile: its experience at this match's difficulty
+        var xp = (int)(achievement.XP * (_matchData?.Difficulty?.XPMultiplier ?? 1f));
+        _messageQueue.Enqueue(new Message(Localization.Current.Format("event_prompt", ProgressionTexts.Name(achievement), xp), _award));
     }
 
     protected override void OnUpdate()
@@ -66,9 +87,9 @@ public sealed class MatchEventPrompt : Behaviour
         if (_messageQueue.Count > 0)
         {
             var message = _messageQueue.Dequeue();
-            if (_label is not null) _label.Content = message;
+            if (_label is not null) _label.Content = message.Text;
             if (_canvasGroup is not null) _canvasGroup.Alpha = 1f;
-            if (_prompt is not null) _audioSource?.PlayOneShot(_prompt);
+            if (message.Sound is not null) _audioSource?.PlayOneShot(message.Sound);
             _showUntil = clock.Time + ShowSeconds;
             return;
         }

@@ -1,0 +1,58 @@
+using Ferrum.Engine.Scene;
+using Ferrum.Matches;
+using Ferrum.Player;
+
+namespace Ferrum.Progression;
+
+/// <summary>
+/// "eye_for_an_eye": the user kills the combatant that last killed it. Only the most recent killer
+/// is remembered, and once avenged it is forgotten until it kills the user again.
+/// </summary>
+public sealed class RevengeEvaluator : Evaluator
+{
+    public const string ID = "eye_for_an_eye";
+
+    private static readonly string[] _ids = [ID];
+
+    private Controller? _persecutor;
+
+    private readonly KilledHandler _onKilled;
+    private readonly MatchStartedHandler _onMatchStarted;
+
+    public RevengeEvaluator()
+    {
+        _onKilled = OnKilled;
+        _onMatchStarted = OnMatchStarted;
+    }
+
+    public override IReadOnlyList<string> AchievementIds => _ids;
+
+    /// <summary>The combatant that last killed the user and has not been paid back yet.</summary>
+    public Controller? Persecutor => _persecutor;
+
+    protected override void Subscribe()
+    {
+        Controller.Killed += _onKilled;
+        MatchAction.MatchStarted += _onMatchStarted;
+    }
+
+    protected override void Unsubscribe()
+    {
+        Controller.Killed -= _onKilled;
+        MatchAction.MatchStarted -= _onMatchStarted;
+    }
+
+    private void OnMatchStarted(SceneObject sender, StartedEventArgs e) => _persecutor = null;
+
+    private void OnKilled(SceneObject sender, KilledEventArgs e)
+    {
+        if (IsLocal(e.Player))
+        {
+            if (!IsLocal(e.Killer)) _persecutor = e.Killer;
+            return;
+        }
+        if (!IsLocal(e.Killer) || _persecutor is null || !ReferenceEquals(e.Player, _persecutor)) return;
+        _persecutor = null;
+        IncrementProgress(ID, 1);
+    }
+}
