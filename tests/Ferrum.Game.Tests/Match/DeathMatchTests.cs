@@ -14,13 +14,14 @@ namespace Ferrum.Game.Tests.Matches;
 
 /// <summary>
 /// A deathmatch running as the one state of a small flow, with plain combatant templates, four
-/// spawn points and a listener machine that records the flow events.
+/// spawn points and a listener machine that records the flow events. Other actions may share the
+/// match state, before or after the mode action.
 /// </summary>
 public sealed class DeathMatchFixture : IDisposable
 {
     public const float RespawnDelay = 3f;
 
-    public DeathMatchFixture(int bots, float duration = 180f)
+    public DeathMatchFixture(int bots, float duration = 180f, StateAction? before = null, StateAction? after = null)
     {
         Combat = new CombatFixture();
         Combat.Config.RespawnDelay = RespawnDelay;
@@ -63,11 +64,19 @@ public sealed class DeathMatchFixture : IDisposable
         {
             b.Object("label", Label);
             b.Bool("alive");
-            b.State("Match").Do(Action).On("LEAVE", "Menu");
+            var match = b.State("Match");
+            if (before is not null) match.Do(before);
+            match.Do(Action);
+            if (after is not null) match.Do(after);
+            match.On("LEAVE", "Menu");
             b.State("Menu");
             b.Start("Match");
         });
         container.Inject(Action);
+        foreach (var extra in (StateAction?[])[before, after])
+        {
+            if (extra is not null) container.Inject(extra);
+        }
         var flowObject = World.CreateObject("Flow");
         Flow = flowObject.AddComponent<StateMachine>();
         Flow.Graph = graph;
