@@ -27,6 +27,7 @@ public static class ShippedContent
         UI.WidgetGallery.Register(world.Scenes);
         Characters.CharacterGallery.Register(world.Scenes);
         Art.CamouflageSheet.Register(world.Scenes);
+        Art.RankSheet.Register(world.Scenes);
         Weapons.CombatRange.Register(world.Scenes);
     }
 }

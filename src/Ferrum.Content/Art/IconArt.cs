@@ -3,8 +3,8 @@ using Ferrum.Engine.Rendering;
 namespace Ferrum.Content.Art;
 
 /// <summary>
-/// The small pictures of the menus and HUD, drawn by code: weapon silhouettes, platform badges,
-/// rank insignia and achievement medals. Icons are white or metal on a clear background so that
+/// The small pictures of the menus and HUD, drawn by code: weapon silhouettes, platform badges
+/// and achievement medals (rank insignia are <see cref="RankInsigniaArt"/>). Icons are white or metal on a clear background so that
 /// widgets can tint them.
 /// </summary>
 public static class IconArt
@@ -157,114 +157,6 @@ public static class IconArt
         }
         return c.ToTexture(name, repeat: false);
     }
-
-    // ---------------------------------------------------------------- ranks
-
-    /// <summary>The insignia of rank <paramref name="order"/> (0 enlisted … 16 admiral), 64 × 64.</summary>
-    public static Texture Insignia(int order, string name)
-    {
-        var c = new Canvas(64, 64, Color.Clear);
-        var gold = Paint.Hex("#e8c04a");
-        var silver = Paint.Hex("#d4dae0");
-        var cloth = Paint.Hex("#2a3424");
-        var edge = Paint.Hex("#141a10");
-        // every insignia sits on a cloth patch so it reads on any background
-        c.Shape(0, 0, 63, 63, edge, (x, y) => RoundedBox(x, y, 32, 32, 29, 29, 8));
-        c.Shape(0, 0, 63, 63, cloth, (x, y) => RoundedBox(x, y, 32, 32, 26, 26, 6));
-        switch (order)
-        {
-            case 0:
-                c.Circle(32, 32, 7, silver);
-                break;
-            case <= 3:
-                // cadets: one to three small diamonds
-                for (var i = 0; i < order; i++)
-                {
-                    var cx = 32 + (i - (order - 1) / 2f) * 14;
-                    c.Polygon(silver, (cx, 24), (cx + 6, 32), (cx, 40), (cx - 6, 32));
-                }
-                break;
-            case 4:
-                Chevrons(c, 1, gold, 30);
-                break;
-            case 5:
-                Chevrons(c, 1, gold, 24);
-                Rocker(c, gold, 40);
-                break;
-            case 6:
-                // specialist: a shield
-                c.Polygon(gold, (20, 16), (44, 16), (44, 32), (32, 48), (20, 32));
-                c.Polygon(cloth, (24, 20), (40, 20), (40, 31), (32, 43), (24, 31));
-                c.Circle(32, 28, 4, gold);
-                break;
-            case 7:
-                Chevrons(c, 2, gold, 26);
-                break;
-            case 8:
-                Chevrons(c, 3, gold, 20);
-                break;
-            case 9:
-                Chevrons(c, 3, gold, 16);
-                Rocker(c, gold, 44);
-                break;
-            case 10:
-                c.Rect(18, 27, 46, 37, gold);
-                break;
-            case 11:
-                c.Rect(18, 27, 46, 37, silver);
-                break;
-            case 12:
-                c.Rect(18, 19, 46, 28, silver);
-                c.Rect(18, 36, 46, 45, silver);
-                break;
-            case 13:
-                // major: an oak leaf
-                c.Shape(10, 10, 54, 54, gold, (x, y) =>
-                {
-                    float lx = (x - 32) * 0.707f + (y - 32) * 0.707f, ly = -(x - 32) * 0.707f + (y - 32) * 0.707f;
-                    var t = lx / 18f;
-                    var half = 9f * MathF.Max(0f, 1f - t * t) * (0.8f + 0.2f * MathF.Cos(lx * 0.9f));
-                    return MathF.Max(MathF.Abs(ly) - half, MathF.Abs(lx) - 18f);
-                });
-                c.Line(20, 20, 44, 44, 1.5f, cloth);
-                break;
-            case 14:
-                // colonel: spread wings
-                c.Polygon(silver, (32, 22), (54, 16), (48, 28), (56, 28), (44, 36), (32, 44), (20, 36), (8, 28), (16, 28), (10, 16));
-                c.Circle(32, 30, 4, cloth);
-                break;
-            default:
-                // general three stars, admiral four stars over a ring
-                var stars = order == 15 ? 3 : 4;
-                for (var i = 0; i < stars; i++)
-                {
-                    var cx = 32 + (i - (stars - 1) / 2f) * (stars == 3 ? 16 : 12.5f);
-                    Star(c, cx, order == 16 ? 26 : 32, stars == 3 ? 8.5f : 7f, gold);
-                }
-                if (order == 16) c.Ring(32, 46, 6, 2.5f, gold);
-                break;
-        }
-        return c.ToTexture(name, repeat: false);
-    }
-
-    private static float RoundedBox(float x, float y, float cx, float cy, float hx, float hy, float r)
-    {
-        var qx = MathF.Abs(x - cx) - hx + r;
-        var qy = MathF.Abs(y - cy) - hy + r;
-        return MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - r;
-    }
-
-    private static void Chevrons(Canvas c, int count, Color ink, float top)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            var y = top + i * 9;
-            c.Polygon(ink, (14, y + 8), (32, y), (50, y + 8), (50, y + 13), (32, y + 5), (14, y + 13));
-        }
-    }
-
-    private static void Rocker(Canvas c, Color ink, float y) =>
-        c.Polygon(ink, (14, y), (32, y + 6), (50, y), (50, y + 5), (32, y + 11), (14, y + 5));
 
     internal static void Star(Canvas c, float cx, float cy, float r, Color ink)
     {

@@ -56,7 +56,7 @@ public static class BuiltInData
                 continue;
             }
             var (order, threshold, title) = rank.Value;
-            registry.Register(entry.Path, () => new Rank(threshold, title, new Sprite(IconArt.Insignia(order, entry.Name))));
+            registry.Register(entry.Path, () => new Rank(threshold, title, new Sprite(RankInsigniaArt.Draw(order, entry.Name))));
         }
     }
 

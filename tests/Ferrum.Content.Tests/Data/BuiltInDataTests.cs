@@ -187,7 +187,7 @@ public sealed class BuiltInDataTests
         { "enemies_left", 3 }, { "you_score_no", 1 }, { "available_weapon_ammo_format", 2 }, { "infinity_sign", 0 },
         { "following", 1 }, { "difficulty", 2 }, { "bot_count", 1 }, { "time_limit", 1 }, { "xp_to_next_level", 1 },
         { "level", 1 }, { "rank", 1 }, { "victory", 0 }, { "result_place", 2 }, { "play_again_hint", 0 },
-        { "kills_count", 1 }, { "deaths_count", 1 },
+        { "kills_count", 1 }, { "deaths_count", 1 }, { "rank_reached", 1 }, { "match_xp", 1 },
     };
 
     [Theory]
