@@ -122,6 +122,60 @@ public sealed class QuickMatchFlowTests
         Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
     }
 
+    [Fact]
+    public void Achievements_are_announced_with_their_sound_and_the_match_lands_in_the_profile_with_the_new_rank()
+    {
+        using var game = new Game(seed: 5);
+        var device = new Engine.Audio.HeadlessAudioDevice();
+        game.Host.World.Service<Engine.Audio.AudioPlayback>().Device = device;
+        using var log = Log.Capture();
+        var running = game.Start(new QuickMatchSettings { Level = "refinery", Bots = 2, Duration = 8f, Difficulty = 2 });
+        var profile = running.Container.Resolve<Model.Player>();
+        profile.Statistics!.TotalScore!.XP = 90;
+        var awards = new List<string>();
+        Ferrum.Progression.Evaluator.AchievementAwarded += (_, e) => awards.Add(e.Achievement!.Id!);
+
+        // the rules come first in the match state, before the mode action hears any kill
+        var actions = running.Flow.Graph!.FindState(QuickMatchFlow.MatchState)!.Actions;
+        Assert.IsType<Ferrum.Progression.InstallEvaluatorsAction>(actions[0]);
+        Assert.IsAssignableFrom<Matches.MatchAction>(actions.Single(a => a is Matches.MatchAction));
+
+        Assert.True(game.Host.StepUntil(() => running.Match.Players.Count == 3, 400));
+        var local = LocalPlayerController.Instance!;
+        var bot = running.Match.Players.OfType<BotController>().First();
+        bot.ReceiveDamage(local, 5f);
+        Assert.Equal(["first_blood"], awards);
+
+        // the kill, then the award at the veteran's one and a half times its 50 experience, with the award sound
+        var label = game.Host.World.FindByName("Event Prompt")!.GetComponent<Text>()!;
+        game.Host.Step(2);
+        Assert.Equal($"You killed {bot.PlayerName}", label.Content);
+        game.Host.StepSeconds(MatchEventPrompt.ShowSeconds + 0.1f);
+        Assert.Equal("First Blood +75 XP", label.Content);
+        Assert.Contains(device.Played, p => p.Clip.Name == "award");
+
+        Assert.True(game.Host.StepUntil(() => running.Flow.ActiveStateName == QuickMatchFlow.ResultState, 600));
+        var last = profile.Statistics.LastMatchScore!;
+        Assert.Equal((int)(local.XP * 1.5f), last.XP);
+        Assert.True(last.XP >= 82, $"{last.XP}");
+        Assert.Equal(90 + last.XP, profile.Statistics.TotalScore.XP);
+        Assert.Equal(local.Kills, last.Kills);
+        Assert.Contains(profile.AchievementsProgress!, p => p.Id == "first_blood" && p.Steps == 1);
+        Assert.Contains($"+{last.XP} XP", running.Hud.MessageLabel.Content);
+        Assert.Contains("New rank: Cadet 1st Class", running.Hud.MessageLabel.Content);
+        Assert.Contains(device.Played, p => p.Clip.Name == "rank_up");
+
+        // the next match keeps the one set of rules: a first blood is awarded once, not twice
+        game.Host.StepSeconds(RestartOnReloadAction.PAUSE);
+        game.Script.Tap(InputActions.Reload);
+        Assert.True(game.Host.StepUntil(() => running.Match.Players.Count == 3, 600));
+        awards.Clear();
+        running.Match.Players.OfType<BotController>().First().ReceiveDamage(LocalPlayerController.Instance!, 5f);
+        Assert.Equal(["first_blood"], awards);
+        Assert.Single(game.Host.World.FindObjectsOfType<Ferrum.Progression.FirstBloodEvaluator>());
+        Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
+    }
+
     /// <summary>A headless game with the shipped content and a scripted first player, at 30 frames a second.</summary>
     private sealed class Game : IDisposable
     {
