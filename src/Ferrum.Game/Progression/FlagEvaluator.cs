@@ -1,5 +1,5 @@
 using Ferrum.Engine.Scene;
-using Ferrum.MatchRules;
+using Ferrum.Matches;
 
 namespace Ferrum.Progression;
 

@@ -88,7 +88,7 @@ public sealed class CatalogueTests
         // the root's own entries, then Textures (camouflages, then levels), Libs, Ranks, …
         Assert.Equal(["bot", "installer", "player", "config", "ARIAL", "TigerMilkHoney"], all.Take(6).Select(r => r.Name));
         Assert.Equal("research_center", all[5 + 153].Name);
-        Assert.Equal(5 + 153 + 5 + 17 + 7 + 5 + 8 + 4 + 2 + 2 + 19, all.Count);
+        Assert.Equal(5 + 153 + 5 + 17 + 7 + 5 + 8 + 4 + 2 + 4 + 19, all.Count);
         Assert.Equal(17, R.Resources.Ranks.GetContents<Ferrum.Model.Rank>().Count);
         Assert.Empty(R.Resources.Ranks.GetContents<Ferrum.Engine.Rendering.Texture>());
         Assert.Equal(153 + 5, R.Resources.Textures.GetContentsRecursive<Ferrum.Engine.Rendering.Texture>().Count);

@@ -171,7 +171,7 @@ public sealed class ProgressTests
         rule.IncrementProgress("deed", 1);
 
         Assert.Equal([("old_season_deed", 7), ("deed", 2)], f.Profile.AchievementsProgress.Select(p => (p.Id!, p.Steps)));
-        Assert.True(Ferrum.Data.Documents.TrySerialize(f.Profile, false, out var text, out _));
+        Assert.True(Ferrum.Data.Documents.JsonDocuments.TrySerialize(f.Profile, false, out var text, out _));
         Assert.Contains("\"old_season_deed\"", text);
     }
 
