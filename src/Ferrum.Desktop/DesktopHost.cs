@@ -6,6 +6,8 @@ using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Flow;
+using Ferrum.Online;
+using Ferrum.Online.CrashReporting;
 using Raylib_cs;
 
 namespace Ferrum.Desktop;
@@ -23,6 +25,8 @@ internal sealed class DesktopHost : IDisposable
 
     private readonly HostOptions _options;
     private readonly string _dataDirectory;
+    private readonly CrashReporter? _crashReporter;
+    private readonly string? _startNotice;
     private readonly List<IHostModule> _modules = [];
     private readonly HashSet<IHostModule> _failedModules = new(ReferenceEqualityComparer.Instance);
     private World? _world;
@@ -30,17 +34,24 @@ internal sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private readonly bool _ownsDataFolder;
 
-    /// <summary>A host whose preferences are read-only unless it <paramref name="ownsDataFolder"/>.</summary>
-    public DesktopHost(HostOptions options, string dataDirectory, bool ownsDataFolder = true)
+    /// <summary>
+    /// A host whose preferences are read-only unless it <paramref name="ownsDataFolder"/>; it hands
+    /// <paramref name="crashReporter"/> (the process's) to the game's flow and shows
+    /// <paramref name="startNotice"/> (the crash report of last time) when the window opens.
+    /// </summary>
+    public DesktopHost(HostOptions options, string dataDirectory, bool ownsDataFolder = true, CrashReporter? crashReporter = null, string? startNotice = null)
     {
         _options = options;
         _dataDirectory = dataDirectory;
         _ownsDataFolder = ownsDataFolder;
+        _crashReporter = crashReporter;
+        _startNotice = startNotice;
     }
 
     /// <summary>Runs until the window closes or the frame limit is reached; the process exit code.</summary>
     public int Run()
     {
+        if (_options.CrashTest) CrashOnPurpose();
         // the windowing library crashes the process without a display, so it is asked first
         if (DisplayCheck.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
@@ -63,6 +74,8 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Escape);
 
         _world = new World(_options.Seed);
+        if (_crashReporter is not null) _world.Service<SideServices>().CrashReporter = _crashReporter;
+        if (_startNotice is not null) _world.Service<HostNotices>().Show(_startNotice, 12f, warning: true);
         _renderer = new SceneRenderer();
         DebugDrawPass.Enabled = _options.DebugDraw;
         var context = new HostContext(_world, _dataDirectory, _options.Seed);
@@ -116,6 +129,15 @@ internal sealed class DesktopHost : IDisposable
         }
         if (_options.ScreenshotPath is not null && !screenshotSaved) Log.Error("The screenshot was not taken: the window closed first");
         Log.Info($"Ran {frames} frames");
+    }
+
+    /// <summary>Fails on a worker thread, as a bug in a background task would, to try the crash report.</summary>
+    private static void CrashOnPurpose()
+    {
+        Log.Info("Crash test: a worker thread fails on purpose");
+        var worker = new Thread(static () => throw new InvalidOperationException("Crash test: this failure was asked for with --crash-test")) { Name = "crash test" };
+        worker.Start();
+        worker.Join();
     }
 
     private static void SaveScreenshot(string path)

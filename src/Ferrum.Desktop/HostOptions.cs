@@ -31,6 +31,7 @@ internal sealed class HostOptions
           --camo-sheet        show all 153 camouflage patterns side by side
           --combat-range      two soldiers per weapon firing at each other, to see and hear every weapon
           --debug-draw        overlay colliders, trigger volumes, the navigation mesh and paths (F3 toggles)
+          --crash-test        fail on purpose at start, to see the crash report it leaves
           --help              show this text
 
         F11 toggles full screen; Esc or closing the window quits.
@@ -49,6 +50,9 @@ internal sealed class HostOptions
     public string? Scene { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Fail on purpose at start (to try crash reports).</summary>
+    public bool CrashTest { get; private set; }
 
     /// <summary>Whether the debug overlay starts switched on.</summary>
     public bool DebugDraw { get; private set; }
@@ -146,6 +150,9 @@ internal sealed class HostOptions
                     break;
                 case "--debug-draw":
                     options.DebugDraw = true;
+                    break;
+                case "--crash-test":
+                    options.CrashTest = true;
                     break;
                 case "--autoplay":
                     options.Match.Autoplay = true;

@@ -37,7 +37,18 @@ public static class Program
             if (lockError is null) Log.Info($"Another copy of Ferrum Arena is using the data folder {dataDirectory}; this copy will not save preferences or write the log file");
             else Log.Error($"The data folder {dataDirectory} cannot be locked ({lockError}); this copy will not save preferences or write the log file");
         }
-        using var host = new DesktopHost(options, dataDirectory, ownsDataFolder: folderLock is not null);
-        return host.Run();
+        using var crashes = new Crashes.CrashHandling(dataDirectory, args);
+        var crashNotice = crashes.Reporter.AnnounceEarlierCrashes();
+        using var host = new DesktopHost(options, dataDirectory, ownsDataFolder: folderLock is not null, crashes.Reporter, crashNotice);
+        try
+        {
+            return host.Run();
+        }
+        catch (Exception e)
+        {
+            // the report is written by the crash reporter on this line; then the window closes in order
+            Log.Fatal(e, "The game stopped because of an error");
+            return 70;
+        }
     }
 }

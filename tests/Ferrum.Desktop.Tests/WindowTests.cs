@@ -224,12 +224,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("--frames needs a whole number", log);
     }
 
-    private bool HasDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        output.WriteLine("SKIPPED: no DISPLAY; run the tests under xvfb-run (scripts/test.sh does) to open the window");
-        return false;
-    }
+    private bool HasDisplay() => DesktopProcess.HasDisplay(output);
 
     private static (float X, float Y) Centroid(PngImage image, Func<byte, byte, byte, bool> match)
     {
@@ -256,31 +251,8 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     private (int Exit, string Log) RunDesktop(Dictionary<string, string> environment, params string[] args) =>
         RunDesktop(TimeSpan.FromSeconds(120), environment, args);
 
-    private (int Exit, string Log) RunDesktop(TimeSpan limit, Dictionary<string, string> environment, params string[] args)
-    {
-        using var process = StartDesktop(environment, args);
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the desktop program did not finish within {limit.TotalSeconds:0} s");
-        }
-        var log = stdout.Result + stderr.Result;
-        output.WriteLine(log);
-        return (process.ExitCode, log);
-    }
+    private (int Exit, string Log) RunDesktop(TimeSpan limit, Dictionary<string, string> environment, params string[] args) =>
+        DesktopProcess.Run(_folder, output, limit, environment, args);
 
-    private Process StartDesktop(params string[] args) => StartDesktop(new Dictionary<string, string>(), args);
-
-    private Process StartDesktop(Dictionary<string, string> environment, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Ferrum.Desktop.dll");
-        Assert.True(File.Exists(dll), $"missing {dll}");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _folder };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (name, value) in environment) start.Environment[name] = value;
-        return Process.Start(start)!;
-    }
+    private Process StartDesktop(params string[] args) => DesktopProcess.Start(_folder, new Dictionary<string, string>(), args);
 }

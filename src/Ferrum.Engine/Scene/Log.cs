@@ -7,8 +7,11 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>One line written to the engine's log.</summary>
-public readonly record struct LogLine(LogLevel Level, string Text);
+/// <summary>
+/// One line written to the engine's log. A fatal line is an error after which the program cannot go
+/// on; the crash reporter keeps a report of it.
+/// </summary>
+public readonly record struct LogLine(LogLevel Level, string Text, bool IsFatal = false);
 
 /// <summary>
 /// The engine's log: plain information and error lines. Hosts attach sinks (console, file);
@@ -30,13 +33,17 @@ public static class Log
     public static void Error(string text) => Write(new LogLine(LogLevel.Error, text));
 
     /// <summary>Logs an exception caught by the engine as one error line (with its stack).</summary>
-    public static void Exception(Exception exception, string? context = null)
-    {
-        var text = context is null
-            ? $"{exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}"
-            : $"{context}: {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}";
-        Error(text);
-    }
+    public static void Exception(Exception exception, string? context = null) => Error(Describe(exception, context));
+
+    /// <summary>An error the program cannot go on after: logged as an error line marked fatal.</summary>
+    public static void Fatal(string text) => Write(new LogLine(LogLevel.Error, text, IsFatal: true));
+
+    /// <summary>An exception the program cannot go on after, as one fatal error line with its stack.</summary>
+    public static void Fatal(Exception exception, string? context = null) => Fatal(Describe(exception, context));
+
+    private static string Describe(Exception exception, string? context) => context is null
+        ? $"{exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}"
+        : $"{context}: {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}";
 
     public static void Write(LogLine line)
     {
