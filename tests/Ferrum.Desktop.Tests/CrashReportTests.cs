@@ -35,7 +35,7 @@ public sealed class CrashReportTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("System.InvalidOperationException: Crash test: this failure was asked for with --crash-test", text);
         Assert.Contains("Ferrum.Desktop.DesktopHost", text);
         // the log's tail, and the command line it was started with
-        Assert.Contains("info  Ferrum Arena starting (data folder", text);
+        Assert.Contains("info  Crash test: a worker thread fails on purpose", text);
         Assert.Contains("--crash-test --data-dir " + data + " --seed 9", text);
 
         if (!DesktopProcess.HasDisplay(output)) return;
