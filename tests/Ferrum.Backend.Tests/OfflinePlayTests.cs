@@ -121,10 +121,13 @@ public sealed class OfflinePlayTests : IDisposable
         var client = new BackendClient(server, queue.Enqueue) { TitleId = Title };
         string? player = null;
         string? error = null;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
         client.Send(c => c.SignInWithDeviceAsync("dev", "m", "os"), r => player = r.PlayerId, e => error = e);
+        // the flow asks for data only once the sign-in has answered, so the test does too
+        while (queue.IsEmpty && DateTime.UtcNow < deadline) await Task.Delay(5);
+        Assert.Null(player);
         client.Send(c => c.GetTitleDataAsync(["config", "missing"]), _ => { }, e => error = e);
         client.Send(c => c.UpdateUserDataAsync(new Dictionary<string, string> { [""] = "x" }), _ => { }, e => error = e);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
         while (queue.Count < 3 && DateTime.UtcNow < deadline) await Task.Delay(5);
         Assert.Null(player);
         Assert.Null(error);
