@@ -8,7 +8,6 @@ using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Scene;
 using Ferrum.Flow;
 using Ferrum.Player;
-using WeaponManager = Ferrum.Weapon.WeaponManager;
 
 namespace Ferrum.Bench;
 
@@ -71,7 +70,8 @@ internal static class MatchBench
         var distance = new Dictionary<Controller, float>();
         var last = new Dictionary<Controller, Vector3>();
         var firing = new Dictionary<Controller, float>();
-        var shotsBefore = WeaponManager.ShotsFired;
+        var shotTally = ShotTally.Watch(world);
+        var shotsBefore = shotTally.Shots;
         long allocatedAtWarmup = 0;
         var watch = new Stopwatch();
         for (var frame = 0; frame < totalFrames; frame++)
@@ -128,7 +128,7 @@ internal static class MatchBench
             .Add("sim_fps", Math.Round(simFps, 1))
             .Add("realtime_factor", Math.Round(simFps * Frame, 2))
             .Add("alloc_bytes_per_frame", Math.Round((double)allocated / Math.Max(1, measured), 3))
-            .Add("shots", WeaponManager.ShotsFired - shotsBefore)
+            .Add("shots", shotTally.Shots - shotsBefore)
             .Add("errors", errors)
             .Add("bot_damage_per_firing_second", Math.Round(botDamage / Math.Max(1e-3f, botFiring), 3))
             .Add("local_xp", localXP)

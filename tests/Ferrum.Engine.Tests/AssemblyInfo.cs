@@ -1,4 +1,5 @@
 using Xunit;
 
-// The engine has one current world; tests that touch it run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs its own world on its own thread (the current world is per thread), so test
+// classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

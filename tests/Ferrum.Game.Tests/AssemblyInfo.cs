@@ -1,4 +1,5 @@
 using Xunit;
 
-// The engine has one current world; tests that touch it run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs its own world on its own thread (the current world and its class-wide registries
+// are per world), so test classes run side by side, except those in the ProcessWide collection.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

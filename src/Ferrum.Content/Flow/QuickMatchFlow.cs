@@ -55,6 +55,7 @@ public static class QuickMatchFlow
         var root = world.CreateObject("Game");
         root.Tag = R.Tags.Root;
         root.AddComponent<AudioSource>();
+        ShotTally.Watch(world);
         root.AddComponent<QuickMatchReport>().ScoreLabel = hud.ScoreLabel;
         root.AddComponent<CameraFollowsLocalPlayer>();
         root.AddComponent<PauseOnKey>().Label = hud.MessageLabel;

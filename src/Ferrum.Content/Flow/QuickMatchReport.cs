@@ -17,7 +17,7 @@ public sealed class QuickMatchReport : Behaviour
     /// <summary>How many times the score line was rewritten.</summary>
     public int LineChanges { get; private set; }
 
-    protected override void OnCreate() => _shotsAtStart = Weapon.WeaponManager.ShotsFired;
+    protected override void OnCreate() => _shotsAtStart = ShotTally.Watch(World).Shots;
 
     protected override void OnAfterFrame()
     {
@@ -33,6 +33,6 @@ public sealed class QuickMatchReport : Behaviour
     protected override void OnDestroy()
     {
         var line = (_lastLabel?.Content ?? "").Replace("\n", " / ", StringComparison.Ordinal);
-        Log.Info($"Quick match report: score line changed {LineChanges} times, {Weapon.WeaponManager.ShotsFired - _shotsAtStart} shots fired, last line \"{line}\"");
+        Log.Info($"Quick match report: score line changed {LineChanges} times, {World.Service<ShotTally>().Shots - _shotsAtStart} shots fired, last line \"{line}\"");
     }
 }

@@ -20,6 +20,8 @@ public sealed class ResourceRegistry
 {
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _paths = [];
+    // the registry is shared by every world of the process (tests run worlds side by side)
+    private readonly object _gate = new();
 
     /// <summary>The game's resources, filled by content at start-up.</summary>
     public static ResourceRegistry Default { get; } = new();
@@ -36,12 +38,15 @@ public sealed class ResourceRegistry
     /// </summary>
     public void Register<T>(string path, Func<T> loader) where T : class
     {
-        ArgumentNullException.ThrowIfNull(loader);
-        var key = Normalize(path);
-        var entry = new Entry(key, typeof(T), loader);
-        if (!_entries.ContainsKey(key)) _paths.Add(key);
-        _entries[key] = entry;
-        Version++;
+        lock (_gate)
+        {
+            ArgumentNullException.ThrowIfNull(loader);
+            var key = Normalize(path);
+            var entry = new Entry(key, typeof(T), loader);
+            if (!_entries.ContainsKey(key)) _paths.Add(key);
+            _entries[key] = entry;
+            Version++;
+        }
     }
 
     /// <summary>True when a resource is registered at <paramref name="path"/>.</summary>
@@ -59,13 +64,16 @@ public sealed class ResourceRegistry
     /// <summary>The resource at <paramref name="path"/> as <paramref name="type"/>; null when there is none of that kind.</summary>
     public object? Load(Type type, string path)
     {
-        var entry = Find(path);
-        if (entry is null || !Accepts(type, entry.Kind)) return null;
-        var value = entry.Get();
-        if (value is null) return null;
-        if (type == typeof(Sprite) && value is Texture texture) return entry.SpriteView ??= new Sprite(texture);
-        if (type == typeof(Texture) && value is Sprite sprite) return sprite.Texture;
-        return value;
+        lock (_gate)
+        {
+            var entry = Find(path);
+            if (entry is null || !Accepts(type, entry.Kind)) return null;
+            var value = entry.Get();
+            if (value is null) return null;
+            if (type == typeof(Sprite) && value is Texture texture) return entry.SpriteView ??= new Sprite(texture);
+            if (type == typeof(Texture) && value is Sprite sprite) return sprite.Texture;
+            return value;
+        }
     }
 
     /// <summary>True when a resource at <paramref name="path"/> exists and can be loaded as <paramref name="type"/>.</summary>
@@ -82,26 +90,35 @@ public sealed class ResourceRegistry
     /// <summary>Releases every loaded resource.</summary>
     public void UnloadAll()
     {
-        foreach (var entry in _entries.Values) entry.Release();
+        lock (_gate)
+        {
+            foreach (var entry in _entries.Values) entry.Release();
+        }
     }
 
     /// <summary>Forgets a resource entirely (tests, content reloads).</summary>
     public bool Remove(string path)
     {
-        var key = Normalize(path);
-        if (!_entries.Remove(key)) return false;
-        _paths.RemoveAll(p => string.Equals(p, key, StringComparison.OrdinalIgnoreCase));
-        Version++;
-        return true;
+        lock (_gate)
+        {
+            var key = Normalize(path);
+            if (!_entries.Remove(key)) return false;
+            _paths.RemoveAll(p => string.Equals(p, key, StringComparison.OrdinalIgnoreCase));
+            Version++;
+            return true;
+        }
     }
 
     private Entry? Find(string path)
     {
-        if (string.IsNullOrEmpty(path)) return null;
-        // PERF: the common case (already normalised paths) looks up without building a string
-        if (_entries.TryGetValue(path, out var entry)) return entry;
-        var key = Normalize(path);
-        return ReferenceEquals(key, path) ? null : _entries.GetValueOrDefault(key);
+        lock (_gate)
+        {
+            if (string.IsNullOrEmpty(path)) return null;
+            // PERF: the common case (already normalised paths) looks up without building a string
+            if (_entries.TryGetValue(path, out var entry)) return entry;
+            var key = Normalize(path);
+            return ReferenceEquals(key, path) ? null : _entries.GetValueOrDefault(key);
+        }
     }
 
     private static string Normalize(string path)

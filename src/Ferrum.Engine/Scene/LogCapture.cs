@@ -1,13 +1,21 @@
 namespace Ferrum.Engine.Scene;
 
-/// <summary>Lines written to the log while this capture was open.</summary>
+/// <summary>
+/// Lines written to the log while this capture was open, by the thread that opened it (the thread
+/// of its world), so that worlds running side by side on other threads do not write into it.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly Action<LogLine> _sink;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     internal LogCapture()
     {
-        _sink = line => { lock (Lines) Lines.Add(line); };
+        _sink = line =>
+        {
+            if (Environment.CurrentManagedThreadId != _thread) return;
+            lock (Lines) Lines.Add(line);
+        };
         Log.AddSink(_sink);
     }
 

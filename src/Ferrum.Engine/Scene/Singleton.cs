@@ -16,11 +16,14 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     {
         get
         {
-            if (_instance is null || !_instance.IsAlive || !World.HasCurrent || _instance.World != World.Current)
+            // read once: worlds on other threads may replace the cache meanwhile
+            var instance = _instance;
+            if (instance is null || !instance.IsAlive || !World.HasCurrent || instance.World != World.Current)
             {
-                _instance = World.HasCurrent ? World.Current.FindObjectOfType<T>() : null;
+                instance = World.HasCurrent ? World.Current.FindObjectOfType<T>() : null;
+                _instance = instance;
             }
-            return _instance;
+            return instance;
         }
     }
 }

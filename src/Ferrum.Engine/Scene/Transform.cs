@@ -8,6 +8,8 @@ namespace Ferrum.Engine.Scene;
 /// </summary>
 public sealed class Transform : Component
 {
+    // PERF: a plain counter of this thread (each world runs on one thread), no interlocked add per move
+    [ThreadStatic]
     private static int _globalChangeStamp;
 
     private Vector3 _localPosition;

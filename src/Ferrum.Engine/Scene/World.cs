@@ -26,6 +26,9 @@ public sealed class World : IDisposable
     private const int SlotAfterFrame = 3;
     private const int MaxPhysicsStepsPerFrame = 8;
 
+    // one current world per thread: the game has one thread, and tests that each run their own
+    // world on their own thread do not see each other's
+    [ThreadStatic]
     private static World? _current;
 
     private readonly HookList _pendingFirstFrame = new(SlotPendingFirstFrame);
@@ -57,7 +60,7 @@ public sealed class World : IDisposable
         _current = this;
     }
 
-    /// <summary>The world the engine is running. Throws when there is none.</summary>
+    /// <summary>The world the engine is running on this thread. Throws when there is none.</summary>
     public static World Current => _current ?? throw new InvalidOperationException("No world is running");
 
     public static bool HasCurrent => _current is not null;

@@ -17,6 +17,8 @@ namespace Ferrum.Engine.UI;
 /// </remarks>
 public sealed class RectTransform : Component
 {
+    // one counter per thread: each world lays its widgets out on its own thread
+    [ThreadStatic]
     private static int _changeCounter;
 
     private Vector2 _anchorMin = new(0.5f);

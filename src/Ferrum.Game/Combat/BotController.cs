@@ -255,14 +255,12 @@ public class BotController : Controller, IRootMotionReceiver
     /// </summary>
     public sealed class Factory : ControllerFactory
     {
-        private static readonly Stack<string> _names = new();
-
         public Factory(GameConfig gameConfig, Match match, Creator creator) : base(gameConfig, match) => Creator = creator;
 
         public Creator Creator { get; }
 
-        /// <summary>Names not given out yet; kept for the whole run, across matches.</summary>
-        public static Stack<string> Names => _names;
+        /// <summary>Names not given out yet in the current world; kept across its matches.</summary>
+        public static Stack<string> Names => BotNamePool.Current.Names;
 
         public Controller? Construct(Team team)
         {
@@ -307,7 +305,8 @@ public class BotController : Controller, IRootMotionReceiver
 
         public void SetName(BotController bot)
         {
-            if (_names.Count == 0)
+            var pool = bot.World.Service<BotNamePool>().Names;
+            if (pool.Count == 0)
             {
                 if (GameConfig.BotNames is not { Length: > 0 } names)
                 {
@@ -315,9 +314,9 @@ public class BotController : Controller, IRootMotionReceiver
                     return;
                 }
                 var shuffled = Shuffle(names);
-                for (var i = 0; i < shuffled.Count; i++) _names.Push(shuffled[i]);
+                for (var i = 0; i < shuffled.Count; i++) pool.Push(shuffled[i]);
             }
-            bot.PlayerName = _names.Pop();
+            bot.PlayerName = pool.Pop();
         }
 
         protected override int ChooseArmor(int count) => Random.Range(0, count);

@@ -25,12 +25,6 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
 
     public static string HitSoundPath => R.Resources.Sounds.hitsound.Path;
 
-    private static readonly List<Controller> _players = [];
-
-    // PERF: spawn choice scratch, shared by every combatant (one thread)
-    private static readonly List<SceneObject> _spawnPoints = [];
-    private static readonly List<(float Score, int Key, int Order)> _spawnScores = [];
-
     private float _healthRegenerationDelay = 3f;
     private float _healthRegenerationDamping = 4f;
     private float _aimDamping = 1f;
@@ -54,29 +48,49 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
     private float _healthWithoutAnimator = 1f;
     private bool _healthInAnimator;
 
-    // PERF: one health record per combatant, refilled for each raise; a fresh one only when a
-    // handler raises again for the same combatant while the first raise is still running
-    private DamageReceivedEventArgs? _damageArgs;
-    private bool _raisingDamage;
+    // the registry of this combatant's world, cached at creation
+    private CombatantRegistry _registry = null!;
 
-    // the same for deaths and spawns, which come many times in a match
-    private KilledEventArgs? _killedArgs;
-    private bool _raisingKilled;
-    private SpawnedEventArgs? _spawnedArgs;
-    private bool _raisingSpawned;
+    // PERF: one record per event and combatant, refilled for each raise (health changes, deaths
+    // and spawns come many times in a match)
+    private readonly EventRecord<DamageReceivedEventArgs> _damageArgs = new();
+    private readonly EventRecord<KilledEventArgs> _killedArgs = new();
+    private readonly EventRecord<SpawnedEventArgs> _spawnedArgs = new();
 
-    /// <summary>Every combatant object that exists, in creation order. Never replaced.</summary>
-    public static List<Controller> Players => _players;
+    /// <summary>Every combatant object of the current world, in creation order. Never replaced.</summary>
+    public static List<Controller> Players => CombatantRegistry.Current.Players;
 
-    public static event InstantiatedEventHandler? Instantiated;
+    // the class-wide events belong to the current world's registry: a new world has no handlers
 
-    public static event SpawnedHandler? Spawned;
+    public static event InstantiatedEventHandler? Instantiated
+    {
+        add => CombatantRegistry.Current.Instantiated += value;
+        remove => CombatantRegistry.Current.Instantiated -= value;
+    }
 
-    public static event HealthChangedHandler? DamageReceived;
+    public static event SpawnedHandler? Spawned
+    {
+        add => CombatantRegistry.Current.Spawned += value;
+        remove => CombatantRegistry.Current.Spawned -= value;
+    }
 
-    public static event DestroyedHandler? Destroyed;
+    public static event HealthChangedHandler? DamageReceived
+    {
+        add => CombatantRegistry.Current.DamageReceived += value;
+        remove => CombatantRegistry.Current.DamageReceived -= value;
+    }
 
-    public static event KilledHandler? Killed;
+    public static event DestroyedHandler? Destroyed
+    {
+        add => CombatantRegistry.Current.Destroyed += value;
+        remove => CombatantRegistry.Current.Destroyed -= value;
+    }
+
+    public static event KilledHandler? Killed
+    {
+        add => CombatantRegistry.Current.Killed += value;
+        remove => CombatantRegistry.Current.Killed -= value;
+    }
 
     // ---------------------------------------------------------------- editor values
 
@@ -191,10 +205,11 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
         get
         {
             var ahead = 0;
-            var myIndex = _players.IndexOf(this);
-            for (var i = 0; i < _players.Count; i++)
+            var players = _registry.Players;
+            var myIndex = players.IndexOf(this);
+            for (var i = 0; i < players.Count; i++)
             {
-                var other = _players[i];
+                var other = players[i];
                 if (other == this) continue;
                 if (other.Score > Score || (other.Score == Score && (other.Kills < Kills || (other.Kills == Kills && i < myIndex)))) ahead++;
             }
@@ -208,6 +223,7 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
 
     protected override void OnCreate()
     {
+        _registry = World.Service<CombatantRegistry>();
         Animator = SceneObject.GetComponent<Animator>();
         WeaponManager = SceneObject.GetComponent<WeaponManager>();
         CustomizationManager = SceneObject.GetComponent<CustomizationManager>();
@@ -226,14 +242,14 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
         if (!_healthInAnimator) Log.Error($"{SceneObject.Name} has no character animation graph with a health parameter; its health is kept aside");
 
         SceneObject.Name = ToString();
-        _players.Add(this);
+        _registry.Players.Add(this);
         Kills = 0;
         Deaths = 0;
     }
 
     protected override void OnFirstFrame()
     {
-        Instantiated?.Invoke(SceneObject, new InstantiatedEventArgs { Player = this, PlayersList = _players });
+        _registry.RaiseInstantiated(SceneObject, new InstantiatedEventArgs { Player = this, PlayersList = _registry.Players });
     }
 
     /// <summary>Regeneration, then the aim angles from the aim point as it stood before this frame's aim update.</summary>
@@ -279,8 +295,8 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
 
     protected override void OnDestroy()
     {
-        _players.Remove(this);
-        Destroyed?.Invoke(SceneObject, new DestroyedEventArgs { PlayerReference = new WeakReference<Controller>(this), PlayersList = _players });
+        _registry.Players.Remove(this);
+        _registry.RaiseDestroyed(SceneObject, new DestroyedEventArgs { PlayerReference = new WeakReference<Controller>(this), PlayersList = _registry.Players });
     }
 
     /// <summary>Animation event of the reload clip.</summary>
@@ -319,22 +335,18 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
 
     private void RaiseDamageReceived(float damage)
     {
-        var handlers = DamageReceived;
-        if (handlers is null) return;
-        var args = _raisingDamage || _damageArgs is null ? new DamageReceivedEventArgs() : _damageArgs;
-        if (!_raisingDamage) _damageArgs = args;
-        args.Player = this;
-        args.Damage = damage;
-        args.Health = Health;
-        var outer = _raisingDamage;
-        _raisingDamage = true;
+        if (!_registry.HasDamageReceivedHandlers) return;
+        var args = _damageArgs.Take();
         try
         {
-            handlers(SceneObject, args);
+            args.Player = this;
+            args.Damage = damage;
+            args.Health = Health;
+            _registry.RaiseDamageReceived(SceneObject, args);
         }
         finally
         {
-            _raisingDamage = outer;
+            _damageArgs.Release();
         }
     }
 
@@ -399,41 +411,33 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
 
     private void RaiseKilled(Controller? shooter)
     {
-        var handlers = Killed;
-        if (handlers is null) return;
-        var args = _raisingKilled || _killedArgs is null ? new KilledEventArgs() : _killedArgs;
-        if (!_raisingKilled) _killedArgs = args;
-        args.Player = this;
-        args.Killer = shooter;
-        var outer = _raisingKilled;
-        _raisingKilled = true;
+        if (!_registry.HasKilledHandlers) return;
+        var args = _killedArgs.Take();
         try
         {
-            handlers(SceneObject, args);
+            args.Player = this;
+            args.Killer = shooter;
+            _registry.RaiseKilled(SceneObject, args);
         }
         finally
         {
-            _raisingKilled = outer;
+            _killedArgs.Release();
         }
     }
 
     private void RaiseSpawned()
     {
-        var handlers = Spawned;
-        if (handlers is null) return;
-        var args = _raisingSpawned || _spawnedArgs is null ? new SpawnedEventArgs() : _spawnedArgs;
-        if (!_raisingSpawned) _spawnedArgs = args;
-        args.Player = this;
-        args.PlayersList = _players;
-        var outer = _raisingSpawned;
-        _raisingSpawned = true;
+        if (!_registry.HasSpawnedHandlers) return;
+        var args = _spawnedArgs.Take();
         try
         {
-            handlers(SceneObject, args);
+            args.Player = this;
+            args.PlayersList = _registry.Players;
+            _registry.RaiseSpawned(SceneObject, args);
         }
         finally
         {
-            _raisingSpawned = outer;
+            _spawnedArgs.Release();
         }
     }
 
@@ -450,33 +454,36 @@ public abstract class Controller : Behaviour, IInverseKinematicsReceiver
     /// </summary>
     public Transform? GetSpawn()
     {
-        _spawnPoints.Clear();
-        _spawnScores.Clear();
-        World.FindAllWithTag(SpawnTag(Team), _spawnPoints);
-        if (_spawnPoints.Count == 0) return null;
-        for (var i = 0; i < _spawnPoints.Count; i++)
+        var spawnPoints = _registry.SpawnPoints;
+        var spawnScores = _registry.SpawnScores;
+        var players = _registry.Players;
+        spawnPoints.Clear();
+        spawnScores.Clear();
+        World.FindAllWithTag(SpawnTag(Team), spawnPoints);
+        if (spawnPoints.Count == 0) return null;
+        for (var i = 0; i < spawnPoints.Count; i++)
         {
-            var position = _spawnPoints[i].Transform.Position;
+            var position = spawnPoints[i].Transform.Position;
             var score = 0f;
-            if (_players.Count > 0)
+            if (players.Count > 0)
             {
                 score = float.PositiveInfinity;
-                for (var j = 0; j < _players.Count; j++)
+                for (var j = 0; j < players.Count; j++)
                 {
-                    var d = Vector3.Distance(position, _players[j].Transform.Position);
+                    var d = Vector3.Distance(position, players[j].Transform.Position);
                     if (d < score) score = d;
                 }
             }
-            _spawnScores.Add((score, World.Random.Range(0, 100), i));
+            spawnScores.Add((score, World.Random.Range(0, 100), i));
         }
         var best = 0;
-        for (var i = 1; i < _spawnScores.Count; i++)
+        for (var i = 1; i < spawnScores.Count; i++)
         {
-            var a = _spawnScores[i];
-            var b = _spawnScores[best];
+            var a = spawnScores[i];
+            var b = spawnScores[best];
             if (a.Score > b.Score || (a.Score == b.Score && a.Key < b.Key)) best = i;
         }
-        return _spawnPoints[_spawnScores[best].Order].Transform;
+        return spawnPoints[spawnScores[best].Order].Transform;
     }
 
     /// <summary>Goes limp (the animation stops driving the bones, the ragdoll bodies fall) or stands up again.</summary>

@@ -14,15 +14,21 @@ namespace Ferrum.Player;
 /// </summary>
 public partial class LocalPlayerController : Controller
 {
-    private static LocalPlayerController? _instance;
-
-    /// <summary>The most recently created local combatant; absent once that object is destroyed.</summary>
-    public static LocalPlayerController? Instance => _instance.Exists() ? _instance : null;
+    /// <summary>The current world's most recently created local combatant; absent once that object is destroyed.</summary>
+    public static LocalPlayerController? Instance
+    {
+        get
+        {
+            if (!World.HasCurrent) return null;
+            var instance = CombatantRegistry.Current.LocalPlayer;
+            return instance.Exists() ? instance : null;
+        }
+    }
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        _instance = this;
+        World.Service<CombatantRegistry>().LocalPlayer = this;
         OnInputCreate();
     }
 

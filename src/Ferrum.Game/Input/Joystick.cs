@@ -44,13 +44,16 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
     private RectTransform? _outerRingImage;
     private RectTransform? _innerRingImage;
 
-    // PERF: one record per stick, refilled for every raise (a fresh one only if a listener raises again meanwhile)
-    private AxisChangedEventArgs? _args;
-    private bool _raising;
+    // PERF: one record per stick, refilled for every raise
+    private readonly EventRecord<AxisChangedEventArgs> _args = new();
     private Vector2 _lastRaisedAxis;
 
-    /// <summary>Every stick's axis changes, in subscription order (class-wide).</summary>
-    public static event AxisChangedHandler? AxisChanged;
+    /// <summary>Every stick's axis changes in the current world, in subscription order (class-wide).</summary>
+    public static event AxisChangedHandler? AxisChanged
+    {
+        add => World.Current.Service<JoystickEvents>().AxisChanged += value;
+        remove => World.Current.Service<JoystickEvents>().AxisChanged -= value;
+    }
 
     public event OnPressOrReleaseHandler? OnPressed;
 
@@ -263,23 +266,20 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler
     private void Raise(Vector2 axis, Vector2 raw, float angle, float angleDelta)
     {
         _lastRaisedAxis = axis;
-        var handlers = AxisChanged;
-        if (handlers is null) return;
-        var args = !_raising && _args is not null ? _args : new AxisChangedEventArgs();
-        if (!_raising) _args = args;
-        args.Axis = axis;
-        args.RawAxis = raw;
-        args.Angle = angle;
-        args.AngleDelta = angleDelta;
-        var outer = _raising;
-        _raising = true;
+        var events = World.Service<JoystickEvents>();
+        if (!events.HasAxisChangedHandlers) return;
+        var args = _args.Take();
         try
         {
-            handlers(SceneObject, args);
+            args.Axis = axis;
+            args.RawAxis = raw;
+            args.Angle = angle;
+            args.AngleDelta = angleDelta;
+            events.RaiseAxisChanged(SceneObject, args);
         }
         finally
         {
-            _raising = outer;
+            _args.Release();
         }
     }
 }

@@ -37,19 +37,45 @@ public partial class Flag : Behaviour
 
     private Team _team;
 
-    public static event TakenEventHandler? Taken;
+    // the flags and the class-wide events belong to the current world's registry
 
-    public static event DroppedEventHandler? Dropped;
+    public static event TakenEventHandler? Taken
+    {
+        add => FlagRegistry.Current.Taken += value;
+        remove => FlagRegistry.Current.Taken -= value;
+    }
 
-    public static event SecuredEventHandler? Secured;
+    public static event DroppedEventHandler? Dropped
+    {
+        add => FlagRegistry.Current.Dropped += value;
+        remove => FlagRegistry.Current.Dropped -= value;
+    }
 
-    public static event ScoredEventHandler? Scored;
+    public static event SecuredEventHandler? Secured
+    {
+        add => FlagRegistry.Current.Secured += value;
+        remove => FlagRegistry.Current.Secured -= value;
+    }
+
+    public static event ScoredEventHandler? Scored
+    {
+        add => FlagRegistry.Current.Scored += value;
+        remove => FlagRegistry.Current.Scored -= value;
+    }
 
     /// <summary>The red flag of the current match, or none.</summary>
-    public static Flag? Red { get; set; }
+    public static Flag? Red
+    {
+        get => FlagRegistry.Current.Red;
+        set => FlagRegistry.Current.Red = value;
+    }
 
     /// <summary>The blue flag of the current match, or none.</summary>
-    public static Flag? Blue { get; set; }
+    public static Flag? Blue
+    {
+        get => FlagRegistry.Current.Blue;
+        set => FlagRegistry.Current.Blue = value;
+    }
 
     /// <summary>The owning team (editor data of the flag template).</summary>
     public Team Team
@@ -66,12 +92,14 @@ public partial class Flag : Behaviour
 
     public static Flag? GetFlag(Team team) => team == Team.Red ? Red : Blue;
 
-    // Raised only when somebody listens; a fresh record for every raise.
-    protected void RaiseTaken(Controller? player) => Taken?.Invoke(SceneObject, new FlagEventArgs { Flag = this, Player = player });
+    // A fresh record for every raise (flag changes are rare), to the handlers of the flag's own world.
+    protected void RaiseTaken(Controller? player) => Registry.RaiseTaken(SceneObject, new FlagEventArgs { Flag = this, Player = player });
 
-    protected void RaiseDropped(Controller? player) => Dropped?.Invoke(SceneObject, new FlagEventArgs { Flag = this, Player = player });
+    protected void RaiseDropped(Controller? player) => Registry.RaiseDropped(SceneObject, new FlagEventArgs { Flag = this, Player = player });
 
-    protected void RaiseSecured(Controller? player) => Secured?.Invoke(SceneObject, new FlagEventArgs { Flag = this, Player = player });
+    protected void RaiseSecured(Controller? player) => Registry.RaiseSecured(SceneObject, new FlagEventArgs { Flag = this, Player = player });
 
-    protected void RaiseScored(Controller? player) => Scored?.Invoke(SceneObject, new FlagEventArgs { Flag = this, Player = player });
+    protected void RaiseScored(Controller? player) => Registry.RaiseScored(SceneObject, new FlagEventArgs { Flag = this, Player = player });
+
+    private FlagRegistry Registry => World.Service<FlagRegistry>();
 }

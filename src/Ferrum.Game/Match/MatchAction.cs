@@ -25,8 +25,6 @@ public sealed class StartedEventArgs : EventArgs
 /// </summary>
 public abstract class MatchAction : StateAction
 {
-    private static readonly List<MatchStartedHandler> _matchStarted = [];
-
     // PERF: the handlers are made once per action, not on every enter
     private readonly SpawnedHandler _onSpawned;
     private readonly KilledHandler _onKilled;
@@ -104,11 +102,11 @@ public abstract class MatchAction : StateAction
     /// <summary>The duration minus the time since the start, to the millisecond; negative once the time is up.</summary>
     public TimeSpan TimeLeft => TimeSpan.FromMilliseconds(Math.Round((MatchData.Duration - (World.Current.Clock.Time - StartTime)) * 1000.0));
 
-    /// <summary>Handlers of the start of every match, called in subscription order.</summary>
+    /// <summary>Handlers of the start of every match of the current world, called in subscription order.</summary>
     public static event MatchStartedHandler MatchStarted
     {
-        add => _matchStarted.Add(value);
-        remove => _matchStarted.Remove(value);
+        add => World.Current.Service<MatchStartedHandlers>().Handlers.Add(value);
+        remove => World.Current.Service<MatchStartedHandlers>().Handlers.Remove(value);
     }
 
     // ---------------------------------------------------------------- overridable steps
@@ -184,11 +182,12 @@ public abstract class MatchAction : StateAction
         StartTime = World.Current.Clock.Time;
         WarmPickups(SparePickupsPerBot * Math.Max(0, MatchData.BotCount));
         StartSequence(SpawnBots());
-        if (_matchStarted.Count > 0)
+        var started = World.Current.Service<MatchStartedHandlers>().Handlers;
+        if (started.Count > 0)
         {
             var args = new StartedEventArgs();
             // a copy, so a handler may unsubscribe while being called
-            foreach (var handler in _matchStarted.ToArray()) handler(Fsm.SceneObject, args);
+            foreach (var handler in started.ToArray()) handler(Fsm.SceneObject, args);
         }
     }
 

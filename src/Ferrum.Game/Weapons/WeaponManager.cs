@@ -190,12 +190,8 @@ public sealed class WeaponManager : Behaviour
     public void OnShootAnimationStart()
     {
         if (_currentWeapon is null) return;
-        ShotsFired++;
         _currentWeapon.OnShootAnimationStart();
     }
-
-    /// <summary>Shots released by every combatant since the program started (for benchmarks and checks).</summary>
-    public static long ShotsFired { get; private set; }
 
     public void OnShootAnimationFinish() => _currentWeapon?.OnShootAnimationFinish();
 

@@ -15,10 +15,6 @@ public sealed class BotMatchTests
     [Fact]
     public void In_a_three_minute_deathmatch_every_bot_roams_the_refinery_fires_and_kills_without_an_error_line()
     {
-        // the bots' unused names are kept across matches, and a fresh deal draws from the match's
-        // random generator: names left by an earlier test would make this another match than seed 5
-        BotController.Factory.Names.Clear();
-        Controller.Players.Clear();
         using var log = Log.Capture();
         using var host = new HeadlessHost(seed: 5);
         var world = host.World;

@@ -51,8 +51,6 @@ public sealed class BotTreeTests : IDisposable
 
     public void Dispose()
     {
-        Flag.Red = null;
-        Flag.Blue = null;
         _host.Dispose();
     }
 

@@ -1,7 +1,6 @@
 using Ferrum.Content.AI;
 using Ferrum.Content.Weapons;
 using Ferrum.Engine.Hosting;
-using Ferrum.Player;
 using Xunit;
 
 namespace Ferrum.Content.Tests.AI;
@@ -13,14 +12,12 @@ public sealed class WeaponChoiceTests : IDisposable
 
     public WeaponChoiceTests()
     {
-        Controller.Players.Clear();
         ShippedContent.RegisterResources();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        Controller.Players.Clear();
     }
 
     [Theory]

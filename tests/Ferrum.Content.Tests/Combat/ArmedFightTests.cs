@@ -19,16 +19,12 @@ public sealed class ArmedFightTests : IDisposable
 
     public ArmedFightTests()
     {
-        Controller.Players.Clear();
-        BotController.Factory.Names.Clear();
         ShippedContent.RegisterResources();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        Controller.Players.Clear();
-        BotController.Factory.Names.Clear();
     }
 
     private static string Describe(Controller c)

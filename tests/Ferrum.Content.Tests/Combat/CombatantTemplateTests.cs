@@ -25,8 +25,6 @@ public sealed class CombatantTemplateTests : IDisposable
 
     public CombatantTemplateTests()
     {
-        Controller.Players.Clear();
-        BotController.Factory.Names.Clear();
         Preferences.Current = new Preferences();
         Ferrum.Content.Weapons.WeaponContent.Register(ResourceRegistry.Default);
         CombatantTemplates.Register(ResourceRegistry.Default);
@@ -64,8 +62,6 @@ public sealed class CombatantTemplateTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Controller.Players.Clear();
-        BotController.Factory.Names.Clear();
         Preferences.Current = _savedPreferences;
     }
 

@@ -60,11 +60,11 @@ public sealed class QuickMatchFlowTests
         host.Step(2);
         var timeLeft = running.Match.TimeLeft;
         var botAt = bot.Transform.Position;
-        var shots = Ferrum.Weapon.WeaponManager.ShotsFired;
+        var shots = host.World.Service<ShotTally>().Shots;
         host.StepSeconds(3f);
         Assert.Equal(timeLeft, running.Match.TimeLeft);
         Assert.Equal(botAt, bot.Transform.Position);
-        Assert.Equal(shots, Ferrum.Weapon.WeaponManager.ShotsFired);
+        Assert.Equal(shots, host.World.Service<ShotTally>().Shots);
         Assert.Equal(PauseOnKey.PausedText, running.Hud.MessageLabel.Content);
 
         script.Tap(InputActions.Pause);

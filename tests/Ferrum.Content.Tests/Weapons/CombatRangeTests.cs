@@ -15,14 +15,12 @@ public sealed class CombatRangeTests : IDisposable
 
     public CombatRangeTests()
     {
-        Controller.Players.Clear();
         ShippedContent.RegisterResources();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        Controller.Players.Clear();
     }
 
     [Fact]

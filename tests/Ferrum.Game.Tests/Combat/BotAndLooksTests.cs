@@ -13,6 +13,7 @@ using Xunit;
 namespace Ferrum.Game.Tests.Combat;
 
 /// <summary>A flag that announces what the test says happened to it.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class TestFlag : Flag
 {
     public void Announce(string what, Controller? player)

@@ -56,7 +56,6 @@ public sealed class CombatFixture : IDisposable
     public CombatFixture(int seed = 1)
     {
         Host = new HeadlessHost(seed, Frame);
-        Controller.Players.Clear();
         Container = new Container();
         Container.Bind(Match);
         Container.Bind(Config);
@@ -85,7 +84,6 @@ public sealed class CombatFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Controller.Players.Clear();
     }
 
     /// <summary>A combatant template: graph, collider, perception, weapon anchor, three armour variants with camouflaged pieces.</summary>

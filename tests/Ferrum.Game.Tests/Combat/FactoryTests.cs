@@ -10,6 +10,7 @@ using Xunit;
 
 namespace Ferrum.Game.Tests.Combat;
 
+[Collection(ProcessWide.Name)]
 public sealed class FactoryTests : IDisposable
 {
     private readonly CombatFixture _f = new();
@@ -21,7 +22,6 @@ public sealed class FactoryTests : IDisposable
     public FactoryTests()
     {
         Preferences.Current = new Preferences();
-        BotController.Factory.Names.Clear();
         _camouflages = [.. Enumerable.Range(0, 4).Select(i => new Camouflage { Id = $"camo{i}", Texture = Texture.Solid($"pattern{i}", Color.White) })];
         _f.Config.Camouflages = _camouflages;
         _f.Config.BlueTeamCamouflage = Texture.Solid("blue", Color.White);
@@ -46,7 +46,6 @@ public sealed class FactoryTests : IDisposable
     public void Dispose()
     {
         Preferences.Current = _savedPreferences;
-        BotController.Factory.Names.Clear();
         _f.Dispose();
     }
 

@@ -12,6 +12,7 @@ using Xunit;
 
 namespace Ferrum.Game.Tests.Data;
 
+[Collection(ProcessWide.Name)]
 public sealed class DocumentActionTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Ferrum.Game.Tests.Data;
 
+[Collection(ProcessWide.Name)]
 public sealed class DocumentTests
 {
     private static Model.Player SampleProfile()

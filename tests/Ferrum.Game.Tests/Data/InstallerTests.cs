@@ -12,6 +12,7 @@ using Xunit;
 
 namespace Ferrum.Game.Tests.Data;
 
+[Collection(ProcessWide.Name)]
 public sealed class InstallerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Ferrum.Game.Tests.Data;
 
+[Collection(ProcessWide.Name)]
 public sealed class RecordTests
 {
     [Theory]

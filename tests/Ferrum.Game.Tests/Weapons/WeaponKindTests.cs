@@ -10,6 +10,7 @@ using Xunit;
 
 namespace Ferrum.Game.Tests.Weapons;
 
+[Collection(ProcessWide.Name)]
 public sealed class WeaponKindTests
 {
     private static Model.Weapon Record(Template prefab, int clip = 10, int clips = 5, float rate = 10f, float min = 0.2f, float max = 0.4f,

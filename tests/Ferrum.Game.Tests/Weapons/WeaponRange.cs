@@ -38,7 +38,6 @@ public sealed class WeaponRange : IDisposable
     public WeaponRange(float frameTime = 1f / 60f, int seed = 3)
     {
         Host = new HeadlessHost(seed, frameTime);
-        Player.Controller.Players.Clear();
         Audio = SharedAudio.Install(World, out var device);
         Device = device;
     }
@@ -54,7 +53,6 @@ public sealed class WeaponRange : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Player.Controller.Players.Clear();
     }
 
     private static readonly Template SoldierTemplate = new("soldier", root =>
