@@ -207,12 +207,14 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     [InlineData(":77")]
     public void Without_a_display_the_game_says_how_to_get_one_in_one_line_and_exits(string display)
     {
+        // a shared machine may run a server on :77; the next number without one is as unreachable
+        display = display.Length == 0 ? display : UnusedDisplay(77);
         var (exit, log) = RunDesktop(new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" }, "--frames", "5", "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.Equal(1, exit);
         var line = Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("xvfb-run", line);
-        Assert.Contains(display.Length == 0 ? "no display" : ":77 cannot be reached", line);
+        Assert.Contains(display.Length == 0 ? "no display" : $"{display} cannot be reached", line);
     }
 
     [Fact]
@@ -243,6 +245,14 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         }
         Assert.True(n > 50, "the colour was not found in the picture");
         return ((float)(sx / n), (float)(sy / n));
+    }
+
+    /// <summary>":N" for the first N from <paramref name="from"/> on that no X server listens on or has locked.</summary>
+    private static string UnusedDisplay(int from)
+    {
+        var n = from;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        return $":{n}";
     }
 
     /// <summary>The program built next to the tests (the test project references it), run with dotnet.</summary>

@@ -22,6 +22,12 @@ public static class Log
     private static readonly List<Action<LogLine>> _sinks = [];
     private static readonly object _gate = new();
 
+    // the open captures of this flow of execution (a test and the tasks it starts), newest first:
+    // tests running side by side on other threads never write into each other's captures
+    private static readonly AsyncLocal<CaptureNode?> _captures = new();
+
+    private sealed record CaptureNode(LogCapture Capture, CaptureNode? Next);
+
     /// <summary>Number of error lines written since start (or since <see cref="ResetCounters"/>).</summary>
     public static int ErrorCount { get; private set; }
 
@@ -53,6 +59,7 @@ public static class Log
             else InfoCount++;
             for (var i = 0; i < _sinks.Count; i++) _sinks[i](line);
         }
+        for (var node = _captures.Value; node is not null; node = node.Next) node.Capture.Add(line);
     }
 
     public static void AddSink(Action<LogLine> sink)
@@ -74,6 +81,24 @@ public static class Log
         }
     }
 
-    /// <summary>Collects every line written until the capture is disposed.</summary>
-    public static LogCapture Capture() => new();
+    /// <summary>
+    /// Collects every line written until the capture is disposed by this flow of execution: the
+    /// caller and the tasks it starts from then on (not other threads' worlds).
+    /// </summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture();
+        _captures.Value = new CaptureNode(capture, _captures.Value);
+        return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture)
+    {
+        _captures.Value = Without(_captures.Value, capture);
+
+        static CaptureNode? Without(CaptureNode? node, LogCapture capture) =>
+            node is null ? null
+            : ReferenceEquals(node.Capture, capture) ? node.Next
+            : new CaptureNode(node.Capture, Without(node.Next, capture));
+    }
 }

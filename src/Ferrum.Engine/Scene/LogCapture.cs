@@ -1,22 +1,13 @@
 namespace Ferrum.Engine.Scene;
 
 /// <summary>
-/// Lines written to the log while this capture was open, by the thread that opened it (the thread
-/// of its world), so that worlds running side by side on other threads do not write into it.
+/// Lines written to the log while this capture was open, by the flow of execution that opened it
+/// (see <see cref="Log.Capture"/>).
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly Action<LogLine> _sink;
-    private readonly int _thread = Environment.CurrentManagedThreadId;
-
     internal LogCapture()
     {
-        _sink = line =>
-        {
-            if (Environment.CurrentManagedThreadId != _thread) return;
-            lock (Lines) Lines.Add(line);
-        };
-        Log.AddSink(_sink);
     }
 
     public List<LogLine> Lines { get; } = [];
@@ -27,5 +18,10 @@ public sealed class LogCapture : IDisposable
 
     public int ErrorCount => Lines.Count(l => l.Level == LogLevel.Error);
 
-    public void Dispose() => Log.RemoveSink(_sink);
+    internal void Add(LogLine line)
+    {
+        lock (Lines) Lines.Add(line);
+    }
+
+    public void Dispose() => Log.EndCapture(this);
 }

@@ -6,6 +6,7 @@ using Xunit;
 namespace Ferrum.Game.Tests.Online;
 
 /// <summary>Crash reports: what they hold, that secrets stay out, that a fault while reporting keeps the exception, and the notice at the next start.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class CrashReporterTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("ferrum-crash-").FullName;
