@@ -45,8 +45,23 @@ internal static class MatchBench
                     return 2;
             }
         }
+        // the benchmark plays only what the game would: levels, bot counts, difficulties and
+        // lengths the configuration offers
+        ShippedContent.RegisterResources();
+        var config = Ferrum.Data.Bindings.Installer.ReadBuiltInConfiguration();
+        var longest = QuickMatchSettings.LongestMatchSeconds(config);
+        if (seconds > longest)
+        {
+            Console.Error.WriteLine($"match: --seconds must be at most {longest:0}, the longest match, not {seconds}");
+            return 2;
+        }
+        if (settings.Validate(config) is { } refused)
+        {
+            Console.Error.WriteLine($"match: {refused}");
+            return 2;
+        }
         // the match runs a little longer than the benchmark so the clock never ends it early
-        settings.Duration = seconds + 60f;
+        settings.Duration = Math.Min(seconds + 60f, longest);
 
         var errors = 0;
         void CountErrors(LogLine line)
@@ -59,7 +74,6 @@ internal static class MatchBench
 
         using var host = new HeadlessHost(seed, Frame);
         var world = host.World;
-        ShippedContent.RegisterResources();
         ShippedContent.RegisterScenes(world);
         if (QuickMatchFlow.StartShipped(world, settings) is null) return 1;
         var awards = new List<string>();
@@ -112,19 +126,21 @@ internal static class MatchBench
                 .Add("weapons", WeaponIds(c)));
         }
         Log.RemoveSink(CountErrors);
-        var match = world.GetService<Ferrum.Engine.StateMachines.GlobalVariables>()?.GetObject("match_data") as Ferrum.Model.Match;
-        var multiplier = match?.Difficulty?.XPMultiplier ?? 1f;
+        // what was played, read back from the match record rather than from what was asked
+        var played = world.GetService<Ferrum.Engine.StateMachines.GlobalVariables>()?.GetObject("match_data") as Ferrum.Model.Match;
+        var multiplier = played?.Difficulty?.XPMultiplier ?? 1f;
         var localXP = LocalPlayerController.Instance?.XP ?? 0;
         // truncated as the profile records it at the end of a match
         var recordedXP = (int)(localXP * multiplier);
         Console.WriteLine(new JsonLine()
             .Add("bench", "match")
-            .Add("mode", settings.Mode.ToString().ToLowerInvariant())
-            .Add("level", settings.Level ?? "")
-            .Add("bots", settings.Bots ?? 0)
+            .Add("mode", (played?.Mode ?? settings.Mode).ToString().ToLowerInvariant())
+            .Add("level", played?.Level is { } level ? QuickMatchSettings.LevelNames([level]) : "")
+            .Add("bots", played?.BotCount ?? 0)
+            .Add("bots_in_match", Controller.Players.Count - 1)
             .Add("seconds", seconds)
             .Add("seed", seed)
-            .Add("difficulty", match?.Difficulty?.Name ?? "")
+            .Add("difficulty", played?.Difficulty?.Name ?? "")
             .Add("sim_fps", Math.Round(simFps, 1))
             .Add("realtime_factor", Math.Round(simFps * Frame, 2))
             .Add("alloc_bytes_per_frame", Math.Round((double)allocated / Math.Max(1, measured), 3))

@@ -52,6 +52,17 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         if (_options.CrashTest) CrashOnPurpose();
+        // what the options ask for is checked against the shipped content before anything opens
+        Content.ShippedContent.RegisterResources();
+        _world = new World(_options.Seed);
+        Content.ShippedContent.RegisterScenes(_world);
+        if (_options.Validate(Data.Bindings.Installer.ReadBuiltInConfiguration(), _world.Scenes) is { } wrong)
+        {
+            Console.Error.WriteLine($"Ferrum.Desktop: {wrong}");
+            return Program.WrongOptionsExitCode;
+        }
+        if (_crashReporter is not null) _world.Service<SideServices>().CrashReporter = _crashReporter;
+        if (_startNotice is not null) _world.Service<HostNotices>().Show(_startNotice, 12f, warning: true);
         // the windowing library crashes the process without a display, so it is asked first
         if (DisplayCheck.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
@@ -60,7 +71,6 @@ internal sealed class DesktopHost : IDisposable
         }
         Log.Info($"Ferrum Arena starting (data folder {_dataDirectory}, seed {_options.Seed})");
         Preferences.Current = new Preferences(_dataDirectory, readOnly: !_ownsDataFolder);
-        Content.ShippedContent.RegisterResources();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -73,9 +83,6 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Escape);
 
-        _world = new World(_options.Seed);
-        if (_crashReporter is not null) _world.Service<SideServices>().CrashReporter = _crashReporter;
-        if (_startNotice is not null) _world.Service<HostNotices>().Show(_startNotice, 12f, warning: true);
         _renderer = new SceneRenderer();
         DebugDrawPass.Enabled = _options.DebugDraw;
         var context = new HostContext(_world, _dataDirectory, _options.Seed);
@@ -127,7 +134,7 @@ internal sealed class DesktopHost : IDisposable
             world.EndFrame();
             if (last) break;
         }
-        if (_options.ScreenshotPath is not null && !screenshotSaved) Log.Error("The screenshot was not taken: the window closed first");
+        if (_options.ScreenshotPath is not null && !screenshotSaved) Log.Info("The screenshot was not taken: the window closed first");
         Log.Info($"Ran {frames} frames");
     }
 
@@ -163,17 +170,11 @@ internal sealed class DesktopHost : IDisposable
 
     private void LoadFirstScene(World world)
     {
-        Content.ShippedContent.RegisterScenes(world);
         // without a screen asked for, the game starts straight into a deathmatch in the refinery
         if (_options.Scene is null && Content.Flow.QuickMatchFlow.StartShipped(world, _options.QuickMatch ?? new QuickMatchSettings()) is not null)
             return;
-        var name = _options.Scene ?? TestArenaScenes.Arena;
-        if (!world.Scenes.IsRegistered(name))
-        {
-            Log.Error($"There is no scene named '{name}'; showing {TestArenaScenes.Arena}");
-            name = TestArenaScenes.Arena;
-        }
-        world.Scenes.Load(name);
+        // the options were checked: the scene asked for is registered
+        world.Scenes.Load(_options.Scene ?? TestArenaScenes.Arena);
     }
 
     private void StartModules(HostContext context)

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Ferrum.Engine.Scene;
 using Ferrum.Flow;
+using Ferrum.Model;
 
 namespace Ferrum.Desktop;
 
@@ -23,8 +25,8 @@ internal sealed class HostOptions
           --character-gallery show the soldier in its six armours, walking, rolling, dying
           --quick-match MODE  skip the menus and play a match: dm, tdm, ctf or lms
           --level NAME        the quick match's level (refinery, reactor, ...)
-          --bots N            how many bots join the quick match
-          --duration SECONDS  length of the quick match
+          --bots N            how many bots join the quick match (1 to 15)
+          --duration SECONDS  length of the quick match (at most 1200)
           --difficulty N      difficulty of the bots, 0 is the easiest
           --autoplay          the computer plays your combatant (demos and tests)
           --widget-gallery    show every kind of widget, to try them with the mouse
@@ -123,7 +125,8 @@ internal sealed class HostOptions
                     break;
                 case "--bots":
                     if (!TryValue(args, ref i, out var bots, ref error)) return false;
-                    if (!int.TryParse(bots, NumberStyles.None, CultureInfo.InvariantCulture, out var b))
+                    // a negative count is a whole number out of range, told as such once the configuration is known
+                    if (!int.TryParse(bots, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var b))
                         return Fail(out error, $"--bots needs a whole number, not '{bots}'");
                     options.Match.Bots = b;
                     options._matchDetailsGiven = true;
@@ -137,7 +140,7 @@ internal sealed class HostOptions
                     break;
                 case "--difficulty":
                     if (!TryValue(args, ref i, out var difficulty, ref error)) return false;
-                    if (!int.TryParse(difficulty, NumberStyles.None, CultureInfo.InvariantCulture, out var level0))
+                    if (!int.TryParse(difficulty, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level0))
                         return Fail(out error, $"--difficulty needs a whole number (0 is the easiest), not '{difficulty}'");
                     options.Match.Difficulty = level0;
                     options._matchDetailsGiven = true;
@@ -165,6 +168,17 @@ internal sealed class HostOptions
         if (options._matchDetailsGiven && options.QuickMatch is null)
             return Fail(out error, "--level, --bots, --duration, --difficulty and --autoplay belong to a quick match: add --quick-match dm");
         return true;
+    }
+
+    /// <summary>
+    /// Why the options ask for something the game does not have (an unknown scene or level, a bot
+    /// count, difficulty or duration outside what the configuration allows); null when it has it.
+    /// </summary>
+    public string? Validate(GameConfig config, SceneManager scenes)
+    {
+        if (Scene is not null && !scenes.IsRegistered(Scene))
+            return $"--scene needs one of {string.Join(", ", scenes.RegisteredNames.Order(StringComparer.Ordinal))}, not '{Scene}'";
+        return QuickMatch?.Validate(config);
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value, ref string error)

@@ -6,12 +6,15 @@ namespace Ferrum.Desktop;
 /// <summary>The desktop program: reads the options, then runs the game in a window.</summary>
 public static class Program
 {
+    /// <summary>Exit code of a run refused for its options.</summary>
+    public const int WrongOptionsExitCode = 2;
+
     public static int Main(string[] args)
     {
         if (!HostOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Ferrum.Desktop: {error}");
-            return 2;
+            return WrongOptionsExitCode;
         }
         if (options.ShowHelp)
         {

@@ -39,7 +39,7 @@ public sealed class HostOptionsTests
 
     [Theory]
     [InlineData("--quick-match needs dm, tdm, ctf or lms, not 'br'", "--quick-match", "br")]
-    [InlineData("--bots needs a whole number, not '-2'", "--quick-match", "dm", "--bots", "-2")]
+    [InlineData("--bots needs a whole number, not 'many'", "--quick-match", "dm", "--bots", "many")]
     [InlineData("--duration needs a number of seconds above 0, not '0'", "--quick-match", "dm", "--duration", "0")]
     [InlineData("--difficulty needs a whole number", "--quick-match", "dm", "--difficulty", "hard")]
     [InlineData("--level, --bots, --duration, --difficulty and --autoplay belong to a quick match", "--bots", "3")]
@@ -54,6 +54,34 @@ public sealed class HostOptionsTests
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
         Assert.StartsWith(expected, error);
+    }
+
+    // every value outside what the shipped game has is refused the same way: the option, what it accepts, the value
+    [Theory]
+    [InlineData("--bots must be from 1 to 15, not '0'", "--quick-match", "dm", "--bots", "0")]
+    [InlineData("--bots must be from 1 to 15, not '-3'", "--quick-match", "dm", "--bots", "-3")]
+    [InlineData("--bots must be from 1 to 15, not '1000'", "--quick-match", "dm", "--bots", "1000")]
+    [InlineData("--level needs one of refinery, reactor, laboratory, processing_plant, research_center, not 'limbo'", "--quick-match", "dm", "--level", "limbo")]
+    [InlineData("--difficulty needs 0 (Recruit), 1 (Regular), 2 (Veteran), not '9'", "--quick-match", "dm", "--difficulty", "9")]
+    [InlineData("--difficulty needs 0 (Recruit), 1 (Regular), 2 (Veteran), not '-1'", "--quick-match", "dm", "--difficulty", "-1")]
+    [InlineData("--duration must be a number of seconds above 0 and at most 1200 (20 minutes), not '7200'", "--quick-match", "dm", "--duration", "7200")]
+    [InlineData("--duration must be a number of seconds above 0 and at most 1200 (20 minutes), not '1E+12'", "--quick-match", "dm", "--duration", "1000000000000")]
+    [InlineData("--scene needs one of AxisCheck, CamouflageSheet, ", "--scene", "Nope")]
+    [InlineData(null, "--quick-match", "dm", "--bots", "15", "--level", "Research_Center", "--difficulty", "0", "--duration", "1200")]
+    [InlineData(null, "--quick-match", "dm", "--bots", "1", "--level", "level_reactor", "--duration", "0.5")]
+    [InlineData(null, "--scene", "level_limbo")]
+    [InlineData(null, "--combat-range")]
+    public void Values_the_game_does_not_have_are_refused_listing_what_it_accepts(string? expected, params string[] args)
+    {
+        Assert.True(HostOptions.TryParse(args, out var options, out var error), error);
+        Content.ShippedContent.RegisterResources();
+        using var world = new Engine.Scene.World(0);
+        Content.ShippedContent.RegisterScenes(world);
+
+        var refused = options.Validate(Data.Bindings.Installer.ReadBuiltInConfiguration(), world.Scenes);
+
+        if (expected is null) Assert.Null(refused);
+        else Assert.StartsWith(expected, refused);
     }
 
     [Theory]

@@ -38,7 +38,8 @@ public sealed class RaylibAudioDeviceTests
         using var device = new RaylibAudioDevice();
         var lines = capture.Lines.Count(l => l.Text.Contains("sound", StringComparison.OrdinalIgnoreCase));
         Assert.Equal(1, lines);
-        Assert.Equal(device.IsAvailable, capture.ErrorCount == 0);
+        // with or without a sound card the line is information: running silently is handled as designed
+        Assert.Equal(0, capture.ErrorCount);
 
         var once = device.PlayOneShot(_blip, 0.5f, AudioMixer.FxGroup);
         var loop = device.PlayLoop(_blip, 0.5f, AudioMixer.FxGroup);

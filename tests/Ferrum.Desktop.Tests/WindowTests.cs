@@ -99,6 +99,8 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(int.Parse(report.Groups[1].Value) >= 3, report.Value);
         Assert.True(int.Parse(report.Groups[2].Value) > 0, report.Value);
         Assert.True(File.Exists(shot), $"no screenshot\n{log}");
+        // a match as a new player plays it logs no fault
+        Assert.DoesNotContain(log.Split('\n'), static l => l.StartsWith("ERROR", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -169,6 +171,8 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         var lines = log.Split('\n');
         // a machine without a sound card says so once; one with a card says it is ready
         Assert.Single(lines, static l => l.Contains("No sound device was found", StringComparison.Ordinal) || l.Contains("Sound output ready", StringComparison.Ordinal));
+        // running without a sound card is a condition the game handles, not a fault: no error line at all
+        Assert.DoesNotContain(lines, static l => l.StartsWith("ERROR", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, static l => l.StartsWith("ALSA", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
     }
 
@@ -217,13 +221,17 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(display.Length == 0 ? "no display" : $"{display} cannot be reached", line);
     }
 
-    [Fact]
-    public void A_wrong_option_stops_with_a_clear_message_before_any_window()
+    [Theory]
+    [InlineData("--frames needs a whole number", "--frames", "many")]
+    [InlineData("--bots must be from 1 to 15, not '1000'", "--quick-match", "dm", "--bots", "1000")]
+    [InlineData("--scene needs one of", "--scene", "Nope")]
+    public void A_wrong_option_stops_with_a_clear_message_before_any_window(string expected, params string[] args)
     {
-        var (exit, log) = RunDesktop("--frames", "many");
+        // no display is needed: the options are refused before the window would open
+        var (exit, log) = RunDesktop(new Dictionary<string, string> { ["DISPLAY"] = "" }, [.. args, "--data-dir", Path.Combine(_folder, "data")]);
 
         Assert.Equal(2, exit);
-        Assert.Contains("--frames needs a whole number", log);
+        Assert.Contains(expected, Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     private bool HasDisplay() => DesktopProcess.HasDisplay(output);

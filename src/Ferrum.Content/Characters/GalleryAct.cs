@@ -25,6 +25,7 @@ internal sealed class GalleryAct : Behaviour, IInverseKinematicsReceiver
     private Part _part;
     private float _time;
     private bool _dead;
+    private bool _waitingForReload;
     private int _ammo = 12;
 
     private Transform? _grip;
@@ -83,7 +84,7 @@ internal sealed class GalleryAct : Behaviour, IInverseKinematicsReceiver
             {
                 a.SetFloat(R.Animation.character.horizontal_aim_angle, 50f * MathF.Sin(_time * 0.7f));
                 a.SetFloat(R.Animation.character.vertical_aim_angle, 12f * MathF.Sin(_time * 1.3f));
-                a.SetBool(R.Animation.character.is_trigger_pressed, _time % 2.5f < 1.4f);
+                a.SetBool(R.Animation.character.is_trigger_pressed, !_waitingForReload && _time % 2.5f < 1.4f);
                 a.SetInteger(R.Animation.character.clip_ammo, _ammo);
                 a.SetBool(R.Animation.character.is_clip_full, _ammo == 12);
                 if (_time % 4f < dt) a.SetTrigger(R.Animation.character.hit);
@@ -138,5 +139,12 @@ internal sealed class GalleryAct : Behaviour, IInverseKinematicsReceiver
     // the showroom's own ammunition: a clip of 12 and a reload that fills it
     private void OnShootAnimationStart() => _ammo = Math.Max(0, _ammo - 1);
 
-    private void OnAnimationReload() => _ammo = 12;
+    // as a player does: the shot that emptied the clip ends, and the trigger is let go until the reload
+    private void OnShootAnimationFinish() => _waitingForReload = _ammo == 0;
+
+    private void OnAnimationReload()
+    {
+        _ammo = 12;
+        _waitingForReload = false;
+    }
 }

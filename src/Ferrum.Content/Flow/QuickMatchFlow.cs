@@ -44,7 +44,7 @@ public static class QuickMatchFlow
     {
         if (settings.Mode != MatchMode.DM)
         {
-            Log.Error($"Only deathmatch can be played from the command line yet; playing deathmatch instead of {settings.Mode}");
+            Log.Info($"Only deathmatch can be played from the command line yet; playing deathmatch instead of {settings.Mode}");
             settings.Mode = MatchMode.DM;
         }
         container.Attach(world);

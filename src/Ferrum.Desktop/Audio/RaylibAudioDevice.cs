@@ -64,7 +64,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Log.Info("Sound output ready");
             return;
         }
-        Log.Error("No sound device was found: the game runs silently");
+        Log.Info("No sound device was found: the game runs silently");
         _silent = new HeadlessAudioDevice();
     }
 

@@ -38,7 +38,7 @@ public sealed class WidgetFonts : ITextMeasurer, IDisposable
         var regular = files.Regular is { } r ? WidgetFont.FromFile(r) : null;
         if (regular is null)
         {
-            Log.Error("No TrueType font with Polish letters was found on this machine (install a font package such as fonts-dejavu-core); texts use Raylib's built-in font");
+            Log.Info("No TrueType font with Polish letters was found on this machine (install a font package such as fonts-dejavu-core); texts use Raylib's built-in font");
             return new WidgetFonts(WidgetFont.BuiltIn(), null);
         }
         var bold = files.Bold is { } b ? WidgetFont.FromFile(b) : null;

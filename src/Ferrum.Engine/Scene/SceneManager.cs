@@ -39,6 +39,9 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => _definitions.ContainsKey(name);
 
+    /// <summary>The names of the registered scenes, in no particular order.</summary>
+    public IEnumerable<string> RegisteredNames => _definitions.Keys;
+
     public Scene? Find(string name)
     {
         for (var i = 0; i < _loaded.Count; i++)

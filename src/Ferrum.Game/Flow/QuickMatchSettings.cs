@@ -1,3 +1,5 @@
+using System.Globalization;
+using Ferrum.Data.Documents;
 using Ferrum.Engine.Scene;
 using Ferrum.Model;
 
@@ -50,6 +52,58 @@ public sealed class QuickMatchSettings
     }
 
     /// <summary>
+    /// Why these settings cannot be played with <paramref name="config"/>, naming the option and
+    /// what it accepts ("--bots must be from 1 to 15, not '1000'"); null when they can. Matches from
+    /// the command line and benchmarks start only from settings that pass, so nothing is quietly
+    /// replaced.
+    /// </summary>
+    public string? Validate(GameConfig config)
+    {
+        var levels = config.Levels ?? [];
+        if (Level is not null && FindLevel(levels, Level) is null)
+            return $"--level needs one of {LevelNames(levels)}, not '{Level}'";
+
+        var difficulties = config.Difficulties ?? [];
+        if (Difficulty is { } difficulty && (difficulty < 0 || difficulty >= difficulties.Length))
+            return $"--difficulty needs {DifficultyNames(difficulties)}, not '{difficulty}'";
+
+        var minBots = Math.Max(0, config.MinBotCount);
+        var maxBots = Math.Max(minBots, config.MaxBotCount);
+        if (Bots is { } bots && (bots < minBots || bots > maxBots))
+            return $"--bots must be from {minBots} to {maxBots}, not '{bots}'";
+
+        var longest = LongestMatchSeconds(config);
+        if (Duration is { } duration && !(duration > 0f && duration <= longest))
+            return $"--duration must be a number of seconds above 0 and at most {longest.ToString("0", CultureInfo.InvariantCulture)} ({config.MaxMatchDuration} minutes), not '{duration.ToString(CultureInfo.InvariantCulture)}'";
+        return null;
+    }
+
+    /// <summary>The longest match the configuration allows, in seconds.</summary>
+    public static float LongestMatchSeconds(GameConfig config) =>
+        Math.Clamp(config.MaxMatchDuration, 1, RecordRules.MaxMatchMinutes) * 60f;
+
+    /// <summary>The names a level is asked for by: its scene without the "level_" prefix.</summary>
+    public static string LevelNames(IReadOnlyList<Level?> levels)
+    {
+        var names = new List<string>(levels.Count);
+        foreach (var level in levels)
+        {
+            if (level?.Scene is not { Length: > 0 } scene) continue;
+            names.Add(scene.StartsWith(LevelScenePrefix, StringComparison.Ordinal) ? scene[LevelScenePrefix.Length..] : scene);
+        }
+        return string.Join(", ", names);
+    }
+
+    private static string DifficultyNames(Difficulty?[] difficulties)
+    {
+        var names = new List<string>(difficulties.Length);
+        for (var i = 0; i < difficulties.Length; i++) names.Add($"{i} ({difficulties[i]?.Name})");
+        return difficulties.Length == 0 ? "a configured difficulty (there are none)" : string.Join(", ", names);
+    }
+
+    private const string LevelScenePrefix = "level_";
+
+    /// <summary>
     /// Writes these settings into the shared match record, resolving names against the
     /// configuration. Unknown names and out-of-range numbers give one error line each and a sane
     /// choice instead.
@@ -85,7 +139,7 @@ public sealed class QuickMatchSettings
         match.BotCount = bots;
 
         var duration = Duration ?? 180f;
-        if (!(duration > 0f))
+        if (!(duration > 0f && duration <= RecordRules.MaxMatchSeconds))
         {
             Log.Error($"A match of {duration} seconds cannot be played; playing 180");
             duration = 180f;
@@ -100,7 +154,7 @@ public sealed class QuickMatchSettings
             if (level is null) continue;
             if (string.Equals(level.Name, name, StringComparison.OrdinalIgnoreCase)
                 || string.Equals(level.Scene, name, StringComparison.OrdinalIgnoreCase)
-                || string.Equals(level.Scene, "level_" + name, StringComparison.OrdinalIgnoreCase))
+                || string.Equals(level.Scene, LevelScenePrefix + name, StringComparison.OrdinalIgnoreCase))
                 return level;
         }
         return null;

@@ -13,12 +13,17 @@ public class DeathMatchAction : MatchAction
     public const string LABEL_FORMAT =
         "<color=fff><size=20>you </size><size=40>{0}</size></color><size=40>|{1}</size><size=20> lead</size><size=25>\n{2:00}:{3:00}</size>";
 
+    /// <summary>The score line of a match with an hour or more left.</summary>
+    public const string LABEL_FORMAT_HOURS =
+        "<color=fff><size=20>you </size><size=40>{0}</size></color><size=40>|{1}</size><size=20> lead</size><size=25>\n{4}:{2:00}:{3:00}</size>";
+
     protected int _leadScore;
     protected int _playerScore;
 
     // PERF: the label is formatted again only when one of its four numbers changes
     private int _shownPlayer = int.MinValue;
     private int _shownLead;
+    private int _shownHours;
     private int _shownMinutes;
     private int _shownSeconds;
 
@@ -39,21 +44,23 @@ public class DeathMatchAction : MatchAction
     public override void OnUpdate()
     {
         if (_label is null) return;
-        var left = TimeLeft;
-        var minutes = left.Minutes;
-        var seconds = left.Seconds;
-        if (_playerScore == _shownPlayer && _leadScore == _shownLead && minutes == _shownMinutes && seconds == _shownSeconds) return;
+        var (hours, minutes, seconds) = MatchClock.Shown(TimeLeft);
+        if (_playerScore == _shownPlayer && _leadScore == _shownLead && hours == _shownHours && minutes == _shownMinutes && seconds == _shownSeconds) return;
         _shownPlayer = _playerScore;
         _shownLead = _leadScore;
+        _shownHours = hours;
         _shownMinutes = minutes;
         _shownSeconds = seconds;
         // PERF: written into the label's own buffer, so a new second or score builds no string
-        _label.SetFormatted(LABEL_FORMAT, _playerScore, _leadScore, minutes, seconds);
+        _label.SetFormatted(hours > 0 ? LABEL_FORMAT_HOURS : LABEL_FORMAT, _playerScore, _leadScore, minutes, seconds, hours);
     }
 
-    /// <summary>The score line for a local score, the lead and the time left.</summary>
-    public static string FormatLabel(int playerScore, int leadScore, TimeSpan timeLeft) =>
-        string.Format(CultureInfo.InvariantCulture, LABEL_FORMAT, playerScore, leadScore, timeLeft.Minutes, timeLeft.Seconds);
+    /// <summary>The score line for a local score, the lead and the time left (hours shown when there are any).</summary>
+    public static string FormatLabel(int playerScore, int leadScore, TimeSpan timeLeft)
+    {
+        var (hours, minutes, seconds) = MatchClock.Shown(timeLeft);
+        return string.Format(CultureInfo.InvariantCulture, hours > 0 ? LABEL_FORMAT_HOURS : LABEL_FORMAT, playerScore, leadScore, minutes, seconds, hours);
+    }
 
     protected override void OnPlayerKilled(SceneObject sender, KilledEventArgs e)
     {

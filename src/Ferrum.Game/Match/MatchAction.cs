@@ -100,7 +100,7 @@ public abstract class MatchAction : StateAction
     public IReadOnlyList<Controller> Players => playersList;
 
     /// <summary>The duration minus the time since the start, to the millisecond; negative once the time is up.</summary>
-    public TimeSpan TimeLeft => TimeSpan.FromMilliseconds(Math.Round((MatchData.Duration - (World.Current.Clock.Time - StartTime)) * 1000.0));
+    public TimeSpan TimeLeft => MatchClock.Left(MatchData.Duration, (double)World.Current.Clock.Time - StartTime);
 
     /// <summary>Handlers of the start of every match of the current world, called in subscription order.</summary>
     public static event MatchStartedHandler MatchStarted

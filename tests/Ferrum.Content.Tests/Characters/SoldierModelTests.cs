@@ -228,8 +228,11 @@ public sealed class SoldierModelTests : IDisposable
         using var capture = Log.Capture();
         CharacterGallery.Register(_host.World.Scenes);
         _host.World.Scenes.Load(CharacterGallery.SceneName);
-        _host.StepSeconds(6f);
+        // long enough for every act to come round, the shooter's empty clip and reload included
+        _host.StepSeconds(50f);
         Assert.Empty(capture.Errors);
+        // every animation event the soldiers raise has a receiver
+        Assert.DoesNotContain(capture.Infos, l => l.Contains("has no receiver", StringComparison.Ordinal));
         var soldiers = new List<SoldierPose>();
         foreach (var root in _host.World.Scenes.Find(CharacterGallery.SceneName)!.Roots)
         {

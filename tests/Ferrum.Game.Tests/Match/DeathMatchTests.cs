@@ -216,8 +216,13 @@ public sealed class DeathMatchTests
 
     [Theory]
     [InlineData(180f, 54.6f, "02:05")]
-    [InlineData(3660f, 0f, "01:00")]
+    [InlineData(1200f, 0f, "20:00")]
+    [InlineData(3600f, 0.5f, "59:59")]
+    [InlineData(3660f, 0f, "1:01:00")]
+    [InlineData(7200f, 2f, "1:59:58")]
+    [InlineData(86400f, 0f, "24:00:00")]
     [InlineData(60f, 59.5f, "00:00")]
+    [InlineData(60f, 61f, "00:00")]
     public void The_label_shows_the_scores_and_the_time_left(float duration, float after, string clock)
     {
         using var f = new DeathMatchFixture(bots: 0, duration);
@@ -227,6 +232,25 @@ public sealed class DeathMatchTests
         Assert.Equal(DeathMatchAction.FormatLabel(0, 0, f.Action.TimeLeft), f.Label.Content);
         Assert.EndsWith($"\n{clock}</size>", f.Label.Content);
         Assert.StartsWith("<color=fff><size=20>you </size><size=40>0</size></color><size=40>|0</size>", f.Label.Content);
+    }
+
+    [Theory]
+    [InlineData(1e9, 0.0)]
+    [InlineData(1e9, 1.0)]
+    [InlineData(1e12, 0.0)]
+    [InlineData(double.MaxValue, 5.0)]
+    [InlineData(float.PositiveInfinity, 5.0)]
+    [InlineData(double.NaN, 5.0)]
+    public void A_duration_past_any_match_keeps_a_clock_that_neither_throws_nor_stands_still(double duration, double elapsed)
+    {
+        var left = MatchClock.Left(duration, elapsed);
+        var later = MatchClock.Left(duration, elapsed + 1.0);
+
+        if (double.IsNaN(duration)) Assert.Equal(TimeSpan.Zero, left);
+        else Assert.True(left > TimeSpan.FromDays(365), left.ToString());
+        // the clock runs down wherever it is not clamped
+        if (duration == 1e9) Assert.Equal(TimeSpan.FromSeconds(1), left - later);
+        Assert.Equal(MatchClock.Shown(left).Hours, (int)Math.Min(int.MaxValue, Math.Floor(left.TotalHours)));
     }
 
     [Fact]

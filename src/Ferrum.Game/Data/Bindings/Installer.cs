@@ -59,12 +59,19 @@ public sealed class Installer : Behaviour
 
     private Model.Player SupplyPlayerData() => GameGlobals.Publish(Globals, GameGlobals.PlayerData, Model.Player.CreateEmpty());
 
-    private GameConfig SupplyGameConfig()
+    /// <summary>A new configuration filled from the built-in document "config" (one error line when it cannot be).</summary>
+    public static GameConfig ReadBuiltInConfiguration()
     {
         var config = new GameConfig();
         var document = R.Resources.config.Load();
         if (document is null) Log.Error("The built-in configuration \"config\" is missing; the game has no levels");
         else if (!JsonDocuments.TryPopulate(document.Text, config, ignoreNulls: true, out var error)) Log.Error($"The built-in configuration could not be read: {error}");
+        return config;
+    }
+
+    private GameConfig SupplyGameConfig()
+    {
+        var config = ReadBuiltInConfiguration();
         if (builtInCatalogue is not null)
         {
             config.Camouflages = ParseItems.ParseCamouflages(builtInCatalogue);
