@@ -11,11 +11,13 @@ namespace Ferrum.Content.Progression;
 public static class AchievementRules
 {
     /// <summary>
-    /// Seconds within which the next kill continues a multi-kill chain. A soldier goes down to two
-    /// seconds of rifle fire or about three of the pistol, and the next target is rarely more than
-    /// a second's turn away, so two kills within four seconds come only from a fight the player
-    /// carried quickly from one enemy to the next (or one grenade); a longer window would hand
-    /// out double kills for ordinary back-to-back duels.
+    /// Seconds within which the next kill continues a multi-kill chain. A fresh soldier goes down
+    /// to 1.3 s of perfect assault-rifle fire (12 hits at 9 a second) or 2.3 s of the pistol, and
+    /// turning onto the next one takes about half a second, so two clean rifle kills in a row fit
+    /// in four seconds while pistol kills do only when the second target was already hurt. In
+    /// autoplay matches about a third of the kills that follow another in the same life come
+    /// within four seconds (the median gap is five seconds or more): a double kill stays an event,
+    /// a triple a rare one. The descriptions of the three achievements say "4 seconds".
     /// </summary>
     public const float MultiKillWindow = 4f;
 

@@ -42,6 +42,9 @@ public sealed class ProgressionContentTests
         var weapons = config.Weapons!.Select(w => w.Id).ToList();
         Assert.All(rules.OfType<SpecialistEvaluator>(), s => Assert.Contains(s.WeaponId, weapons));
         Assert.Equal(AchievementRules.MultiKillWindow, Assert.Single(rules.OfType<MultiKillEvaluator>()).MaxDelay);
+        // the multi-kill descriptions tell the player the window the rule uses
+        var window = $"{AchievementRules.MultiKillWindow:0.#} seconds";
+        Assert.All(config.Achievements!.Where(a => a.Id is "double_kill" or "triple_kill" or "multikill"), a => Assert.Contains(window, a.Description));
     }
 
     [Fact]
