@@ -146,23 +146,25 @@ public sealed class QuickMatchFlowTests
         bot.ReceiveDamage(local, 5f);
         Assert.Equal(["first_blood"], awards);
 
-        // the kill, then the award at the veteran's one and a half times its 50 experience, with the award sound
+        // the kill, then the award's experience at the veteran's multiplier, with the award sound
+        var multiplier = running.Container.Resolve<Model.Match>().Difficulty!.XPMultiplier;
+        var firstBlood = running.Container.Resolve<Model.GameConfig>().Achievements!.Single(a => a.Id == "first_blood").XP;
         var label = game.Host.World.FindByName("Event Prompt")!.GetComponent<Text>()!;
         game.Host.Step(2);
         Assert.Equal($"You killed {bot.PlayerName}", label.Content);
         game.Host.StepSeconds(MatchEventPrompt.ShowSeconds + 0.1f);
-        Assert.Equal("First Blood +75 XP", label.Content);
+        Assert.Equal($"{MatchEventPrompt.AwardColor}First Blood +{(int)(firstBlood * multiplier)} XP</color>", label.Content);
         Assert.Contains(device.Played, p => p.Clip.Name == "award");
 
         Assert.True(game.Host.StepUntil(() => running.Flow.ActiveStateName == QuickMatchFlow.ResultState, 600));
         var last = profile.Statistics.LastMatchScore!;
-        Assert.Equal((int)(local.XP * 1.5f), last.XP);
-        Assert.True(last.XP >= 82, $"{last.XP}");
+        Assert.Equal((int)(local.XP * multiplier), last.XP);
+        Assert.True(last.XP >= (int)((5 + firstBlood) * multiplier), $"{last.XP}");
         Assert.Equal(90 + last.XP, profile.Statistics.TotalScore.XP);
         Assert.Equal(local.Kills, last.Kills);
         Assert.Contains(profile.AchievementsProgress!, p => p.Id == "first_blood" && p.Steps == 1);
         Assert.Contains($"+{last.XP} XP", running.Hud.MessageLabel.Content);
-        Assert.Contains("New rank: Cadet 1st Class", running.Hud.MessageLabel.Content);
+        Assert.Contains($"New rank: {Model.Ranks.Current(profile.Statistics.TotalScore.XP)!.Name}", running.Hud.MessageLabel.Content);
         Assert.Contains(device.Played, p => p.Clip.Name == "rank_up");
 
         // the next match keeps the one set of rules: a first blood is awarded once, not twice

@@ -21,6 +21,9 @@ public sealed class MatchEventPrompt : Behaviour
 {
     public const float ShowSeconds = 2f;
 
+    /// <summary>The markup that opens an award message.</summary>
+    public const string AwardColor = "<color=#f0c84a>";
+
     private readonly Queue<Message> _messageQueue = new();
     private Text? _label;
     private AudioSource? _audioSource;
@@ -77,7 +80,9 @@ public sealed class MatchEventPrompt : Behaviour
         if (e.Achievement is not { } achievement) return;
         // what the award will be worth in the profile: its experience at this match's difficulty
         var xp = (int)(achievement.XP * (_matchData?.Difficulty?.XPMultiplier ?? 1f));
-        _messageQueue.Enqueue(new Message(Localization.Current.Format("event_prompt", ProgressionTexts.Name(achievement), xp), _award));
+        // awards read in gold, apart from the kill messages
+        var text = Localization.Current.Format("event_prompt", ProgressionTexts.Name(achievement), xp);
+        _messageQueue.Enqueue(new Message(AwardColor + text + "</color>", _award));
     }
 
     protected override void OnUpdate()
