@@ -85,7 +85,7 @@ internal sealed class DesktopHost : IDisposable
 
         _renderer = new SceneRenderer();
         DebugDrawPass.Enabled = _options.DebugDraw;
-        var context = new HostContext(_world, _dataDirectory, _options.Seed);
+        var context = new HostContext(_world, _dataDirectory, _options.Seed) { RecordFromStart = _options.Record };
         StartModules(context);
         LoadFirstScene(_world);
 
@@ -107,8 +107,10 @@ internal sealed class DesktopHost : IDisposable
     {
         var frames = 0;
         var screenshotSaved = false;
+        var frameTimes = _options.FpsReport ? new FrameTimeReport(skipFrames: 60) : null;
         while (true)
         {
+            frameTimes?.FrameStarted();
             var closing = Raylib.WindowShouldClose();
             // without a frame limit, a wanted screenshot is taken of one more frame drawn on the way out
             if (closing && (_options.ScreenshotPath is null || _options.Frames is not null)) break;
@@ -136,6 +138,7 @@ internal sealed class DesktopHost : IDisposable
         }
         if (_options.ScreenshotPath is not null && !screenshotSaved) Log.Info("The screenshot was not taken: the window closed first");
         Log.Info($"Ran {frames} frames");
+        if (frameTimes is not null) Log.Info(frameTimes.Describe());
     }
 
     /// <summary>Fails on a worker thread, as a bug in a background task would, to try the crash report.</summary>

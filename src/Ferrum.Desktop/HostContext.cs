@@ -19,6 +19,9 @@ public sealed class HostContext
 
     public int Seed { get; }
 
+    /// <summary>Whether to record gameplay as soon as a match runs (--record).</summary>
+    public bool RecordFromStart { get; internal init; }
+
     /// <summary>Real seconds since the previous frame.</summary>
     public float DeltaTime { get; internal set; }
 }

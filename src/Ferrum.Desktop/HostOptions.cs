@@ -33,6 +33,8 @@ internal sealed class HostOptions
           --camo-sheet        show all 153 camouflage patterns side by side
           --combat-range      two soldiers per weapon firing at each other, to see and hear every weapon
           --debug-draw        overlay colliders, trigger volumes, the navigation mesh and paths (F3 toggles)
+          --record            record the match as a video from its start (needs ffmpeg; F9 stops)
+          --fps-report        say at the end how long frames took (min, median, 95th percentile)
           --crash-test        fail on purpose at start, to see the crash report it leaves
           --help              show this text
 
@@ -52,6 +54,12 @@ internal sealed class HostOptions
     public string? Scene { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Record gameplay from the start of the match.</summary>
+    public bool Record { get; private set; }
+
+    /// <summary>Log the frame times of the run when it ends.</summary>
+    public bool FpsReport { get; private set; }
 
     /// <summary>Fail on purpose at start (to try crash reports).</summary>
     public bool CrashTest { get; private set; }
@@ -153,6 +161,12 @@ internal sealed class HostOptions
                     break;
                 case "--debug-draw":
                     options.DebugDraw = true;
+                    break;
+                case "--record":
+                    options.Record = true;
+                    break;
+                case "--fps-report":
+                    options.FpsReport = true;
                     break;
                 case "--crash-test":
                     options.CrashTest = true;
