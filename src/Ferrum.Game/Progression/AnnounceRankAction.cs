@@ -11,7 +11,8 @@ namespace Ferrum.Progression;
 /// After the match's results went into the profile: tells the result screen what the match
 /// earned. <see cref="xp"/> gets the match's experience and, when that experience lifted the
 /// lifetime total into a higher rank, <see cref="rankReached"/> gets the "rank_reached" line with
-/// the new rank's name (empty otherwise) and the rank-up fanfare plays. Finishes at once.
+/// the new rank's name (empty otherwise) and the rank-up fanfare plays. The profile as it now
+/// stands goes into the log in one line. Finishes at once.
 /// </summary>
 public sealed class AnnounceRankAction : StateAction
 {
@@ -38,6 +39,7 @@ public sealed class AnnounceRankAction : StateAction
         }
         xp.Value = last.XP;
         Reached = RankReached(total.XP - last.XP, total.XP);
+        Log.Info(Describe((Model.Player)playerData.Value!));
         if (Reached is not null)
         {
             rankReached.Value = Localization.Current.Format("rank_reached", ProgressionTexts.Name(Reached));
@@ -46,6 +48,15 @@ public sealed class AnnounceRankAction : StateAction
                 World.Current.FindWithTag(R.Tags.Root)?.GetComponent<AudioSource>()?.PlayOneShot(fanfare);
         }
         Finish();
+    }
+
+    /// <summary>One line on the profile: lifetime totals, level, rank and achievement progress.</summary>
+    public static string Describe(Model.Player profile)
+    {
+        var total = profile.Statistics?.TotalScore ?? new Score();
+        var rank = Ranks.Current(total.XP);
+        var progress = profile.AchievementsProgress is { Count: > 0 } list ? string.Join(", ", list.Select(p => $"{p.Id} {p.Steps}")) : "none";
+        return $"Profile: {total.Kills} kills, {total.Deaths} deaths, {total.XP} experience, level {profile.Statistics?.Level ?? 0} ({rank?.Name ?? "no rank"}); achievements: {progress}";
     }
 
     /// <summary>The rank held at <paramref name="after"/> experience when it is higher than the one held at <paramref name="before"/>; null otherwise.</summary>

@@ -178,6 +178,25 @@ public sealed class QuickMatchFlowTests
         Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
     }
 
+    [Fact]
+    public void An_autoplayed_match_earns_achievements_that_the_profile_keeps()
+    {
+        using var game = new Game(seed: 2);
+        using var log = Log.Capture();
+        var running = game.Start(new QuickMatchSettings { Level = "reactor", Bots = 8, Duration = 90f, Difficulty = 0, Autoplay = true });
+        var profile = running.Container.Resolve<Model.Player>();
+        var awards = new List<string>();
+        Ferrum.Progression.Evaluator.AchievementAwarded += (_, e) => awards.Add(e.Achievement!.Id!);
+
+        Assert.True(game.Host.StepUntil(() => running.Flow.ActiveStateName == QuickMatchFlow.ResultState, 30 * 120));
+
+        Assert.NotEmpty(awards);
+        foreach (var id in awards.Distinct()) Assert.Contains(profile.AchievementsProgress!, p => p.Id == id && p.Steps > 0);
+        Assert.True(profile.Statistics!.TotalScore!.XP > 0);
+        Assert.Contains(log.Lines, l => l.Text.StartsWith("Profile: ", StringComparison.Ordinal) && l.Text.Contains(awards[0], StringComparison.Ordinal));
+        Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
+    }
+
     /// <summary>A headless game with the shipped content and a scripted first player, at 30 frames a second.</summary>
     private sealed class Game : IDisposable
     {

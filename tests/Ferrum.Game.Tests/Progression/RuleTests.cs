@@ -90,6 +90,16 @@ public sealed class RuleFixture : IDisposable
     public void Dispose() => Match.Dispose();
 }
 
+/// <summary>A flag whose deeds a test performs by hand.</summary>
+public sealed class HandFlag : Ferrum.Matches.Flag
+{
+    public void Take(Controller by) => RaiseTaken(by);
+
+    public void Secure(Controller by) => RaiseSecured(by);
+
+    public void Score(Controller by) => RaiseScored(by);
+}
+
 public sealed class RuleTests
 {
     public static TheoryData<string, string, string> Fights => new()
@@ -154,6 +164,29 @@ public sealed class RuleTests
         Assert.Equal(2, f.Match.Combat.Profile.AchievementsProgress!.Single(p => p.Id == "rifle_specialist").Steps);
         // two kills at 5 experience each and two awards at 10
         Assert.Equal(30, f.Local.XP);
+    }
+
+    [Fact]
+    public void Flag_deeds_of_the_user_are_worth_a_hundred_steps_and_those_of_bots_nothing()
+    {
+        using var f = new RuleFixture();
+        var flag = f.Match.World.CreateObject("red flag").AddComponent<HandFlag>();
+        var bot = f.Player("B0");
+
+        flag.Secure(f.Local);
+        flag.Take(f.Local);
+        flag.Take(bot);
+        flag.Score(bot);
+        flag.Take(f.Local);
+        Assert.Equal(["flag_secured"], f.Awards);
+        flag.Take(f.Local);
+        flag.Score(f.Local);
+
+        // 300 steps ask for three takes; a one-off, so a fourth take adds nothing
+        Assert.Equal(["flag_secured", "flag_taken", "flag_scored"], f.Awards);
+        flag.Take(f.Local);
+        Assert.Equal(300, f.Match.Combat.Profile.AchievementsProgress!.Single(p => p.Id == "flag_taken").Steps);
+        Assert.Equal(3, f.Awards.Count);
     }
 
     [Fact]
