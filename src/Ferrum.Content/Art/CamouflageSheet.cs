@@ -24,12 +24,7 @@ public static class CamouflageSheet
 
     private static void Build(SceneData scene)
     {
-        var world = World.Current;
-        var canvas = Widgets.CreateCanvas(world, "Sheet");
-        var root = canvas.SceneObject;
-        var backdrop = Widgets.CreateStretched(root, "Backdrop").SceneObject.AddComponent<Image>();
-        backdrop.Color = new Color(0.08f, 0.09f, 0.1f);
-        backdrop.RaycastTarget = false;
+        var root = CreateSheet();
 
         var entries = R.Resources.Textures.Camouflages.GetContents<Texture>();
         for (var i = 0; i < entries.Count; i++)
@@ -43,6 +38,17 @@ public static class CamouflageSheet
             image.RaycastTarget = false;
             WidgetGallery.Label(root, entries[i].Name + " name", entries[i].Name, x - 4, y + Swatch + 1, Swatch + 10, 14, 9, TextAnchor.UpperCenter).Color = WidgetGallery.Muted;
         }
+    }
+
+    /// <summary>A full-screen canvas on a dark backdrop for a contact sheet of pictures; returns its root.</summary>
+    internal static SceneObject CreateSheet()
+    {
+        var canvas = Widgets.CreateCanvas(World.Current, "Sheet");
+        var root = canvas.SceneObject;
+        var backdrop = Widgets.CreateStretched(root, "Backdrop").SceneObject.AddComponent<Image>();
+        backdrop.Color = new Color(0.08f, 0.09f, 0.1f);
+        backdrop.RaycastTarget = false;
+        return root;
     }
 
     // two by two repeats, shrunk to the pattern's size, so a seam would show as a cross

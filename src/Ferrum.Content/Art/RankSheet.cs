@@ -24,12 +24,7 @@ public static class RankSheet
 
     private static void Build(SceneData scene)
     {
-        var world = World.Current;
-        var canvas = Widgets.CreateCanvas(world, "Sheet");
-        var root = canvas.SceneObject;
-        var backdrop = Widgets.CreateStretched(root, "Backdrop").SceneObject.AddComponent<Image>();
-        backdrop.Color = new Color(0.08f, 0.09f, 0.1f);
-        backdrop.RaycastTarget = false;
+        var root = CamouflageSheet.CreateSheet();
 
         var ranks = Ranks.All.OrderBy(r => r.XPThreshold).ToList();
         for (var i = 0; i < ranks.Count; i++)

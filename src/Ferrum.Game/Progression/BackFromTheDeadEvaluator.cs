@@ -7,7 +7,7 @@ namespace Ferrum.Progression;
 /// "back_from_the_dead": the user falls to a fifth of full health or less, then regenerates to
 /// 95 % without dying in between. Health of other combatants is ignored.
 /// </summary>
-public sealed class BackFromTheDeadEvaluator : Evaluator
+public sealed class BackFromTheDeadEvaluator : KillEvaluator
 {
     public const string ID = "back_from_the_dead";
 
@@ -19,15 +19,9 @@ public sealed class BackFromTheDeadEvaluator : Evaluator
 
     private bool _thresholdReached;
 
-    // PERF: the handlers are made once, not at every subscription
     private readonly HealthChangedHandler _onDamageReceived;
-    private readonly KilledHandler _onKilled;
 
-    public BackFromTheDeadEvaluator()
-    {
-        _onDamageReceived = OnDamageReceived;
-        _onKilled = OnKilled;
-    }
+    public BackFromTheDeadEvaluator() : base(followsMatchStart: false) => _onDamageReceived = OnDamageReceived;
 
     public override IReadOnlyList<string> AchievementIds => _ids;
 
@@ -36,14 +30,14 @@ public sealed class BackFromTheDeadEvaluator : Evaluator
 
     protected override void Subscribe()
     {
+        base.Subscribe();
         Controller.DamageReceived += _onDamageReceived;
-        Controller.Killed += _onKilled;
     }
 
     protected override void Unsubscribe()
     {
+        base.Unsubscribe();
         Controller.DamageReceived -= _onDamageReceived;
-        Controller.Killed -= _onKilled;
     }
 
     private void OnDamageReceived(SceneObject sender, DamageReceivedEventArgs e)
@@ -59,7 +53,7 @@ public sealed class BackFromTheDeadEvaluator : Evaluator
         IncrementProgress(ID, 1);
     }
 
-    private void OnKilled(SceneObject sender, KilledEventArgs e)
+    protected override void OnKilled(SceneObject sender, KilledEventArgs e)
     {
         if (IsLocal(e.Player)) _thresholdReached = false;
     }

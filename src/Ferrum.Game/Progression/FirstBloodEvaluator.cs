@@ -7,23 +7,19 @@ namespace Ferrum.Progression;
 /// "first_blood": the user makes the first kill of the match. Judged against the kill counters as
 /// they stood before the mode counted this kill, so this rule must hear kills before the mode.
 /// </summary>
-public sealed class FirstBloodEvaluator : Evaluator
+public sealed class FirstBloodEvaluator : KillEvaluator
 {
     public const string ID = "first_blood";
 
     private static readonly string[] _ids = [ID];
 
-    private readonly KilledHandler _onKilled;
-
-    public FirstBloodEvaluator() => _onKilled = OnKilled;
+    public FirstBloodEvaluator() : base(followsMatchStart: false)
+    {
+    }
 
     public override IReadOnlyList<string> AchievementIds => _ids;
 
-    protected override void Subscribe() => Controller.Killed += _onKilled;
-
-    protected override void Unsubscribe() => Controller.Killed -= _onKilled;
-
-    private void OnKilled(SceneObject sender, KilledEventArgs e)
+    protected override void OnKilled(SceneObject sender, KilledEventArgs e)
     {
         var players = Controller.Players;
         for (var i = 0; i < players.Count; i++)

@@ -8,7 +8,7 @@ namespace Ferrum.Progression;
 /// "eye_for_an_eye": the user kills the combatant that last killed it. Only the most recent killer
 /// is remembered, and once avenged it is forgotten until it kills the user again.
 /// </summary>
-public sealed class RevengeEvaluator : Evaluator
+public sealed class RevengeEvaluator : KillEvaluator
 {
     public const string ID = "eye_for_an_eye";
 
@@ -16,13 +16,8 @@ public sealed class RevengeEvaluator : Evaluator
 
     private Controller? _persecutor;
 
-    private readonly KilledHandler _onKilled;
-    private readonly MatchStartedHandler _onMatchStarted;
-
-    public RevengeEvaluator()
+    public RevengeEvaluator() : base(followsMatchStart: true)
     {
-        _onKilled = OnKilled;
-        _onMatchStarted = OnMatchStarted;
     }
 
     public override IReadOnlyList<string> AchievementIds => _ids;
@@ -30,21 +25,9 @@ public sealed class RevengeEvaluator : Evaluator
     /// <summary>The combatant that last killed the user and has not been paid back yet.</summary>
     public Controller? Persecutor => _persecutor;
 
-    protected override void Subscribe()
-    {
-        Controller.Killed += _onKilled;
-        MatchAction.MatchStarted += _onMatchStarted;
-    }
+    protected override void OnMatchStarted(SceneObject sender, StartedEventArgs e) => _persecutor = null;
 
-    protected override void Unsubscribe()
-    {
-        Controller.Killed -= _onKilled;
-        MatchAction.MatchStarted -= _onMatchStarted;
-    }
-
-    private void OnMatchStarted(SceneObject sender, StartedEventArgs e) => _persecutor = null;
-
-    private void OnKilled(SceneObject sender, KilledEventArgs e)
+    protected override void OnKilled(SceneObject sender, KilledEventArgs e)
     {
         if (IsLocal(e.Player))
         {

@@ -7,15 +7,15 @@ namespace Ferrum.Progression;
 /// A weapon's specialist achievement: one step for each kill the user makes while holding that
 /// weapon. One component is placed per weapon-specific achievement.
 /// </summary>
-public sealed class SpecialistEvaluator : Evaluator
+public sealed class SpecialistEvaluator : KillEvaluator
 {
     private string _achievementId = "";
     private string _weaponId = "";
     private string[] _ids = [""];
 
-    private readonly KilledHandler _onKilled;
-
-    public SpecialistEvaluator() => _onKilled = OnKilled;
+    public SpecialistEvaluator() : base(followsMatchStart: false)
+    {
+    }
 
     /// <summary>The achievement progressed (editor value).</summary>
     public string AchievementId
@@ -37,11 +37,7 @@ public sealed class SpecialistEvaluator : Evaluator
 
     public override IReadOnlyList<string> AchievementIds => _ids;
 
-    protected override void Subscribe() => Controller.Killed += _onKilled;
-
-    protected override void Unsubscribe() => Controller.Killed -= _onKilled;
-
-    private void OnKilled(SceneObject sender, KilledEventArgs e)
+    protected override void OnKilled(SceneObject sender, KilledEventArgs e)
     {
         var killer = e.Killer;
         if (!IsLocal(killer) || IsLocal(e.Player)) return;
