@@ -33,6 +33,7 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
     private readonly List<Task> _finishing = [];
     private readonly List<(VideoEncoder, RecordingResult)> _unreported = [];
     private FfmpegTools? _tools;
+    private RecordingPlayer? _player;
     private string _notReadyReason = "ffmpeg is still being looked for";
     private VideoEncoder? _encoder;
     private ScreenCapture? _capture;
@@ -69,12 +70,8 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
     /// <summary>Seconds recorded so far (0 when not recording).</summary>
     public double RecordedSeconds => IsRecording ? _clock.Elapsed.TotalSeconds : 0;
 
-    /// <summary>Plays a video in the window; set by the host.</summary>
-    public Action<string>? Player
-    {
-        get => _library.Player;
-        set => _library.Player = value;
-    }
+    /// <summary>The video being played in the window, if any (null until ffmpeg is found).</summary>
+    public RecordingPlayer? Playback => _player;
 
     public event Action<bool>? ReadyForRecordingChanged;
 
@@ -103,6 +100,11 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
         HasLookedForTools = true;
         _tools = tools;
         _library.Tools = tools;
+        if (tools is not null)
+        {
+            _player = new RecordingPlayer(tools);
+            _library.Player = _player.Play;
+        }
         if (tools is null)
         {
             _notReadyReason = reason;
@@ -262,12 +264,12 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
             Tell("There is no recording to play yet", warning: false);
             return;
         }
-        if (Player is null)
+        if (_player is null)
         {
             Log.Info("Recordings cannot be played here");
             return;
         }
-        Player(path);
+        _player.Play(path);
     }
 
     /// <summary>Set by the host: opens the recordings screen.</summary>
@@ -330,5 +332,6 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
         ReportFinished();
         _capture?.Dispose();
         _capture = null;
+        _player?.Dispose();
     }
 }

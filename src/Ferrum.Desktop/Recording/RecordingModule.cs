@@ -1,5 +1,7 @@
 using Ferrum.Desktop.Rendering;
+using Ferrum.Engine.Input;
 using Ferrum.Engine.Scene;
+using Ferrum.Engine.UI;
 using Ferrum.Online;
 using Ferrum.Player;
 using Raylib_cs;
@@ -20,6 +22,8 @@ internal sealed class RecordingModule : IHostModule, IDisposable
     private bool _recordFromStart;
     private bool _startedByKey;
     private float _secondsOutsideMatch;
+    private bool _playing;
+    private float _timeScaleBefore = 1f;
 
     public int Order => 50;
 
@@ -36,6 +40,7 @@ internal sealed class RecordingModule : IHostModule, IDisposable
     public void BeforeFrame(HostContext context)
     {
         if (_recorder is null) return;
+        WhilePlaying(context.World);
         var inMatch = LocalPlayerController.Instance is not null;
         if (Raylib.IsKeyPressed(KeyboardKey.F9)) Toggle(inMatch);
         if (_recordFromStart && _recorder.HasLookedForTools && !_recorder.IsReadyForRecording)
@@ -59,6 +64,37 @@ internal sealed class RecordingModule : IHostModule, IDisposable
         if (_secondsOutsideMatch < LeftMatchAfter) return;
         _startedByKey = false;
         _recorder.StopRecording();
+    }
+
+    /// <summary>
+    /// While a recording plays over the game, the game is paused and gets no keys or clicks; Esc
+    /// (which otherwise quits), Enter, Space or a click closes the video.
+    /// </summary>
+    private void WhilePlaying(World world)
+    {
+        var playback = _recorder!.Playback;
+        var open = playback is { IsOpen: true };
+        if (open && !_playing)
+        {
+            _playing = true;
+            _timeScaleBefore = world.Clock.TimeScale;
+            world.Clock.TimeScale = 0f;
+            Raylib.SetExitKey(KeyboardKey.Null);
+        }
+        if (!_playing) return;
+        if (open && (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Space)
+            || Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left)))
+        {
+            playback!.Close();
+            open = false;
+        }
+        var input = world.Service<InputManager>().Devices;
+        input.ClearKeyboardAndMouse();
+        world.Service<EventSystem>().SetPointer(EventSystem.MousePointerId, new System.Numerics.Vector2(-1e4f, -1e4f), false);
+        if (open) return;
+        _playing = false;
+        world.Clock.TimeScale = _timeScaleBefore;
+        Raylib.SetExitKey(KeyboardKey.Escape);
     }
 
     private void Toggle(bool inMatch)
