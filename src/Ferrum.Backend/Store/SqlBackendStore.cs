@@ -63,9 +63,6 @@ public class SqlBackendStore : IBackendService
     public async Task<int> MigrateAsync(CancellationToken cancellation = default)
     {
         await using var connection = await _dialect.OpenAsync(cancellation).ConfigureAwait(false);
-        await using (var create = Command(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version " + _dialect.BigIntType + " PRIMARY KEY, applied_at " + _dialect.BigIntType + " NOT NULL)"))
-            await create.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
-
         var migrations = Schema.Migrations(_dialect);
         await using var tx = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
         if (_dialect.MigrationLockStatement is { } lockStatement)
@@ -73,6 +70,9 @@ public class SqlBackendStore : IBackendService
             await using var lockCommand = Command(connection, tx, lockStatement);
             await lockCommand.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
         }
+        // made under the lock: two processes creating it at once would collide
+        await using (var create = Command(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version " + _dialect.BigIntType + " PRIMARY KEY, applied_at " + _dialect.BigIntType + " NOT NULL)"))
+            await create.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
         var current = await SchemaVersionAsync(connection, tx, cancellation).ConfigureAwait(false);
         if (current > migrations.Count)
             throw new InvalidOperationException($"The database has schema version {current}, newer than this program knows ({migrations.Count}); use a newer program");
