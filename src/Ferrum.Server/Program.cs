@@ -1,4 +1,3 @@
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -7,7 +6,6 @@ using Ferrum.Backend;
 using Ferrum.Backend.Http;
 using Ferrum.Backend.Security;
 using Ferrum.Backend.Store;
-using Microsoft.AspNetCore.RateLimiting;
 using Ferrum.Server;
 
 // The game's backend as a server: one route per request, JSON bodies, bearer session tickets.
