@@ -7,7 +7,9 @@ namespace Ferrum.Weapon;
 /// <summary>
 /// The behaviour on the root of every weapon object: its record, its two ammunition counts (the
 /// clip and the total, which counts the clip too), how long it has been held, the left-hand grip
-/// and the character's animation set for it. The firing itself belongs to the weapon kinds.
+/// and the character's animation set for it, and the one road by which any weapon hurts a
+/// combatant (<see cref="FindCombatant"/>, then <see cref="Hurt"/>). The firing itself belongs to
+/// the weapon kinds.
 /// </summary>
 public class Controller : Behaviour
 {
@@ -16,8 +18,10 @@ public class Controller : Behaviour
     private Model.Weapon? _info;
     private float _enableTimestamp;
     private float _usageTime;
-    private int _totalAmmoLeft;
-    private int _clipAmmoLeft;
+    // fractional, for the kinds that use ammunition by the frame (beams, the flame); the integer
+    // counts read them truncated toward zero
+    private float _totalAmmoLeft;
+    private float _clipAmmoLeft;
     private bool _holding;
 
     /// <summary>Grip point of the character's left hand (editor data).</summary>
@@ -44,18 +48,31 @@ public class Controller : Behaviour
     /// <summary>True once a record has been set.</summary>
     public bool HasInfo => _info is not null;
 
-    /// <summary>Every unit of ammunition the weapon still has, the clip included.</summary>
+    /// <summary>Every unit of ammunition the weapon still has, the clip included (truncated toward zero).</summary>
     public virtual int TotalAmmoLeft
     {
-        get => _totalAmmoLeft;
+        get => (int)_totalAmmoLeft;
         set => _totalAmmoLeft = value;
     }
 
-    /// <summary>Units in the clip, ready to fire.</summary>
+    /// <summary>Units in the clip, ready to fire (truncated toward zero).</summary>
     public virtual int ClipAmmoLeft
     {
-        get => _clipAmmoLeft;
+        get => (int)_clipAmmoLeft;
         set => _clipAmmoLeft = value;
+    }
+
+    /// <summary>The fractional total behind <see cref="TotalAmmoLeft"/>.</summary>
+    public float ExactTotalAmmoLeft => _totalAmmoLeft;
+
+    /// <summary>The fractional clip behind <see cref="ClipAmmoLeft"/>.</summary>
+    public float ExactClipAmmoLeft => _clipAmmoLeft;
+
+    /// <summary>Takes <paramref name="amount"/> (possibly a fraction) from the clip and the total alike.</summary>
+    protected void UseAmmo(float amount)
+    {
+        _clipAmmoLeft -= amount;
+        _totalAmmoLeft -= amount;
     }
 
     /// <summary>The carrying combatant; credited with every hit.</summary>
@@ -107,6 +124,33 @@ public class Controller : Behaviour
         PlayerController = parent?.GetComponentInParent<Player.Controller>(includeInactive: true);
         AudioSource = parent?.GetComponentInParent<AudioSource>(includeInactive: true) ?? PlayerController?.AudioSource;
         if (PlayerController is null) Log.Error($"Weapon {SceneObject.Name} is not carried by a combatant");
+    }
+
+    // ---------------------------------------------------------------- hitting combatants
+
+    /// <summary>How far from a struck collider a weapon looks for the combatant it hit.</summary>
+    protected enum HitReach
+    {
+        /// <summary>Only the collider's own object (beams, blasts: a limb or a prop does not count for a carrier above it).</summary>
+        OwnObject,
+
+        /// <summary>The collider's object or its ancestors (a projectile's direct hit).</summary>
+        OwnObjectOrAncestors,
+    }
+
+    /// <summary>The combatant behind a struck object, found as <paramref name="reach"/> says; null when none.</summary>
+    protected static Player.Controller? FindCombatant(SceneObject? struck, HitReach reach) => reach == HitReach.OwnObject
+        ? struck?.GetComponent<Player.Controller>()
+        : struck?.GetComponentInParent<Player.Controller>();
+
+    /// <summary>
+    /// The one way a weapon deals damage: a value drawn from the record's damage range, times
+    /// <paramref name="scale"/>, handed to the victim's <c>ReceiveDamage</c> with the carrier as shooter.
+    /// </summary>
+    protected void Hurt(Player.Controller victim, float scale)
+    {
+        var info = Info;
+        victim.ReceiveDamage(PlayerController, World.Random.Range(info.MinDamage, info.MaxDamage) * scale);
     }
 
     /// <summary>The character's shooting animation released a shot.</summary>

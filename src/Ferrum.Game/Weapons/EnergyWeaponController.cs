@@ -20,8 +20,6 @@ public class EnergyWeaponController : Controller
     private Transform? _hitEffect;
     private float _UVScrollSpeed;
     private RaycastHit _raycastHit;
-    private float _clipAmmoLeft;
-    private float _totalAmmoLeft;
 
     /// <summary>The beam object at the muzzle: active exactly while firing; its position and forward axis give the ray (editor data).</summary>
     public SceneObject? ShootEffect
@@ -69,26 +67,6 @@ public class EnergyWeaponController : Controller
     /// <summary>Whether the beam is on.</summary>
     public bool IsFiring => _shootEffectGO is { ActiveSelf: true };
 
-    /// <summary>The total, truncated toward zero.</summary>
-    public override int TotalAmmoLeft
-    {
-        get => (int)_totalAmmoLeft;
-        set => _totalAmmoLeft = value;
-    }
-
-    /// <summary>The clip, truncated toward zero.</summary>
-    public override int ClipAmmoLeft
-    {
-        get => (int)_clipAmmoLeft;
-        set => _clipAmmoLeft = value;
-    }
-
-    /// <summary>The fractional total behind <see cref="TotalAmmoLeft"/>.</summary>
-    public float ExactTotalAmmoLeft => _totalAmmoLeft;
-
-    /// <summary>The fractional clip behind <see cref="ClipAmmoLeft"/>.</summary>
-    public float ExactClipAmmoLeft => _clipAmmoLeft;
-
     public override void OnShootAnimationStart()
     {
         if (_shootEffectGO is null) return;
@@ -113,16 +91,10 @@ public class EnergyWeaponController : Controller
 
         var info = Info;
         var amount = info.RateOfFire * World.Clock.DeltaTime;
-        // only the collider's own object: a hit on a limb or a prop does not find a carrier above it
-        var victim = _raycastHit.SceneObject?.GetComponent<Player.Controller>();
-        if (victim is not null && victim != PlayerController)
-        {
-            var drawn = World.Random.Range(info.MinDamage, info.MaxDamage);
-            victim.ReceiveDamage(PlayerController, amount * drawn);
-        }
-        if (info.InfiniteAmmo) return;
-        _clipAmmoLeft -= amount;
-        _totalAmmoLeft -= amount;
+        // the carrier's own colliders never take damage from its beam
+        var victim = FindCombatant(_raycastHit.SceneObject, HitReach.OwnObject);
+        if (victim is not null && victim != PlayerController) Hurt(victim, amount);
+        if (!info.InfiniteAmmo) UseAmmo(amount);
     }
 
     private void PlayOnCarrier(AudioClip? clip)

@@ -15,8 +15,6 @@ public class FlamethrowerController : ProjectileWeaponController
     private AudioClip? _shotStartClip;
     private AudioClip? _shotEndClip;
     private AudioSource? _audioSource;
-    private float _clipAmmoLeft;
-    private float _totalAmmoLeft;
     private float _magnitude;
     private bool _isShooting;
     private Sequence? _burn;
@@ -46,24 +44,6 @@ public class FlamethrowerController : ProjectileWeaponController
 
     /// <summary>Fuel used in the latest frame.</summary>
     public float Magnitude => _magnitude;
-
-    public override int TotalAmmoLeft
-    {
-        get => (int)_totalAmmoLeft;
-        set => _totalAmmoLeft = value;
-    }
-
-    public override int ClipAmmoLeft
-    {
-        get => (int)_clipAmmoLeft;
-        set => _clipAmmoLeft = value;
-    }
-
-    /// <summary>The fractional total behind <see cref="TotalAmmoLeft"/>.</summary>
-    public float ExactTotalAmmoLeft => _totalAmmoLeft;
-
-    /// <summary>The fractional clip behind <see cref="ClipAmmoLeft"/>.</summary>
-    public float ExactClipAmmoLeft => _clipAmmoLeft;
 
     /// <summary>Also takes the weapon's own audio source, which plays the roar while the flame burns.</summary>
     protected override void OnCreate()
@@ -112,7 +92,6 @@ public class FlamethrowerController : ProjectileWeaponController
     private void Burn()
     {
         _magnitude = Info.RateOfFire * World.Clock.DeltaTime;
-        _clipAmmoLeft -= _magnitude;
-        _totalAmmoLeft -= _magnitude;
+        UseAmmo(_magnitude);
     }
 }

@@ -75,11 +75,9 @@ public class GrenadeLauncherController : ProjectileWeaponController
         Physics.OverlapSphere(centre, range, _blastBuffer, R.LayerMask.Player);
         for (var i = 0; i < _blastBuffer.Count; i++)
         {
-            var victim = _blastBuffer[i].SceneObject.GetComponent<Player.Controller>();
+            var victim = FindCombatant(_blastBuffer[i].SceneObject, HitReach.OwnObject);
             if (victim is null) continue;
-            var drawn = World.Random.Range(info.MinDamage, info.MaxDamage);
-            var distance = Vector3.Distance(centre, victim.Transform.Position);
-            victim.ReceiveDamage(PlayerController, drawn * Falloff(distance, range));
+            Hurt(victim, Falloff(Vector3.Distance(centre, victim.Transform.Position), range));
         }
         _blastBuffer.Clear();
         _explosionEffect?.Play(centre, normal);

@@ -72,10 +72,9 @@ public class ProjectileWeaponController : Controller
     {
         var at = point ?? other.Transform.Position;
         _impactEffect?.Play(at, normal ?? -Transform.Forward);
-        var victim = other.GetComponentInParent<Player.Controller>();
-        if (victim is null) return;
-        var info = Info;
-        victim.ReceiveDamage(PlayerController, World.Random.Range(info.MinDamage, info.MaxDamage));
+        // no check spares the shooter: the particles' collision layers decide what they can touch
+        var victim = FindCombatant(other, HitReach.OwnObjectOrAncestors);
+        if (victim is not null) Hurt(victim, 1f);
     }
 
     protected override void OnEnable()

@@ -145,6 +145,45 @@ public sealed class CombatantTests : IDisposable
     }
 
     [Fact]
+    public void RegenerationTellsVisibleStepsTheWatchedMarksAndFullHealthButNotEveryFrame()
+    {
+        var victim = _f.Spawn<TestCombatant>(Vector3.Zero);
+        victim.ReceiveDamage(victim, 0.9f);
+        var told = new List<float>();
+        HealthChangedHandler onDamage = (_, e) => told.Add(e.Health);
+        Controller.DamageReceived += onDamage;
+        var frames = 0;
+        try
+        {
+            // a delay of 1 s, then 0.9 at a damping of 4 s: about 4.6 s of frames
+            while (victim.Health < 1f && frames < 600)
+            {
+                _f.Host.Step();
+                frames++;
+            }
+        }
+        finally
+        {
+            Controller.DamageReceived -= onDamage;
+        }
+
+        var perFrame = CombatFixture.Frame / 4f;
+        Assert.Equal(1f, victim.Health);
+        Assert.Equal(1f, told[^1]);
+        Assert.True(told.Count < frames / 2, $"{told.Count} events in {frames} frames");
+        // the step that leaves a fifth of full health and the one that reaches 95 % are told as they happen
+        Assert.Contains(told, h => h > 0.2 && h <= 0.2 + perFrame);
+        Assert.Contains(told, h => h >= 0.95 && h < 0.95 + perFrame);
+        // and no stretch of regeneration goes untold for more than a visible step
+        var last = 0.1f;
+        foreach (var h in told)
+        {
+            Assert.InRange(h - last, 0f, Controller.VisibleHealthStep + perFrame + 1e-5f);
+            last = h;
+        }
+    }
+
+    [Fact]
     public void RegenerationWaitsForTheDelayAfterTheLastHit()
     {
         var victim = _f.Spawn<TestCombatant>(Vector3.Zero);
