@@ -26,6 +26,7 @@ internal static class MatchBench
 
     public static int Run(string[] args)
     {
+        // match --mode dm|tdm|ctf|lms --level NAME --bots N --seconds S --seed N [--difficulty N] [--friendly-fire on|off]
         var settings = new QuickMatchSettings { Level = "refinery", Bots = 15, Autoplay = true };
         var seconds = 180f;
         var seed = 1;
@@ -39,6 +40,7 @@ internal static class MatchBench
                 case "--bots" when int.TryParse(value, CultureInfo.InvariantCulture, out var bots): settings.Bots = bots; break;
                 case "--seconds" when float.TryParse(value, CultureInfo.InvariantCulture, out var s) && s > 0f: seconds = s; break;
                 case "--seed" when int.TryParse(value, CultureInfo.InvariantCulture, out var n): seed = n; break;
+                case "--friendly-fire" when value is "on" or "off": settings.FriendlyFire = value == "on"; break;
                 case "--difficulty" when int.TryParse(value, CultureInfo.InvariantCulture, out var d): settings.Difficulty = d; break;
                 default:
                     Console.Error.WriteLine($"match: unknown or wrong option {args[i]} {value}");
@@ -75,9 +77,17 @@ internal static class MatchBench
         using var host = new HeadlessHost(seed, Frame);
         var world = host.World;
         ShippedContent.RegisterScenes(world);
-        if (QuickMatchFlow.StartShipped(world, settings) is null) return 1;
+        if (QuickMatchFlow.StartShipped(world, settings) is not { } running) return 1;
         var awards = new List<string>();
         Ferrum.Progression.Evaluator.AchievementAwarded += (_, e) => awards.Add(e.Achievement?.Id ?? "?");
+        // what the team modes add up: captures, returns of a dropped flag, kills of a team mate (or oneself)
+        int captures = 0, returns = 0, friendlyKills = 0;
+        Ferrum.Matches.Flag.Scored += (_, _) => captures++;
+        Ferrum.Matches.Flag.Secured += (_, _) => returns++;
+        Controller.Killed += (_, e) =>
+        {
+            if (e.Player is { } victim && e.Killer is { } killer && victim.Team != Team.None && victim.Team == killer.Team) friendlyKills++;
+        };
 
         var totalFrames = (int)MathF.Round(seconds / Frame);
         var warmupFrames = (int)MathF.Round(WarmupSeconds / Frame);
@@ -88,7 +98,10 @@ internal static class MatchBench
         var shotsBefore = shotTally.Shots;
         long allocatedAtWarmup = 0;
         var watch = new Stopwatch();
-        for (var frame = 0; frame < totalFrames; frame++)
+        // last man standing ends itself: the run stops when the flow leaves the match
+        float? endedAt = null;
+        var frame = 0;
+        for (; frame < totalFrames; frame++)
         {
             if (frame == warmupFrames)
             {
@@ -98,10 +111,15 @@ internal static class MatchBench
             host.Step();
             // a metre walked is a metre on the ground between two frames of a living combatant
             if (frame % 6 == 0) Track(distance, last, firing, 6f * Frame);
+            if (frame > warmupFrames && running.Flow.ActiveStateName is QuickMatchFlow.MatchOverState or QuickMatchFlow.ResultState)
+            {
+                endedAt = world.Clock.Time - running.Match.StartTime;
+                break;
+            }
         }
         watch.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
-        var measured = totalFrames - warmupFrames;
+        var measured = Math.Max(0, Math.Min(frame + 1, totalFrames) - warmupFrames);
         var simFps = measured / Math.Max(1e-9, watch.Elapsed.TotalSeconds);
 
         var combatants = new List<JsonLine>();
@@ -115,6 +133,7 @@ internal static class MatchBench
             }
             combatants.Add(new JsonLine()
                 .Add("name", c.PlayerName)
+                .Add("team", TeamNames.LowerName(c.Team))
                 .Add("is_local", c.IsLocal)
                 .Add("kills", c.Kills)
                 .Add("deaths", c.Deaths)
@@ -132,7 +151,7 @@ internal static class MatchBench
         var localXP = LocalPlayerController.Instance?.XP ?? 0;
         // truncated as the profile records it at the end of a match
         var recordedXP = (int)(localXP * multiplier);
-        Console.WriteLine(new JsonLine()
+        var line = new JsonLine()
             .Add("bench", "match")
             .Add("mode", (played?.Mode ?? settings.Mode).ToString().ToLowerInvariant())
             .Add("level", played?.Level is { } level ? QuickMatchSettings.LevelNames([level]) : "")
@@ -151,8 +170,26 @@ internal static class MatchBench
             .Add("xp_multiplier", multiplier)
             .Add("local_xp_recorded", recordedXP)
             .Add("xp_per_minute", Math.Round(recordedXP / (seconds / 60.0), 1))
-            .Add("awards", string.Join(" ", awards))
-            .Add("combatants", combatants));
+            .Add("awards", string.Join(" ", awards));
+        if (running.Match is Ferrum.Matches.TeamDeathMatchAction teams)
+        {
+            line.Add("red_score", teams.RedScore)
+                .Add("blue_score", teams.BlueScore)
+                .Add("captures", captures)
+                .Add("flag_returns", returns)
+                .Add("friendly_kills", friendlyKills);
+        }
+        if (running.Match is Ferrum.Matches.LastManStanding)
+        {
+            var survivors = 0;
+            foreach (var c in Controller.Players)
+            {
+                if (c.Health > 0f) survivors++;
+            }
+            line.Add("ended_at_seconds", endedAt is { } t ? Math.Round(t, 2) : -1)
+                .Add("survivors", survivors);
+        }
+        Console.WriteLine(line.Add("combatants", combatants));
         return 0;
     }
 

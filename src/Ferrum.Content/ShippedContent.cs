@@ -17,6 +17,7 @@ public static class ShippedContent
         Data.BuiltInData.Register(registry);
         Weapons.WeaponContent.Register(registry);
         Combat.CombatantTemplates.Register(registry);
+        Flags.FlagTemplates.Register(registry);
     }
 
     /// <summary>The scenes the world can load by name.</summary>

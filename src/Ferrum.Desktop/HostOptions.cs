@@ -23,11 +23,12 @@ internal sealed class HostOptions
           --seed N            seed of the random source, for repeatable runs
           --scene NAME        start in the named scene instead of a deathmatch (TestArena, level_reactor, ...)
           --character-gallery show the soldier in its six armours, walking, rolling, dying
-          --quick-match MODE  skip the menus and play a match: dm, tdm, ctf or lms
+          --quick-match MODE  skip the menus and play a match: dm, tdm, ctf, lms or random
           --level NAME        the quick match's level (refinery, reactor, ...)
           --bots N            how many bots join the quick match (1 to 15)
           --duration SECONDS  length of the quick match (at most 1200)
           --difficulty N      difficulty of the bots, 0 is the easiest
+          --friendly-fire     team mates (and you) can hurt each other in the team modes
           --autoplay          the computer plays your combatant (demos and tests)
           --widget-gallery    show every kind of widget, to try them with the mouse
           --camo-sheet        show all 153 camouflage patterns side by side
@@ -121,9 +122,8 @@ internal sealed class HostOptions
                     break;
                 case "--quick-match":
                     if (!TryValue(args, ref i, out var mode, ref error)) return false;
-                    if (!QuickMatchSettings.TryParseMode(mode, out var matchMode))
-                        return Fail(out error, $"--quick-match needs dm, tdm, ctf or lms, not '{mode}'");
-                    options.Match.Mode = matchMode;
+                    if (!options.Match.TrySetMode(mode))
+                        return Fail(out error, $"--quick-match needs {QuickMatchSettings.ModeNames}, not '{mode}'");
                     options.QuickMatch = options.Match;
                     break;
                 case "--level":
@@ -171,6 +171,10 @@ internal sealed class HostOptions
                 case "--crash-test":
                     options.CrashTest = true;
                     break;
+                case "--friendly-fire":
+                    options.Match.FriendlyFire = true;
+                    options._matchDetailsGiven = true;
+                    break;
                 case "--autoplay":
                     options.Match.Autoplay = true;
                     options._matchDetailsGiven = true;
@@ -180,7 +184,7 @@ internal sealed class HostOptions
             }
         }
         if (options._matchDetailsGiven && options.QuickMatch is null)
-            return Fail(out error, "--level, --bots, --duration, --difficulty and --autoplay belong to a quick match: add --quick-match dm");
+            return Fail(out error, "--level, --bots, --duration, --difficulty, --friendly-fire and --autoplay belong to a quick match: add --quick-match dm");
         return true;
     }
 

@@ -24,7 +24,7 @@ public sealed class HostOptionsTests
     [Fact]
     public void A_quick_match_collects_its_details_in_any_order()
     {
-        var ok = HostOptions.TryParse(["--bots", "3", "--quick-match", "TDM", "--level", "reactor", "--duration", "90.5", "--difficulty", "0", "--autoplay"], out var o, out var error);
+        var ok = HostOptions.TryParse(["--bots", "3", "--quick-match", "TDM", "--level", "reactor", "--duration", "90.5", "--difficulty", "0", "--friendly-fire", "--autoplay"], out var o, out var error);
 
         Assert.True(ok, error);
         var match = Assert.IsType<Ferrum.Flow.QuickMatchSettings>(o.QuickMatch);
@@ -34,15 +34,18 @@ public sealed class HostOptionsTests
         Assert.Equal(90.5f, match.Duration);
         Assert.Equal(0, match.Difficulty);
         Assert.True(match.Autoplay);
+        Assert.True(match.FriendlyFire);
+        Assert.False(match.RandomMatch);
         Assert.True(HostOptions.TryParse([], out var plain, out _) && plain.QuickMatch is null);
+        Assert.True(HostOptions.TryParse(["--quick-match", "random"], out var random, out _) && random.QuickMatch is { RandomMatch: true });
     }
 
     [Theory]
-    [InlineData("--quick-match needs dm, tdm, ctf or lms, not 'br'", "--quick-match", "br")]
+    [InlineData("--quick-match needs dm, tdm, ctf, lms or random, not 'br'", "--quick-match", "br")]
     [InlineData("--bots needs a whole number, not 'many'", "--quick-match", "dm", "--bots", "many")]
     [InlineData("--duration needs a number of seconds above 0, not '0'", "--quick-match", "dm", "--duration", "0")]
     [InlineData("--difficulty needs a whole number", "--quick-match", "dm", "--difficulty", "hard")]
-    [InlineData("--level, --bots, --duration, --difficulty and --autoplay belong to a quick match", "--bots", "3")]
+    [InlineData("--level, --bots, --duration, --difficulty, --friendly-fire and --autoplay belong to a quick match", "--bots", "3")]
     [InlineData("unknown option '--fast'", "--fast")]
     [InlineData("--frames needs a value", "--frames")]
     [InlineData("--frames needs a whole number of at least 1, not '0'", "--frames", "0")]

@@ -24,17 +24,35 @@ public static class QuickMatchFlow
 {
     public const string PrepareState = "Prepare";
     public const string LoadState = "Load Level";
+    public const string ChooseModeState = "Choose Mode";
     public const string MatchState = "Match";
+    public const string TeamMatchState = "Team Match";
+    public const string FlagMatchState = "Flag Match";
+    public const string LastManStandingState = "Last Man Standing";
     public const string MatchOverState = "Match Over";
     public const string ResultState = "Result";
     public const string TimeUpEvent = "TIME_UP";
+    public const string MatchCompletedEvent = "MATCH_COMPLETED";
     public const string RestartEvent = "RESTART";
     public const string LoadFailedEvent = "LOAD_FAILED";
     public const string PlayerSpawnedEvent = "PLAYER_SPAWNED";
     public const string PlayerKilledEvent = "PLAYER_KILLED";
 
+    /// <summary>The state that plays each mode.</summary>
+    public static string StateOf(MatchMode mode) => mode switch
+    {
+        MatchMode.TDM => TeamMatchState,
+        MatchMode.CTF => FlagMatchState,
+        MatchMode.LMS => LastManStandingState,
+        _ => MatchState,
+    };
+
     /// <summary>What a started quick match is made of, for the host and for tests.</summary>
-    public sealed record Running(StateMachine Flow, MatchHud Hud, DeathMatchAction Match, Container Container);
+    public sealed record Running(StateMachine Flow, MatchHud Hud, IReadOnlyDictionary<MatchMode, MatchAction> Modes, Container Container)
+    {
+        /// <summary>The action of the mode the match record names (the one playing, once the level is loaded).</summary>
+        public MatchAction Match => Modes.TryGetValue(Container.Resolve<Model.Match>().Mode, out var action) ? action : Modes[MatchMode.DM];
+    }
 
     /// <summary>
     /// Builds the flow in <paramref name="world"/> and starts it. <paramref name="container"/> must
@@ -42,11 +60,6 @@ public static class QuickMatchFlow
     /// </summary>
     public static Running Start(World world, QuickMatchSettings settings, Container container, Template? ammoPickup)
     {
-        if (settings.Mode != MatchMode.DM)
-        {
-            Log.Info($"Only deathmatch can be played from the command line yet; playing deathmatch instead of {settings.Mode}");
-            settings.Mode = MatchMode.DM;
-        }
         container.Attach(world);
 
         var hud = MatchHud.Create(world);
@@ -62,13 +75,12 @@ public static class QuickMatchFlow
         if (settings.Autoplay) Ferrum.Input.Autoplay.AutoplayInput.Start(world);
         world.Scenes.KeepAcrossLoads(root);
 
-        var match = new DeathMatchAction
+        var modes = new Dictionary<MatchMode, MatchAction>
         {
-            ammoPickupPrefab = ammoPickup,
-            playerSpawnedEvent = PlayerSpawnedEvent,
-            playerKilledEvent = PlayerKilledEvent,
-            label = FsmObject.Ref("score_label"),
-            isPlayerAlive = FsmBool.Ref("is_player_alive"),
+            [MatchMode.DM] = Configure(new DeathMatchAction(), ammoPickup),
+            [MatchMode.TDM] = Configure(new TeamDeathMatchAction(), ammoPickup),
+            [MatchMode.CTF] = Configure(new CaptureTheFlagAction(), ammoPickup),
+            [MatchMode.LMS] = Configure(new LastManStanding { matchCompletedEvent = MatchCompletedEvent }, ammoPickup),
         };
         var graph = StateMachineGraph.Build("Quick Match", b =>
         {
@@ -81,15 +93,28 @@ public static class QuickMatchFlow
             b.Int("players");
             b.Int("kills");
             b.Int("deaths");
-            b.State(PrepareState).Do(new PrepareQuickMatchAction { settings = settings }).OnFinished(LoadState);
-            b.State(LoadState).Do(new LoadLevelAction { failedEvent = LoadFailedEvent }).OnFinished(MatchState).On(LoadFailedEvent, ResultState);
-            // the achievement rules first, so they hear every kill before the mode action counts it
-            b.State(MatchState)
-                .Do(new InstallEvaluatorsAction { evaluatorsPrefab = AchievementRules.Template })
-                .Do(new RememberResultAction { place = FsmInt.Ref("place"), players = FsmInt.Ref("players"), kills = FsmInt.Ref("kills"), deaths = FsmInt.Ref("deaths") })
-                .Do(match)
-                .Do(new MatchClockAction { match = match, timeUpEvent = TimeUpEvent })
-                .On(TimeUpEvent, MatchOverState);
+            StateAction prepare = settings.RandomMatch ? new RandomizeMatch() : new PrepareQuickMatchAction { settings = settings };
+            b.State(PrepareState).Do(prepare).OnFinished(LoadState);
+            b.State(LoadState).Do(new LoadLevelAction { failedEvent = LoadFailedEvent }).OnFinished(ChooseModeState).On(LoadFailedEvent, ResultState);
+            b.State(ChooseModeState).Do(new ChooseModeAction
+            {
+                deathMatchEvent = "DM",
+                teamDeathMatchEvent = "TDM",
+                captureTheFlagEvent = "CTF",
+                lastManStandingEvent = "LMS",
+            }).On("DM", MatchState).On("TDM", TeamMatchState).On("CTF", FlagMatchState).On("LMS", LastManStandingState);
+            foreach (var (mode, action) in modes)
+            {
+                // the achievement rules first, so they hear every kill before the mode action counts it
+                var state = b.State(StateOf(mode))
+                    .Do(new InstallEvaluatorsAction { evaluatorsPrefab = AchievementRules.Template })
+                    .Do(new RememberResultAction { place = FsmInt.Ref("place"), players = FsmInt.Ref("players"), kills = FsmInt.Ref("kills"), deaths = FsmInt.Ref("deaths") })
+                    .Do(action)
+                    .Do(new MatchClockAction { match = action, timeUpEvent = TimeUpEvent })
+                    .On(TimeUpEvent, MatchOverState);
+                // last man standing also ends itself, three seconds after the deciding death
+                if (mode == MatchMode.LMS) state.On(MatchCompletedEvent, MatchOverState);
+            }
             b.State(MatchOverState)
                 .Do(new UpdatePlayerStatsAction { matchData = FsmObject.Global(GameGlobals.MatchData), playerData = FsmObject.Global(GameGlobals.PlayerData) })
                 .Do(new AnnounceRankAction { playerData = FsmObject.Global(GameGlobals.PlayerData), xp = FsmInt.Ref("xp"), rankReached = FsmString.Ref("rank_reached") })
@@ -112,7 +137,18 @@ public static class QuickMatchFlow
         flow.Graph = graph;
         // fills the state actions on its first frame, before the machine enters its first state
         root.AddComponent<FsmInjector>().container = container;
-        return new Running(flow, hud, match, container);
+        return new Running(flow, hud, modes, container);
+    }
+
+    /// <summary>The settings every mode action shares in this flow.</summary>
+    private static MatchAction Configure(MatchAction action, Template? ammoPickup)
+    {
+        action.ammoPickupPrefab = ammoPickup;
+        action.playerSpawnedEvent = PlayerSpawnedEvent;
+        action.playerKilledEvent = PlayerKilledEvent;
+        action.label = FsmObject.Ref("score_label");
+        action.isPlayerAlive = FsmBool.Ref("is_player_alive");
+        return action;
     }
 
     /// <summary>

@@ -13,6 +13,12 @@ public sealed class QuickMatchSettings
 {
     public MatchMode Mode { get; set; } = MatchMode.DM;
 
+    /// <summary>Everything but the local player's looks is drawn at random, as the menu's quick match does.</summary>
+    public bool RandomMatch { get; set; }
+
+    /// <summary>The words <see cref="TryParseMode"/> takes, for messages.</summary>
+    public const string ModeNames = "dm, tdm, ctf, lms or random";
+
     /// <summary>A level's name or its scene name ("refinery", "level_refinery"); null: the first level.</summary>
     public string? Level { get; set; }
 
@@ -28,6 +34,23 @@ public sealed class QuickMatchSettings
 
     /// <summary>The local combatant is played by the scripted input source.</summary>
     public bool Autoplay { get; set; }
+
+    /// <summary>
+    /// Reads a mode word into these settings: dm, tdm, ctf, lms, or random (a match drawn by
+    /// chance). False, changing nothing, for any other word.
+    /// </summary>
+    public bool TrySetMode(string text)
+    {
+        if (string.Equals(text, "random", StringComparison.OrdinalIgnoreCase))
+        {
+            RandomMatch = true;
+            return true;
+        }
+        if (!TryParseMode(text, out var mode)) return false;
+        Mode = mode;
+        RandomMatch = false;
+        return true;
+    }
 
     public static bool TryParseMode(string text, out MatchMode mode)
     {

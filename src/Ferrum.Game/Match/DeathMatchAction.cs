@@ -20,13 +20,6 @@ public class DeathMatchAction : MatchAction
     protected int _leadScore;
     protected int _playerScore;
 
-    // PERF: the label is formatted again only when one of its four numbers changes
-    private int _shownPlayer = int.MinValue;
-    private int _shownLead;
-    private int _shownHours;
-    private int _shownMinutes;
-    private int _shownSeconds;
-
     public int LeadScore => _leadScore;
 
     public int PlayerScore => _playerScore;
@@ -36,24 +29,11 @@ public class DeathMatchAction : MatchAction
         base.OnEnter();
         _leadScore = 0;
         _playerScore = 0;
-        _shownPlayer = int.MinValue;
         // the line is shown from the first frame of the match, with the full time
         OnUpdate();
     }
 
-    public override void OnUpdate()
-    {
-        if (_label is null) return;
-        var (hours, minutes, seconds) = MatchClock.Shown(TimeLeft);
-        if (_playerScore == _shownPlayer && _leadScore == _shownLead && hours == _shownHours && minutes == _shownMinutes && seconds == _shownSeconds) return;
-        _shownPlayer = _playerScore;
-        _shownLead = _leadScore;
-        _shownHours = hours;
-        _shownMinutes = minutes;
-        _shownSeconds = seconds;
-        // PERF: written into the label's own buffer, so a new second or score builds no string
-        _label.SetFormatted(hours > 0 ? LABEL_FORMAT_HOURS : LABEL_FORMAT, _playerScore, _leadScore, minutes, seconds, hours);
-    }
+    public override void OnUpdate() => ShowScoreLine(LABEL_FORMAT, LABEL_FORMAT_HOURS, _playerScore, _leadScore);
 
     /// <summary>The score line for a local score, the lead and the time left (hours shown when there are any).</summary>
     public static string FormatLabel(int playerScore, int leadScore, TimeSpan timeLeft)

@@ -76,6 +76,13 @@ public abstract class MatchAction : StateAction
 
     protected Text? _label;
 
+    // PERF: the score line is formatted again only when one of its four numbers changes
+    private int _shownFirst = int.MinValue;
+    private int _shownSecond;
+    private int _shownHours;
+    private int _shownMinutes;
+    private int _shownSeconds;
+
     [Inject]
     public LocalPlayerController.Factory LocalPlayerFactory { get; set; } = null!;
 
@@ -179,6 +186,7 @@ public abstract class MatchAction : StateAction
         Controller.Spawned += _onSpawned;
         Controller.Killed += _onKilled;
         _label = label.Value as Text;
+        _shownFirst = int.MinValue;
         StartTime = World.Current.Clock.Time;
         WarmPickups(SparePickupsPerBot * Math.Max(0, MatchData.BotCount));
         StartSequence(SpawnBots());
@@ -203,6 +211,25 @@ public abstract class MatchAction : StateAction
         }
         playersList.Clear();
         LocalPlayer = null;
+    }
+
+    /// <summary>
+    /// Writes a score line of two numbers and the time left ({2:00}:{3:00}, with {4} hours in
+    /// <paramref name="formatWithHours"/> while an hour or more is left) into the label, when any
+    /// of them has changed since the last write.
+    /// </summary>
+    protected void ShowScoreLine(string format, string formatWithHours, int first, int second)
+    {
+        if (_label is null) return;
+        var (hours, minutes, seconds) = MatchClock.Shown(TimeLeft);
+        if (first == _shownFirst && second == _shownSecond && hours == _shownHours && minutes == _shownMinutes && seconds == _shownSeconds) return;
+        _shownFirst = first;
+        _shownSecond = second;
+        _shownHours = hours;
+        _shownMinutes = minutes;
+        _shownSeconds = seconds;
+        // PERF: written into the label's own buffer, so a new second or score builds no string
+        _label.SetFormatted(hours > 0 ? formatWithHours : format, first, second, minutes, seconds, hours);
     }
 
     /// <summary>Respawns a combatant after the configured delay (unless it was removed or switched off by then).</summary>

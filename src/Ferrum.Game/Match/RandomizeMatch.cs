@@ -32,6 +32,7 @@ public sealed class RandomizeMatch : StateAction
         MatchData.Duration = random.Range(2, 4) * 60;
         MatchData.Level = levels[random.Range(0, levels.Length - 1)];
         MatchData.FriendlyFire = random.Value > 0.5f;
+        Log.Info($"Random match: {MatchData.Mode} in {MatchData.Level?.Name ?? "no level"}, bots: {MatchData.BotCount}, {MatchData.Duration:0} s, {MatchData.Difficulty?.Name ?? "no difficulty"}, friendly fire {(MatchData.FriendlyFire ? "on" : "off")}");
         Finish();
     }
 }

@@ -1,112 +1,15 @@
 using System.Numerics;
-using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Rendering;
-using Ferrum.Engine.Scene;
 using Ferrum.Engine.StateMachines;
-using Ferrum.Engine.UI;
-using Ferrum.Game.Tests.Combat;
 using Ferrum.Matches;
-using Ferrum.Model;
 using Ferrum.Player;
 using Xunit;
 
 namespace Ferrum.Game.Tests.Matches;
 
-/// <summary>
-/// A deathmatch running as the one state of a small flow, with plain combatant templates, four
-/// spawn points and a listener machine that records the flow events. Other actions may share the
-/// match state, before or after the mode action.
-/// </summary>
-public sealed class DeathMatchFixture : IDisposable
-{
-    public const float RespawnDelay = 3f;
-
-    public DeathMatchFixture(int bots, float duration = 180f, StateAction? before = null, StateAction? after = null)
-    {
-        Combat = new CombatFixture();
-        Combat.Config.RespawnDelay = RespawnDelay;
-        Combat.Config.Weapons = [CombatFixture.Weapon("rifle", clipSize: 10, clipLimit: 5)];
-        Combat.Config.Camouflages = [new Camouflage { Id = "plain", Texture = Texture.Solid("plain", Color.White) }];
-        Combat.Config.BotNames = ["Anna", "Bert", "Cleo", "Dara", "Emil"];
-        Combat.Match.BotCount = bots;
-        Combat.Match.Duration = duration;
-        Combat.Match.Difficulty = new Difficulty { Name = "normal", BotAimDamping = 0.2f, BotHealthRegenerationDelay = 3f };
-        var container = Combat.Container;
-        container.Bind(new LocalPlayerController.Creator(container, CombatFixture.CombatantTemplate<LocalPlayerController>("player")));
-        container.BindSingle<LocalPlayerController.Factory>();
-        container.Bind(new BotController.Creator(container, CombatFixture.CombatantTemplate<BotController>("bot")));
-        container.BindSingle<BotController.Factory>();
-        for (var i = 0; i < 4; i++) Combat.SpawnPoint(new Vector3(i * 10f, 0f, 0f));
-
-        var canvas = Widgets.CreateCanvas(World, "HUD");
-        Label = Widgets.Create(canvas.SceneObject, "Score", new Vector2(300f, 90f)).SceneObject.AddComponent<Text>();
-
-        var listenerObject = World.CreateObject("Listener");
-        Listener = listenerObject.AddComponent<StateMachine>();
-        Listener.Graph = StateMachineGraph.Build("listener", b =>
-        {
-            b.State("Waiting").On("PLAYER_SPAWNED", "Alive").On("PLAYER_KILLED", "Dead");
-            b.State("Alive").On("PLAYER_KILLED", "Dead");
-            b.State("Dead").On("PLAYER_SPAWNED", "Alive");
-            b.Start("Waiting");
-        });
-
-        Action = new DeathMatchAction
-        {
-            ammoPickupPrefab = new Template("pickup", o => o.Tag = R.Tags.Pickup),
-            target = FsmEventTarget.ToMachine(Listener),
-            playerSpawnedEvent = "PLAYER_SPAWNED",
-            playerKilledEvent = "PLAYER_KILLED",
-            label = FsmObject.Ref("label"),
-            isPlayerAlive = FsmBool.Ref("alive"),
-        };
-        var graph = StateMachineGraph.Build("flow", b =>
-        {
-            b.Object("label", Label);
-            b.Bool("alive");
-            var match = b.State("Match");
-            if (before is not null) match.Do(before);
-            match.Do(Action);
-            if (after is not null) match.Do(after);
-            match.On("LEAVE", "Menu");
-            b.State("Menu");
-            b.Start("Match");
-        });
-        container.Inject(Action);
-        foreach (var extra in (StateAction?[])[before, after])
-        {
-            if (extra is not null) container.Inject(extra);
-        }
-        var flowObject = World.CreateObject("Flow");
-        Flow = flowObject.AddComponent<StateMachine>();
-        Flow.Graph = graph;
-    }
-
-    public CombatFixture Combat { get; }
-
-    public World World => Combat.World;
-
-    public DeathMatchAction Action { get; }
-
-    public StateMachine Flow { get; }
-
-    public StateMachine Listener { get; }
-
-    public Text Label { get; }
-
-    public bool PlayerAlive => Flow.GetVariable<FsmBool>("alive")!.Value;
-
-    public void Step(int frames = 1) => Combat.Host.Step(frames);
-
-    /// <summary>Runs until every combatant of the match exists.</summary>
-    public void StartMatch() => Step(Math.Max(0, Combat.Match.BotCount) + 2);
-
-    public IReadOnlyList<Controller> Players => Action.Players;
-
-    public SceneObject[] Pickups() => World.FindAllWithTag(R.Tags.Pickup);
-
-    public void Dispose() => Combat.Dispose();
-}
+/// <summary>The deathmatch of <see cref="MatchFixture{TAction}"/>.</summary>
+public sealed class DeathMatchFixture(int bots, float duration = 180f, StateAction? before = null, StateAction? after = null)
+    : MatchFixture<DeathMatchAction>(bots, duration, before, after);
 
 public sealed class DeathMatchTests
 {

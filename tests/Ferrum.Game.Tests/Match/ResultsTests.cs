@@ -132,4 +132,42 @@ public sealed class ResultsTests
         Assert.Equal("", line.Value);
         Assert.Null(announce.Reached);
     }
+
+    [Theory]
+    [InlineData(10, 3, 1, 4)]
+    [InlineData(3, 1, 1, 1)]
+    [InlineData(2, 2, 1, 1)]
+    public void A_random_match_is_never_last_man_standing_never_the_last_level_and_always_the_second_to_last_difficulty(int maxBots, int levelCount, int fewestBots, int mostBots)
+    {
+        using var f = new DeathMatchFixture(bots: 0);
+        var config = f.Combat.Config;
+        config.MaxBotCount = maxBots;
+        config.Difficulties = [new Difficulty { Name = "easy" }, new Difficulty { Name = "normal" }, new Difficulty { Name = "hard" }];
+        config.Levels = [.. Enumerable.Range(0, levelCount).Select(i => new Level { Name = "level " + i })];
+        var match = f.Combat.Match;
+        var modes = new HashSet<MatchMode>();
+        var levels = new HashSet<string>();
+        var bots = new HashSet<int>();
+        var durations = new HashSet<float>();
+        var friendly = new HashSet<bool>();
+        for (var i = 0; i < 200; i++)
+        {
+            var randomize = new RandomizeMatch();
+            f.Combat.Container.Inject(randomize);
+            Run(f, randomize);
+            modes.Add(match.Mode);
+            levels.Add(match.Level!.Name!);
+            bots.Add(match.BotCount);
+            durations.Add(match.Duration);
+            friendly.Add(match.FriendlyFire);
+            Assert.Equal("normal", match.Difficulty!.Name);
+        }
+
+        Assert.Equal([MatchMode.DM, MatchMode.TDM, MatchMode.CTF], modes.Order());
+        var expectedLevels = levelCount == 1 ? 1 : levelCount - 1;
+        Assert.Equal(Enumerable.Range(0, expectedLevels).Select(i => "level " + i), levels.Order());
+        Assert.Equal(Enumerable.Range(fewestBots, mostBots - fewestBots + 1), bots.Order());
+        Assert.Equal([120f, 180f], durations.Order());
+        Assert.Equal(2, friendly.Count);
+    }
 }

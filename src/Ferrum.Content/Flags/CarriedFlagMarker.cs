@@ -1,0 +1,56 @@
+using System.Numerics;
+using Ferrum.Engine.Rendering;
+using Ferrum.Engine.Scene;
+using Ferrum.Matches;
+
+namespace Ferrum.Content.Flags;
+
+/// <summary>
+/// While its flag is carried (and so hidden), puts a small banner of the flag's colour on the
+/// carrier's back and a ring of light at its feet, so everyone sees who has the flag. The marker
+/// is an object of its own, not part of the flag, and follows the carrier after every frame.
+/// </summary>
+public sealed class CarriedFlagMarker : Behaviour
+{
+    private Flag? _flag;
+    private SceneObject? _marker;
+
+    /// <summary>The marker object (inactive while nobody carries the flag).</summary>
+    public SceneObject? Marker => _marker;
+
+    protected override void OnCreate()
+    {
+        _flag = SceneObject.GetComponent<Flag>();
+        var colour = FlagTemplates.ColourOf(_flag?.Team ?? Player.Team.None);
+        _marker = World.CreateObject($"{SceneObject.Name} carried");
+        var pole = _marker.AddComponent<MeshRenderer>();
+        pole.Shape = MeshShape.Cylinder;
+        pole.Material = new Material(new Color(0.72f, 0.74f, 0.78f)) { Specular = 0.9f };
+        pole.Place(new Vector3(0f, 1.75f, -0.22f), new Vector3(0.05f, 0.75f, 0.05f));
+        var banner = _marker.AddComponent<MeshRenderer>();
+        banner.Shape = MeshShape.Box;
+        banner.Material = new Material(colour) { Emission = colour * 0.6f, Specular = 0.1f };
+        banner.Place(new Vector3(0.32f, 2.25f, -0.22f), new Vector3(0.62f, 0.42f, 0.03f));
+        var ring = _marker.AddComponent<MeshRenderer>();
+        ring.Shape = MeshShape.Plane;
+        ring.Material = FlagTemplates.GlowMaterial(colour);
+        ring.Place(new Vector3(0f, 0.05f, 0f), new Vector3(0.22f, 1f, 0.22f));
+        _marker.SetActive(false);
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (_marker is null || _marker.IsDestroyed) return;
+        var bearer = _flag?.Bearer;
+        var carried = bearer is not null && !bearer.SceneObject.IsDestroyed && bearer.SceneObject.ActiveInHierarchy;
+        if (_marker.ActiveSelf != carried) _marker.SetActive(carried);
+        if (!carried) return;
+        // the banner keeps facing the camera; only the body under it turns
+        _marker.Transform.SetPositionAndRotation(bearer!.Transform.Position, Quaternion.Identity);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_marker is { IsDestroyed: false }) _marker.Destroy();
+    }
+}
