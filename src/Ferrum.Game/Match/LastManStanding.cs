@@ -82,16 +82,17 @@ public class LastManStanding : MatchAction
         if (isPlayerAlive.Value)
         {
             var format = terms.GetTerm(EnemiesLeftTerm);
-            var left = TimeLeft;
+            // the text has room for minutes and seconds only: whole hours are not shown
+            var (_, minutes, seconds) = MatchClock.Shown(TimeLeft);
             var enemies = PlayersCount - 1;
-            if (ReferenceEquals(format, _shownFormat) && enemies == _shownEnemies && left.Minutes == _shownMinutes && left.Seconds == _shownSeconds) return;
+            if (ReferenceEquals(format, _shownFormat) && enemies == _shownEnemies && minutes == _shownMinutes && seconds == _shownSeconds) return;
             _shownFormat = format;
             _shownEnemies = enemies;
-            _shownMinutes = left.Minutes;
-            _shownSeconds = left.Seconds;
+            _shownMinutes = minutes;
+            _shownSeconds = seconds;
             _shownPlace = int.MinValue;
             // PERF: written into the label's own buffer, so a new second builds no string
-            _label.SetFormatted(format, enemies, left.Minutes, left.Seconds);
+            _label.SetFormatted(format, enemies, minutes, seconds);
             return;
         }
         var placeFormat = terms.GetTerm(YourPlaceTerm);
