@@ -38,13 +38,13 @@ public sealed class CrashReportTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("info  Crash test: a worker thread fails on purpose", text);
         Assert.Contains("--crash-test --data-dir " + data + " --seed 9", text);
 
-        if (!DesktopProcess.HasDisplay(output)) return;
+        // the next starts need no window: the notice comes before the display is looked for
+        var headless = new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
         var notice = $"The game closed unexpectedly last time. A crash report was saved to {report}";
-        var (nextExit, nextLog) = DesktopProcess.Run(_folder, output, TimeSpan.FromSeconds(120), [], "--scene", "TestArena", "--frames", "3", "--data-dir", data);
-        Assert.Equal(0, nextExit);
+        var (_, nextLog) = DesktopProcess.Run(_folder, output, TimeSpan.FromSeconds(60), headless, "--data-dir", data);
         Assert.Single(nextLog.Split('\n'), l => l.Contains(notice, StringComparison.Ordinal));
         // told once: the start after that is quiet about it
-        var (_, thirdLog) = DesktopProcess.Run(_folder, output, TimeSpan.FromSeconds(120), [], "--scene", "TestArena", "--frames", "3", "--data-dir", data);
+        var (_, thirdLog) = DesktopProcess.Run(_folder, output, TimeSpan.FromSeconds(60), headless, "--data-dir", data);
         Assert.DoesNotContain("closed unexpectedly", thirdLog);
     }
 }
