@@ -11,7 +11,7 @@ namespace Ferrum.Desktop.UI;
 /// Draws every enabled canvas over the 3D picture, in the widget system's drawing order: images
 /// (simple, filled, radial), raw images, texts with their styled runs (each size rasterised on its
 /// own, so text is sharp at any window size), and the built-in look of toggles, sliders and
-/// scroll bars. The widget last pressed gets a focus frame. Masks clip through the scissor.
+/// scroll bars. The widget the keyboard or pad focus is on gets a focus frame. Masks clip through the scissor.
 /// </summary>
 internal sealed unsafe class WidgetRenderPass : IRenderPass, IDisposable
 {
@@ -36,7 +36,7 @@ internal sealed unsafe class WidgetRenderPass : IRenderPass, IDisposable
         var list = widgets.DrawList;
         if (list.Count == 0) return;
         _painter.ScreenHeight = widgets.ScreenSize.Y;
-        var selected = world.Service<EventSystem>().CurrentSelected;
+        var selected = world.Service<FocusNavigator>().Selected?.SceneObject;
         var focusDrawn = false;
         for (var i = 0; i < list.Count; i++)
         {

@@ -25,7 +25,9 @@ public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color 
 /// <summary>
 /// Base of the widgets a pointer operates (button, toggle, slider): interactable flag (also
 /// switched off by a non-interactable canvas group above), hover and pressed state for drawing,
-/// and the tint of a target graphic (by default the graphic on the same object).
+/// and the tint of a target graphic (by default the graphic on the same object). The keyboard and
+/// the game pad reach the same widgets through the <see cref="FocusNavigator"/>: the selected
+/// widget draws as highlighted, and a pointer moving onto a widget selects it.
 /// </summary>
 public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -37,6 +39,12 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     /// <summary>Whether the widget reacts to pointers (default true).</summary>
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether the keyboard and the game pad can move the focus onto it (default true; touch-only controls say no).</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>True while the focus navigator has this widget selected.</summary>
+    public bool IsSelected { get; internal set; }
 
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
@@ -74,8 +82,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public SelectionState CurrentState =>
         !IsInteractable() ? SelectionState.Disabled
-        : IsPressed ? SelectionState.Pressed
-        : IsHovered ? SelectionState.Highlighted
+        : IsPressed || _flashUntil > UnscaledNow ? SelectionState.Pressed
+        : IsHovered || IsSelected ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     /// <summary>The tint of <see cref="CurrentState"/>.</summary>
@@ -98,12 +106,33 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (_pressCount > 0) _pressCount--;
     }
 
-    public virtual void OnPointerEnter(PointerEventData data) => _hoverCount++;
+    public virtual void OnPointerEnter(PointerEventData data)
+    {
+        _hoverCount++;
+        // the mouse moving onto a widget takes the focus there, so there is one highlight, not two
+        if (data.Delta != System.Numerics.Vector2.Zero) World.Service<FocusNavigator>().SelectByPointer(this);
+    }
 
     public virtual void OnPointerExit(PointerEventData data)
     {
         if (_hoverCount > 0) _hoverCount--;
     }
+
+    /// <summary>Shows the pressed look for a moment (a press by Enter or a pad button has no pointer to hold it).</summary>
+    public void FlashPressed() => _flashUntil = UnscaledNow + PressFlashSeconds;
+
+    private const float PressFlashSeconds = 0.12f;
+    private float _flashUntil = float.NegativeInfinity;
+
+    private float UnscaledNow => IsAlive ? World.Clock.UnscaledTime : 0f;
+
+    /// <summary>Tells the world's feedback listeners (the interface sounds) what the user just did with this widget.</summary>
+    protected void Feedback(UIFeedbackKind kind)
+    {
+        if (IsAlive) World.Service<UIFeedback>().Raise(kind, this);
+    }
+
+    internal void SendFeedback(UIFeedbackKind kind) => Feedback(kind);
 
     protected override void OnCreate()
     {
@@ -115,5 +144,6 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         _pressCount = 0;
         _hoverCount = 0;
+        if (IsSelected) World.Service<FocusNavigator>().Deselect(this);
     }
 }

@@ -19,7 +19,7 @@ public enum SliderDirection
 /// when a new range moves the value. Optional fill and handle rectangles are placed to match;
 /// without them the desktop host draws a default track, fill and handle.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IDefaultLook
+public sealed class Slider : Selectable, IDragHandler, IMoveHandler, IDefaultLook
 {
     private float _min;
     private float _max = 1f;
@@ -119,6 +119,29 @@ public sealed class Slider : Selectable, IDragHandler, IDefaultLook
         if (IsInteractable()) SetFromPointer(data.Position);
     }
 
+    /// <summary>
+    /// How far one press of an arrow key (or a pad's d-pad) moves the value: one whole number with
+    /// <see cref="WholeNumbers"/>, else a twentieth of the range, unless set.
+    /// </summary>
+    public float KeyStep { get; set; }
+
+    /// <summary>Arrow keys along the slider's direction step its value; the other two move the focus on.</summary>
+    public bool OnMove(MoveDirection direction)
+    {
+        if (!IsInteractable()) return false;
+        var vertical = Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        int sign;
+        if (vertical) sign = direction switch { MoveDirection.Up => 1, MoveDirection.Down => -1, _ => 0 };
+        else sign = direction switch { MoveDirection.Right => 1, MoveDirection.Left => -1, _ => 0 };
+        if (sign == 0) return false;
+        if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) sign = -sign;
+        var step = KeyStep > 0f ? KeyStep : _wholeNumbers ? 1f : (_max - _min) / 20f;
+        var before = _value;
+        Value = _value + sign * step;
+        if (_value != before) Feedback(UIFeedbackKind.Step);
+        return true;
+    }
+
     private void SetFromPointer(Vector2 screenPoint)
     {
         var n = RectTransform.ScreenToNormalized(screenPoint);
@@ -129,8 +152,18 @@ public sealed class Slider : Selectable, IDragHandler, IDefaultLook
             SliderDirection.TopToBottom => 1f - n.Y,
             _ => n.X,
         };
+        var before = _value;
         NormalizedValue = MathEx.Clamp01(t);
+        // a drag ticks as the value moves, but not faster than a tick every few frames
+        if (_value == before) return;
+        var now = World.Clock.UnscaledTime;
+        if (now - _lastDragTick < DragTickSeconds) return;
+        _lastDragTick = now;
+        Feedback(UIFeedbackKind.Step);
     }
+
+    private const float DragTickSeconds = 0.06f;
+    private float _lastDragTick = float.NegativeInfinity;
 
     // While the range is upside down (the minimum raised above the maximum before the maximum
     // follows) the minimum wins, so setting the bounds one after the other never lands the value

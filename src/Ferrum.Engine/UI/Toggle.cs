@@ -6,7 +6,7 @@ namespace Ferrum.Engine.UI;
 /// others off; clicking the toggle that is on does nothing unless the group allows switching off.
 /// Without an authored checkmark the desktop host draws a default box (a round one in a group).
 /// </summary>
-public sealed class Toggle : Selectable, IPointerClickHandler, IDefaultLook
+public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler, IDefaultLook
 {
     private bool _isOn;
     private ToggleGroup? _group;
@@ -51,10 +51,20 @@ public sealed class Toggle : Selectable, IPointerClickHandler, IDefaultLook
     /// <summary>Sets the state without raising <see cref="OnValueChanged"/> (the group still keeps one on).</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
-    public void OnPointerClick(PointerEventData data)
+    public void OnPointerClick(PointerEventData data) => Flip();
+
+    public void OnSubmit()
+    {
+        if (!IsInteractable()) return;
+        FlashPressed();
+        Flip();
+    }
+
+    private void Flip()
     {
         if (!IsInteractable()) return;
         if (_isOn && _group is { AllowSwitchOff: false }) return;
+        Feedback(UIFeedbackKind.Toggle);
         IsOn = !_isOn;
     }
 

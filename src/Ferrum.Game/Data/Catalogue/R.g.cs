@@ -335,9 +335,10 @@ public static partial class R
         public static class ui_panel
         {
             public static readonly int is_visible = AnimatorHash.Of("is_visible");
+            public static readonly int visibility = AnimatorHash.Of("visibility");
 
             /// <summary>The parameter names, in catalogue order.</summary>
-            public static readonly IReadOnlyList<string> Names = Array.AsReadOnly(new[] { "is_visible" });
+            public static readonly IReadOnlyList<string> Names = Array.AsReadOnly(new[] { "is_visible", "visibility" });
         }
         public static class weapon_item
         {

@@ -1,0 +1,5 @@
+using Ferrum.Engine.Scene;
+
+namespace Ferrum.UI.Panels;
+
+public delegate void ToggledHandler(SceneObject sender, ToggledEventArgs args);
