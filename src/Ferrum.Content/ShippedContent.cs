@@ -30,5 +30,6 @@ public static class ShippedContent
         Art.CamouflageSheet.Register(world.Scenes);
         Art.RankSheet.Register(world.Scenes);
         Weapons.CombatRange.Register(world.Scenes);
+        Flow.MenuScene.Register(world.Scenes);
     }
 }

@@ -2,12 +2,13 @@ using System.Reflection;
 using System.Runtime;
 using Ferrum.Content.TestArena;
 using Ferrum.Desktop.Rendering;
+using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Flow;
-using Ferrum.Online;
 using Ferrum.Online.CrashReporting;
+using Ferrum.Online;
 using Raylib_cs;
 
 namespace Ferrum.Desktop;
@@ -32,6 +33,10 @@ internal sealed class DesktopHost : IDisposable
     private World? _world;
     private SceneRenderer? _renderer;
     private bool _windowOpen;
+    private bool _gameRuns;
+
+    /// <summary>The game's version, as the About screen shows it.</summary>
+    private static string Version => typeof(DesktopHost).Assembly.GetName().Version?.ToString(3) ?? "1.0";
     private readonly bool _ownsDataFolder;
 
     /// <summary>
@@ -111,7 +116,7 @@ internal sealed class DesktopHost : IDisposable
         while (true)
         {
             frameTimes?.FrameStarted();
-            var closing = Raylib.WindowShouldClose();
+            var closing = Raylib.WindowShouldClose() || (_gameRuns && world.Service<ApplicationControl>().IsQuitRequested);
             // without a frame limit, a wanted screenshot is taken of one more frame drawn on the way out
             if (closing && (_options.ScreenshotPath is null || _options.Frames is not null)) break;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -173,9 +178,22 @@ internal sealed class DesktopHost : IDisposable
 
     private void LoadFirstScene(World world)
     {
-        // without a screen asked for, the game starts straight into a deathmatch in the refinery
-        if (_options.Scene is null && Content.Flow.QuickMatchFlow.StartShipped(world, _options.QuickMatch ?? new QuickMatchSettings()) is not null)
-            return;
+        // without a showcase asked for, the game starts at its splash (a quick match goes from there into the match)
+        if (_options.Scene is null)
+        {
+            var overrides = world.Service<MatchOverrides>();
+            overrides.Duration = _options.MenuMatchDuration;
+            overrides.Autoplay = _options.Autoplay;
+            var options = new Content.Flow.GameFlow.Options { QuickMatch = _options.QuickMatch, Version = Version };
+            if (Content.Flow.GameFlow.StartShipped(world, options) is not null)
+            {
+                _gameRuns = true;
+                // Esc goes back in the menus and pauses the match: only the window's close button quits
+                Raylib.SetExitKey(KeyboardKey.Null);
+                HostOverlayPass.Hint = "";
+                return;
+            }
+        }
         // the options were checked: the scene asked for is registered
         world.Scenes.Load(_options.Scene ?? TestArenaScenes.Arena);
     }

@@ -26,10 +26,10 @@ internal sealed class HostOptions
           --quick-match MODE  skip the menus and play a match: dm, tdm, ctf, lms or random
           --level NAME        the quick match's level (refinery, reactor, ...)
           --bots N            how many bots join the quick match (1 to 15)
-          --duration SECONDS  length of the quick match (at most 1200)
+          --duration SECONDS  length of the quick match, at most 1200 (without --quick-match: of every match the menus start)
           --difficulty N      difficulty of the bots, 0 is the easiest
           --friendly-fire     team mates (and you) can hurt each other in the team modes
-          --autoplay          the computer plays your combatant (demos and tests)
+          --autoplay          the computer plays your combatant (demos and tests), also in matches from the menus
           --widget-gallery    show every kind of widget, to try them with the mouse
           --camo-sheet        show all 153 camouflage patterns side by side
           --combat-range      two soldiers per weapon firing at each other, to see and hear every weapon
@@ -74,7 +74,13 @@ internal sealed class HostOptions
     /// <summary>The quick match asked for; null when the game starts normally.</summary>
     public QuickMatchSettings? QuickMatch { get; private set; }
 
-    /// <summary>True when --level, --bots, --duration, --difficulty or --autoplay came without --quick-match.</summary>
+    /// <summary>Seconds every match from the menus lasts (--duration without --quick-match), or null.</summary>
+    public float? MenuMatchDuration => QuickMatch is null ? Match.Duration : null;
+
+    /// <summary>The computer plays the local combatant, in the quick match or in the menus' matches.</summary>
+    public bool Autoplay => Match.Autoplay;
+
+    /// <summary>True when --level, --bots or --difficulty came without --quick-match.</summary>
     private bool _matchDetailsGiven;
 
     /// <summary>Reads the options; false with one readable message when they are wrong.</summary>
@@ -144,7 +150,6 @@ internal sealed class HostOptions
                     if (!float.TryParse(duration, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var d) || !(d > 0f) || float.IsInfinity(d))
                         return Fail(out error, $"--duration needs a number of seconds above 0, not '{duration}'");
                     options.Match.Duration = d;
-                    options._matchDetailsGiven = true;
                     break;
                 case "--difficulty":
                     if (!TryValue(args, ref i, out var difficulty, ref error)) return false;
@@ -177,14 +182,13 @@ internal sealed class HostOptions
                     break;
                 case "--autoplay":
                     options.Match.Autoplay = true;
-                    options._matchDetailsGiven = true;
                     break;
                 default:
                     return Fail(out error, $"unknown option '{arg}' (--help lists the options)");
             }
         }
         if (options._matchDetailsGiven && options.QuickMatch is null)
-            return Fail(out error, "--level, --bots, --duration, --difficulty, --friendly-fire and --autoplay belong to a quick match: add --quick-match dm");
+            return Fail(out error, "--level, --bots, --difficulty and --friendly-fire belong to a quick match: add --quick-match dm");
         return true;
     }
 

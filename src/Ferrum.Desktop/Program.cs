@@ -11,6 +11,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // the start-up time is measured from the process's own start
+        Ferrum.UI.Panels.PanelMainMenu.SecondsSinceStart = static () => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
         if (!HostOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Ferrum.Desktop: {error}");

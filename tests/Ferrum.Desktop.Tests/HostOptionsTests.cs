@@ -38,6 +38,13 @@ public sealed class HostOptionsTests
         Assert.False(match.RandomMatch);
         Assert.True(HostOptions.TryParse([], out var plain, out _) && plain.QuickMatch is null);
         Assert.True(HostOptions.TryParse(["--quick-match", "random"], out var random, out _) && random.QuickMatch is { RandomMatch: true });
+        Assert.Null(o.MenuMatchDuration);
+
+        // without a quick match, the length and the autoplay are for every match the menus start
+        Assert.True(HostOptions.TryParse(["--autoplay", "--duration", "30"], out var menus, out error), error);
+        Assert.Null(menus.QuickMatch);
+        Assert.Equal(30f, menus.MenuMatchDuration);
+        Assert.True(menus.Autoplay);
     }
 
     [Theory]
@@ -45,7 +52,7 @@ public sealed class HostOptionsTests
     [InlineData("--bots needs a whole number, not 'many'", "--quick-match", "dm", "--bots", "many")]
     [InlineData("--duration needs a number of seconds above 0, not '0'", "--quick-match", "dm", "--duration", "0")]
     [InlineData("--difficulty needs a whole number", "--quick-match", "dm", "--difficulty", "hard")]
-    [InlineData("--level, --bots, --duration, --difficulty, --friendly-fire and --autoplay belong to a quick match", "--bots", "3")]
+    [InlineData("--level, --bots, --difficulty and --friendly-fire belong to a quick match", "--bots", "3")]
     [InlineData("unknown option '--fast'", "--fast")]
     [InlineData("--frames needs a value", "--frames")]
     [InlineData("--frames needs a whole number of at least 1, not '0'", "--frames", "0")]

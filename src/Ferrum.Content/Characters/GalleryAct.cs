@@ -16,6 +16,9 @@ internal sealed class GalleryAct : Behaviour, IInverseKinematicsReceiver
         Roll,
         Die,
         Shoot,
+
+        /// <summary>Standing at ease with the weapon, looking about (the menu's soldier).</summary>
+        Stand,
     }
 
     private SoldierPose _pose = null!;
@@ -79,6 +82,10 @@ internal sealed class GalleryAct : Behaviour, IInverseKinematicsReceiver
             }
             case Part.Die:
                 Die(a);
+                break;
+            case Part.Stand:
+                a.SetFloat(R.Animation.character.horizontal_aim_angle, 25f * MathF.Sin(_time * 0.35f));
+                a.SetFloat(R.Animation.character.vertical_aim_angle, -8f + 5f * MathF.Sin(_time * 0.6f));
                 break;
             case Part.Shoot:
             {

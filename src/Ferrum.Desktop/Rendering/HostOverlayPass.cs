@@ -8,8 +8,12 @@ namespace Ferrum.Desktop.Rendering;
 internal sealed class HostOverlayPass : IRenderPass, IDisposable
 {
     private readonly NativeText _fps = new();
-    private readonly NativeText _hint = new("F11  full screen     Esc  quit");
+    private readonly NativeText _hint = new();
+    private string? _shownHint;
     private int _shownFps = -1;
+
+    /// <summary>The key hint at the bottom left (the showcases'; the game's own screens say their keys themselves).</summary>
+    public static string Hint { get; set; } = "F11  full screen     Esc  quit";
 
     public int Order => RenderOrder.HostOverlay;
 
@@ -28,7 +32,12 @@ internal sealed class HostOverlayPass : IRenderPass, IDisposable
         var font = context.Fonts.Regular;
         var fpsSize = _fps.Measure(font, size);
         _fps.DrawShadowed(font, new Vector2(context.Width - fpsSize.X - 14f, 10f), size, new Raylib_cs.Color(235, 240, 245, 220));
-        _hint.DrawShadowed(font, new Vector2(14f, context.Height - size - 10f), size, new Raylib_cs.Color(235, 240, 245, 180));
+        if (!ReferenceEquals(Hint, _shownHint))
+        {
+            _shownHint = Hint;
+            _hint.Set(Hint);
+        }
+        if (Hint.Length > 0) _hint.DrawShadowed(font, new Vector2(14f, context.Height - size - 10f), size, new Raylib_cs.Color(235, 240, 245, 180));
     }
 
     public void Dispose()

@@ -41,6 +41,8 @@ public sealed class MatchPause : Behaviour
 
     protected override void OnUpdate()
     {
+        // only over the match: P in the menus means nothing
+        if (GetComponent<PanelBase>() is not { IsVisible: true }) return;
         var input = World.Service<InputManager>();
         if (input.Players.Count == 0 || !input.GetPlayer(0).GetButtonDown(Ferrum.Input.InputActions.Pause)) return;
         if (_menuOpen) return;

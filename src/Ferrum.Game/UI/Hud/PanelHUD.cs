@@ -19,6 +19,9 @@ public sealed class PanelHUD : PanelBase
 
     public MatchPause? Pause { get; set; }
 
+    /// <summary>The on-screen sticks and buttons, there only while the HUD is.</summary>
+    public SceneObject? OnScreenControls { get; set; }
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -31,9 +34,24 @@ public sealed class PanelHUD : PanelBase
 
     private void OpenPauseMenu() => Pause?.OpenMenu();
 
-    protected override void OnShow() => FollowLocalPlayer();
+    // not in the creation hook: the sticks find their rings as they are made, which a switched-off tree hides
+    protected override void OnFirstFrame()
+    {
+        if (!IsVisible) OnScreenControls?.SetActive(false);
+    }
 
-    protected override void OnHide() => Scores?.Hide();
+    protected override void OnShow()
+    {
+        OnScreenControls?.SetActive(true);
+        FollowLocalPlayer();
+    }
+
+    protected override void OnHide()
+    {
+        Scores?.Hide();
+        Pause?.Clear();
+        OnScreenControls?.SetActive(false);
+    }
 
     protected override void OnAfterFrame()
     {

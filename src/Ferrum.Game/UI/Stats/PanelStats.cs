@@ -55,6 +55,9 @@ public sealed class PanelStats : PanelBase
     /// <summary>The chart of the last match under the rows, if the layout has one.</summary>
     public MatchChart? Chart { get; set; }
 
+    /// <summary>"Play again", shown once a match has been played in this run.</summary>
+    public Button? PlayAgainButton { get; set; }
+
     /// <summary>Whether this device can record the game (the recorder says so once it exists).</summary>
     public static bool IsRecordingSupported { get; set; }
 
@@ -129,7 +132,9 @@ public sealed class PanelStats : PanelBase
         ShowWeaponIcon(_totalFavouriteWeaponIcon, totalFavourite);
         ShowRatio(_lastMatchKDLabel, last.Kills, last.Deaths);
         ShowWeaponIcon(_lastMatchFavouriteWeaponIcon, lastFavourite);
-        Chart?.Show(World.Service<MatchTimeline>(), statistics?.LastMatchUsageTime, _gameConfig);
+        var timeline = World.Service<MatchTimeline>();
+        Chart?.Show(timeline, statistics?.LastMatchUsageTime, _gameConfig);
+        PlayAgainButton?.SceneObject.SetActive(timeline.HasMatch);
     }
 
     /// <summary>1 − (next − xp) / (next − current); full at the top rank.</summary>

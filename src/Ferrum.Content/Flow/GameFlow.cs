@@ -1,0 +1,366 @@
+using Ferrum.Content.Progression;
+using Ferrum.Content.Sounds;
+using Ferrum.Content.UI;
+using Ferrum.Data.Bindings;
+using Ferrum.Data.Catalogue;
+using Ferrum.Engine.Animation;
+using Ferrum.Engine.Audio;
+using Ferrum.Engine.Injection;
+using Ferrum.Engine.Resources;
+using Ferrum.Engine.Scene;
+using Ferrum.Engine.StateMachines;
+using Ferrum.Flow;
+using Ferrum.Matches;
+using Ferrum.Model;
+using Ferrum.Progression;
+using Ferrum.UI;
+using Ferrum.UI.Panels;
+using Ferrum.UI.Stats;
+
+namespace Ferrum.Content.Flow;
+
+/// <summary>
+/// The whole game as a player meets it: splash (while the menus' pictures load), sign-in, main
+/// menu, mode choice and set-up or a quick match, loading, the match, results, statistics, and
+/// round again. The flow controller is an animation state machine on the game's object whose
+/// states are the screens; each state shows its panel, runs its state machine, loads its scene or
+/// quits, and its transitions wait on the triggers the buttons and the machines set. A match
+/// asked for on the command line goes from the splash straight into the match and afterwards on
+/// through the screens like any other.
+/// </summary>
+public static class GameFlow
+{
+    public const string Boot = "Boot";
+    public const string Splash = "Splash";
+    public const string StartupFailed = "Startup Failed";
+    public const string MainMenu = "Main Menu";
+    public const string QuickMatch = "Quick Match";
+    public const string CommandLineMatch = "Command Line Match";
+    public const string SelectMode = "Select Mode";
+    public const string MatchSetup = "Match Setup";
+    public const string Match = "Match";
+    public const string MatchFailed = "Match Failed";
+    public const string Statistics = "Statistics";
+    public const string About = "About";
+    public const string QuitConfirm = "Quit Confirm";
+    public const string Quit = "Quit";
+
+    /// <summary>The state machines the screens run, by name.</summary>
+    public const string StartupMachine = "Startup";
+    public const string QuickSetupMachine = "Quick Setup";
+    public const string CommandLineMachine = "Command Line Setup";
+    public const string MatchMachine = "Match";
+    public const string StartupFailedMachine = "Startup Failed";
+    public const string MatchFailedMachine = "Match Failed";
+    public const string QuitConfirmMachine = "Quit Confirm";
+
+    /// <summary>Global variables the flow's message boxes read.</summary>
+    public const string FailureTitle = "failure_title";
+    public const string FailureMessage = "failure_message";
+
+    public const string MenuSceneName = "menu";
+
+    /// <summary>How the game starts and what it is.</summary>
+    public sealed class Options
+    {
+        /// <summary>A match asked for on the command line: played right after the splash.</summary>
+        public QuickMatchSettings? QuickMatch { get; set; }
+
+        public string Version { get; set; } = "1.0";
+
+        /// <summary>Real seconds the splash stays at least.</summary>
+        public float MinimumSplashSeconds { get; set; } = 0.35f;
+    }
+
+    /// <summary>What a started game is made of, for the host and for tests.</summary>
+    public sealed record Running(SceneObject Root, GameManager Manager, Animator Flow, ScreenSet Screens, Container Container)
+    {
+        public StateMachine Machine(string name) => Root.GetComponents<StateMachine>().First(m => m.FsmName == name);
+
+        /// <summary>The screen the flow is on.</summary>
+        public string? Screen => Flow.GetCurrentStateInfo(0).State?.Name;
+    }
+
+    /// <summary>Starts the game with the shipped installer; null (with one error line) when it is missing.</summary>
+    public static Running? StartShipped(World world, Options options)
+    {
+        var template = R.Resources.installer.Load();
+        if (template is null)
+        {
+            Log.Error("The installer template is missing; the game cannot start");
+            return null;
+        }
+        var installerObject = template.Instantiate(world, null, null, null, null);
+        world.Scenes.KeepAcrossLoads(installerObject);
+        var installer = installerObject.GetComponent<Installer>();
+        if (installer is null)
+        {
+            Log.Error("The installer template has no installer; the game cannot start");
+            return null;
+        }
+        return Start(world, installer.CreateContainer(), options);
+    }
+
+    /// <summary>Builds the screens, the flow and its machines in <paramref name="world"/>; the flow starts on the next frame.</summary>
+    public static Running Start(World world, Container container, Options options)
+    {
+        container.Attach(world);
+        if (!world.Scenes.IsRegistered(MenuSceneName)) Flow.MenuScene.Register(world.Scenes);
+        var globals = world.Service<GlobalVariables>();
+        if (!globals.IsDefined(FailureTitle)) globals.DefineString(FailureTitle);
+        if (!globals.IsDefined(FailureMessage)) globals.DefineString(FailureMessage);
+
+        var screens = GameScreens.Build(world, container, options.Version);
+        SceneObject root;
+        using (world.BeginConstruction(container))
+        {
+            root = world.CreateObject("Game");
+            root.Tag = R.Tags.GameController;
+            root.AddComponent<AudioSource>();
+            var sounds = root.AddComponent<InterfaceSounds>();
+            sounds.Move = InterfaceSoundClips.Move;
+            sounds.Press = InterfaceSoundClips.Press;
+            sounds.Back = InterfaceSoundClips.Back;
+            sounds.Toggle = InterfaceSoundClips.Toggle;
+            sounds.Step = InterfaceSoundClips.Step;
+            root.AddComponent<MatchTimelineRecorder>();
+            // demos and window tests read what a command-line match did
+            if (options.QuickMatch is not null) root.AddComponent<QuickMatchReport>().ScoreLabel = screens.Hud.ScoreLabel;
+            AddMachine(root, StartupMachine, StartupGraph(options));
+            AddMachine(root, QuickSetupMachine, QuickSetupGraph());
+            if (options.QuickMatch is { } settings) AddMachine(root, CommandLineMachine, CommandLineGraph(settings));
+            AddMachine(root, MatchMachine, MatchGraph(screens));
+            AddMachine(root, StartupFailedMachine, MessageGraph(StartupFailedMachine, FsmString.Global(FailureTitle), FsmString.Global(FailureMessage), "retry", "play_offline"));
+            AddMachine(root, MatchFailedMachine, MessageGraph(MatchFailedMachine, "error", FsmString.Global(FailureMessage), "ok", null));
+            AddMachine(root, QuitConfirmMachine, MessageGraph(QuitConfirmMachine, "quit", "quit_question", "yes", "no"));
+            root.AddComponent<FsmInjector>().container = container;
+            var flow = root.AddComponent<Animator>();
+            flow.RuntimeController = Controller(options.QuickMatch is not null);
+            flow.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+            root.AddComponent<GameManager>();
+        }
+        world.Scenes.KeepAcrossLoads(root);
+        return new Running(root, root.GetComponent<GameManager>()!, root.GetComponent<Animator>()!, screens, container);
+    }
+
+    private static void AddMachine(SceneObject root, string name, StateMachineGraph graph)
+    {
+        var machine = root.AddComponent<StateMachine>();
+        machine.FsmName = name;
+        machine.Graph = graph;
+        // the flow's screens start and stop each machine
+        machine.Enabled = false;
+    }
+
+    // ---------------------------------------------------------------- the flow controller
+
+    /// <summary>
+    /// The screens and the ways between them. Every parameter the game manager and the buttons
+    /// write is declared with its kind, whether or not a transition reads it.
+    /// </summary>
+    public static AnimatorController Controller(bool commandLineMatch) => AnimatorController.Build("match_manager", b =>
+    {
+        DeclareParameters(b);
+        b.Layer("Base", l =>
+        {
+            var buttons = FlowTriggers.Buttons;
+            void Screen(string name, params StateMachineBehaviour[] behaviours)
+            {
+                var state = l.State(name).Behaviour(new FlowScreen(buttons));
+                foreach (var behaviour in behaviours) state.Behaviour(behaviour);
+            }
+
+            Screen(Boot);
+            Screen(Splash, new RunMachineWhileActive(StartupMachine));
+            Screen(StartupFailed, new RunMachineWhileActive(StartupFailedMachine));
+            Screen(MainMenu, new LoadSceneOnEnter(MenuSceneName), new ShowPanelOnEnter(R.Tags.UIPanelMainMenu), new BoolWhileActive("is_in_main_menu"));
+            Screen(QuickMatch, new RunMachineWhileActive(QuickSetupMachine));
+            if (commandLineMatch) Screen(CommandLineMatch, new RunMachineWhileActive(CommandLineMachine));
+            Screen(SelectMode, new ShowPanelOnEnter(R.Tags.UIPanelSelectMatchMode));
+            Screen(MatchSetup, new ShowPanelOnEnter(R.Tags.UIPanelBotMatchSetup));
+            Screen(Match, new RunMachineWhileActive(MatchMachine));
+            Screen(MatchFailed, new RunMachineWhileActive(MatchFailedMachine));
+            Screen(Statistics, new ShowPanelOnEnter(R.Tags.UIPanelStats));
+            Screen(About, new ShowPanelOnEnter(R.Tags.UIPanelAbout));
+            Screen(QuitConfirm, new RunMachineWhileActive(QuitConfirmMachine));
+            Screen(Quit, new QuitOnEnter());
+            l.Default(Boot);
+
+            var afterStartup = commandLineMatch ? CommandLineMatch : MainMenu;
+            l.Transition(Boot, Splash).When(FlowTriggers.Awake);
+            l.Transition(Splash, afterStartup).When(FlowTriggers.Success);
+            l.Transition(Splash, StartupFailed).When(FlowTriggers.Failure);
+            l.Transition(StartupFailed, Splash).When(FlowTriggers.Positive);
+            l.Transition(StartupFailed, afterStartup).When(FlowTriggers.Negative);
+
+            l.Transition(MainMenu, QuickMatch).When(FlowTriggers.QuickMatch);
+            l.Transition(MainMenu, SelectMode).When(FlowTriggers.CustomMatch);
+            l.Transition(MainMenu, Statistics).When(FlowTriggers.Statistics);
+            l.Transition(MainMenu, About).When(FlowTriggers.About);
+            l.Transition(MainMenu, QuitConfirm).When(FlowTriggers.Quit);
+
+            l.Transition(QuickMatch, Match).When(FlowTriggers.StartMatch);
+            if (commandLineMatch) l.Transition(CommandLineMatch, Match).When(FlowTriggers.StartMatch);
+            foreach (var mode in (string[])[FlowTriggers.DeathMatch, FlowTriggers.TeamDeathMatch, FlowTriggers.CaptureTheFlag, FlowTriggers.LastManStanding])
+                l.Transition(SelectMode, MatchSetup).When(mode);
+            l.Transition(SelectMode, MainMenu).When(FlowTriggers.Cancel);
+            l.Transition(MatchSetup, Match).When(FlowTriggers.StartMatch);
+            l.Transition(MatchSetup, SelectMode).When(FlowTriggers.Cancel);
+
+            l.Transition(Match, Statistics).When(FlowTriggers.MatchSummary);
+            l.Transition(Match, MainMenu).When(FlowTriggers.LeaveMatch);
+            l.Transition(Match, MatchFailed).When(FlowTriggers.Failure);
+            l.Transition(MatchFailed, MainMenu).When(FlowTriggers.Positive);
+
+            l.Transition(Statistics, MainMenu).When(FlowTriggers.Cancel);
+            l.Transition(Statistics, Match).When(FlowTriggers.StartMatch);
+            l.Transition(About, MainMenu).When(FlowTriggers.Cancel);
+            l.Transition(QuitConfirm, Quit).When(FlowTriggers.Positive);
+            l.Transition(QuitConfirm, MainMenu).When(FlowTriggers.Negative);
+            l.Transition(QuitConfirm, MainMenu).When(FlowTriggers.Cancel);
+        });
+    });
+
+    // the parameters of the flow with their kinds; the realtime ones are declared though nothing here writes them
+    private static readonly string[] _bools =
+    [
+        "is_master", "has_match_started", "is_match_online", "is_player_alive", "is_in_room", "is_signed_in_to_social", "true",
+        "is_joystick_connected", "is_debug", "is_ready_for_recording", "is_in_main_menu", "is_backend",
+    ];
+
+    private static readonly string[] _ints = ["match_phase", "players_count", "match_mode", "level_id", "bot_count", "login_method", "desired_quality_level"];
+
+    private static readonly string[] _floats = ["match_duration_multiplier", "master_time", "respawn_delay", "match_duration", "ammo_left", "match_completed_delay", "player_health"];
+
+    private static void DeclareParameters(AnimatorController.Builder b)
+    {
+        foreach (var name in R.Animation.match_manager.Names)
+        {
+            if (Array.IndexOf(_bools, name) >= 0) b.Bool(name, name == "true");
+            else if (Array.IndexOf(_ints, name) >= 0) b.Int(name);
+            else if (Array.IndexOf(_floats, name) >= 0) b.Float(name);
+            else b.Trigger(name);
+        }
+    }
+
+    // ---------------------------------------------------------------- the machines the screens run
+
+    private static StateMachineGraph StartupGraph(Options options) => StateMachineGraph.Build(StartupMachine, b =>
+    {
+        b.State("Preload").Do(new PreloadAction { resources = PreloadedResources(), minimumSeconds = options.MinimumSplashSeconds }).OnFinished("Configuration");
+        b.State("Configuration")
+            .Do(new CheckConfigurationAction { title = FsmString.Global(FailureTitle), message = FsmString.Global(FailureMessage), failedEvent = "CONFIGURATION_FAILED" })
+            .OnFinished("Sign In")
+            .On("CONFIGURATION_FAILED", "Failed");
+        // the backend's sign-in and documents come here; until then the profile is this device's
+        b.State("Sign In").Do(new SignInPlaceholderAction()).OnFinished("Done");
+        b.State("Done").Do(new SetFlowTriggerAction { trigger = FlowTriggers.Success });
+        b.State("Failed").Do(new SetFlowTriggerAction { trigger = FlowTriggers.Failure });
+        b.Start("Preload");
+    });
+
+    private static StateMachineGraph QuickSetupGraph() => StateMachineGraph.Build(QuickSetupMachine, b =>
+    {
+        b.State("Randomize").Do(new RandomizeMatch()).OnFinished("Go");
+        b.State("Go").Do(new SetFlowTriggerAction { trigger = FlowTriggers.StartMatch });
+    });
+
+    private static StateMachineGraph CommandLineGraph(QuickMatchSettings settings) => StateMachineGraph.Build(CommandLineMachine, b =>
+    {
+        b.State("Prepare").Do(new PrepareQuickMatchAction { settings = settings }).OnFinished("Go");
+        b.State("Go").Do(new SetFlowTriggerAction { trigger = FlowTriggers.StartMatch });
+    });
+
+    private const string TimeUp = "TIME_UP";
+    private const string LoadFailed = "LOAD_FAILED";
+
+    /// <summary>
+    /// One match: prepare, the loading screen while the level loads, then the state of the chosen
+    /// mode (the HUD, the achievement rules, the mode's action and the clock) until the time is
+    /// up, then the results (the profile updated, the final scoreboard) until the player goes on.
+    /// </summary>
+    private static StateMachineGraph MatchGraph(ScreenSet screens) => StateMachineGraph.Build(MatchMachine, b =>
+    {
+        b.String("level_name");
+        b.String("mode_name");
+        b.Object("score_label", screens.Hud.ScoreLabel);
+        b.GameObject("hud", screens.HudPanel.SceneObject);
+        b.GameObject("game_over", screens.GameOver.SceneObject);
+        b.Bool("is_player_alive");
+        b.Int("xp");
+        b.String("rank_reached");
+        b.State("Prepare").Do(new PrepareMatchAction { levelName = FsmString.Ref("level_name"), modeName = FsmString.Ref("mode_name") }).OnFinished("Loading");
+        b.State("Loading")
+            .Do(new ShowLoadingPanelAction { title = FsmString.Ref("level_name"), message = "loading_level", localizeMessage = true })
+            .Do(new LoadLevelAction { failedEvent = LoadFailed })
+            .OnFinished("Choose Mode")
+            .On(LoadFailed, "Failed");
+        b.State("Choose Mode").Do(new SelectModeAction())
+            .On(nameof(MatchMode.DM), "Play DM").On(nameof(MatchMode.TDM), "Play TDM")
+            .On(nameof(MatchMode.CTF), "Play CTF").On(nameof(MatchMode.LMS), "Play LMS");
+        foreach (var mode in Enum.GetValues<MatchMode>())
+        {
+            var state = b.State("Play " + mode)
+                .Do(new ShowPanelAction { panelGO = FsmGameObject.Ref("hud") })
+                // the achievement rules first, so they hear every kill before the mode counts it
+                .Do(new InstallEvaluatorsAction { evaluatorsPrefab = AchievementRules.Template });
+            MatchAction? match = null;
+            foreach (var action in ModeActions.Create(mode, Combat.AmmoPickupTemplate.Template))
+            {
+                if (action is MatchAction m)
+                {
+                    match = m;
+                    m.label = FsmObject.Ref("score_label");
+                    m.isPlayerAlive = FsmBool.Ref("is_player_alive");
+                }
+                state.Do(action);
+            }
+            state.Do(new MatchClockAction { match = match, timeUpEvent = TimeUp }).On(TimeUp, "Over");
+        }
+        b.State("Over")
+            .Do(new UpdatePlayerStatsAction { matchData = FsmObject.Global(GameGlobals.MatchData), playerData = FsmObject.Global(GameGlobals.PlayerData) })
+            .Do(new AnnounceRankAction { playerData = FsmObject.Global(GameGlobals.PlayerData), xp = FsmInt.Ref("xp"), rankReached = FsmString.Ref("rank_reached") })
+            .Do(new ShowPanelAction { panelGO = FsmGameObject.Ref("game_over") });
+        b.State("Failed").Do(new DescribeLoadFailure { message = FsmString.Global(FailureMessage), levelName = FsmString.Ref("level_name") })
+            .Do(new SetFlowTriggerAction { trigger = FlowTriggers.Failure });
+        b.Start("Prepare");
+    });
+
+    // a literal title or message is a term; one read from a variable is already text
+    private static StateMachineGraph MessageGraph(string name, FsmString title, FsmString message, string positive, string? negative) =>
+        StateMachineGraph.Build(name, b => b.State("Ask").Do(new ShowMessagePanelAction
+        {
+            title = title,
+            message = message,
+            localizeTitle = !title.IsReference,
+            localizeMessage = !message.IsReference,
+            showPositiveBtn = true,
+            showNegativeBtn = negative is not null,
+            positiveTerm = positive,
+            negativeTerm = negative ?? "",
+        }));
+
+    /// <summary>What the splash gets ready: the pictures of the menus, the levels, the weapons, the ranks.</summary>
+    private static IReadOnlyList<Resource> PreloadedResources()
+    {
+        var list = new List<Resource>();
+        list.AddRange(R.Resources.Textures.Levels.GetContents());
+        list.AddRange(R.Resources.Platform_Icons.GetContents());
+        list.AddRange(R.Resources.Weapon_Icons.GetContents());
+        list.AddRange(R.Resources.Ranks.GetContents());
+        return list;
+    }
+
+    /// <summary>Puts the failed level's name into the message the player will read.</summary>
+    private sealed class DescribeLoadFailure : StateAction
+    {
+        public FsmString message = new();
+        public FsmString levelName = new();
+
+        public override void OnEnter()
+        {
+            message.Value = Localization.Current.Format("level_load_failed", levelName.Value);
+            Finish();
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using Ferrum.Content.Flow;
+using Ferrum.Engine.Hosting;
+using Ferrum.Engine.Input;
+using Ferrum.Engine.Scene;
+using Ferrum.Engine.UI;
+using Ferrum.Flow;
+using Ferrum.Input;
+using Ferrum.Model;
+using Ferrum.Player;
+using Xunit;
+
+namespace Ferrum.Content.Tests.Flow;
+
+public sealed class GameFlowTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(seed: 5, frameTime: 1f / 30f);
+    private readonly LogCapture _log = Log.Capture();
+
+    public GameFlowTests()
+    {
+        ShippedContent.RegisterResources();
+        ShippedContent.RegisterScenes(_host.World);
+        InputActions.RegisterAll(_host.World.Service<InputManager>());
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _host.Dispose();
+    }
+
+    private FocusNavigator Keys => _host.World.Service<FocusNavigator>();
+
+    private GameFlow.Running Start(GameFlow.Options? options = null)
+    {
+        var running = GameFlow.StartShipped(_host.World, options ?? new GameFlow.Options { MinimumSplashSeconds = 0f });
+        Assert.NotNull(running);
+        return running;
+    }
+
+    private void StepUntilScreen(GameFlow.Running game, string screen, int frames = 600) =>
+        Assert.True(_host.StepUntil(() => game.Screen == screen, frames), $"the flow is on {game.Screen}, not {screen}\n{string.Join("\n", _log.Errors)}");
+
+    private string? Focused => Keys.Selected?.SceneObject.Name;
+
+    [Fact]
+    public void A_player_goes_from_the_splash_through_a_custom_match_to_the_statistics_and_back_by_keys_alone()
+    {
+        _host.World.Service<MatchOverrides>().Duration = 3f;
+        var game = Start();
+        StepUntilScreen(game, GameFlow.MainMenu);
+        Assert.True(game.Screens.MainMenu.IsVisible);
+        Assert.Equal("menu", _host.World.Scenes.Active.Name);
+        Assert.Equal("Play", Focused);
+
+        // down to "Custom Match", into the modes, right to team deathmatch, then the set-up
+        Keys.Move(MoveDirection.Down);
+        Assert.Equal("Custom Match", Focused);
+        Keys.Submit();
+        StepUntilScreen(game, GameFlow.SelectMode);
+        _host.Step(2);
+        Assert.Equal("Mode DM", Focused);
+        Keys.Move(MoveDirection.Right);
+        Keys.Submit();
+        StepUntilScreen(game, GameFlow.MatchSetup);
+        var match = game.Container.Resolve<Match>();
+        Assert.Equal(MatchMode.TDM, match.Mode);
+        _host.Step(2);
+        Assert.Equal("Start", Focused);
+
+        // Esc goes back one screen, and the choice can be made again
+        Keys.Cancel();
+        StepUntilScreen(game, GameFlow.SelectMode);
+        game.Screens.SelectMode.SceneObject.FindChild("Mode DM")!.GetComponent<Button>()!.OnSubmit();
+        StepUntilScreen(game, GameFlow.MatchSetup);
+        Assert.Equal(MatchMode.DM, match.Mode);
+        Assert.Equal("Refinery", match.Level!.Name);
+        _host.Step(2);
+        Keys.Submit();
+
+        // the loading screen, then the match in the level with the HUD
+        StepUntilScreen(game, GameFlow.Match);
+        Assert.True(_host.StepUntil(() => game.Screens.Loading.IsVisible, 30));
+        Assert.True(_host.StepUntil(() => LocalPlayerController.Instance is { IsAlive: true } && game.Screens.HudPanel.IsVisible, 600), string.Join("\n", _log.Errors));
+        Assert.Equal("level_refinery", _host.World.Scenes.Active.Name);
+
+        // three seconds later: the results with the scoreboard of everybody
+        Assert.True(_host.StepUntil(() => game.Screens.GameOver.IsVisible, 400), string.Join("\n", _log.Errors));
+        Assert.Equal(match.BotCount + 1, game.Screens.GameOver.EveryoneBoard!.Standings.Count);
+        _host.Step(2);
+        Assert.Equal("Continue", Focused);
+        Keys.Submit();
+        StepUntilScreen(game, GameFlow.Statistics);
+        Assert.True(game.Screens.Statistics.IsVisible);
+        Assert.True(game.Screens.Statistics.PlayAgainButton!.SceneObject.ActiveSelf);
+
+        Keys.Cancel();
+        StepUntilScreen(game, GameFlow.MainMenu);
+        Assert.Equal("menu", _host.World.Scenes.Active.Name);
+        Assert.True(!_log.Errors.Any(), string.Join("\n", _log.Errors));
+    }
+}
