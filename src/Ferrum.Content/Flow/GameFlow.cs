@@ -125,7 +125,11 @@ public static class GameFlow
             sounds.Step = InterfaceSoundClips.Step;
             root.AddComponent<MatchTimelineRecorder>();
             // demos and window tests read what a command-line match did
-            if (options.QuickMatch is not null) root.AddComponent<QuickMatchReport>().ScoreLabel = screens.Hud.ScoreLabel;
+            if (options.QuickMatch is not null)
+            {
+                ShotTally.Watch(world);
+                root.AddComponent<QuickMatchReport>().ScoreLabel = screens.Hud.ScoreLabel;
+            }
             AddMachine(root, StartupMachine, StartupGraph(options));
             AddMachine(root, QuickSetupMachine, QuickSetupGraph());
             if (options.QuickMatch is { } settings) AddMachine(root, CommandLineMachine, CommandLineGraph(settings));
@@ -267,7 +271,8 @@ public static class GameFlow
 
     private static StateMachineGraph CommandLineGraph(QuickMatchSettings settings) => StateMachineGraph.Build(CommandLineMachine, b =>
     {
-        b.State("Prepare").Do(new PrepareQuickMatchAction { settings = settings }).OnFinished("Go");
+        StateAction prepare = settings.RandomMatch ? new RandomizeMatch() : new PrepareQuickMatchAction { settings = settings };
+        b.State("Prepare").Do(prepare).OnFinished("Go");
         b.State("Go").Do(new SetFlowTriggerAction { trigger = FlowTriggers.StartMatch });
     });
 
@@ -295,27 +300,25 @@ public static class GameFlow
             .Do(new LoadLevelAction { failedEvent = LoadFailed })
             .OnFinished("Choose Mode")
             .On(LoadFailed, "Failed");
-        b.State("Choose Mode").Do(new SelectModeAction())
-            .On(nameof(MatchMode.DM), "Play DM").On(nameof(MatchMode.TDM), "Play TDM")
-            .On(nameof(MatchMode.CTF), "Play CTF").On(nameof(MatchMode.LMS), "Play LMS");
+        b.State("Choose Mode").Do(new ChooseModeAction
+        {
+            deathMatchEvent = "DM",
+            teamDeathMatchEvent = "TDM",
+            captureTheFlagEvent = "CTF",
+            lastManStandingEvent = "LMS",
+        }).On("DM", "Play DM").On("TDM", "Play TDM").On("CTF", "Play CTF").On("LMS", "Play LMS");
         foreach (var mode in Enum.GetValues<MatchMode>())
         {
             var state = b.State("Play " + mode)
                 .Do(new ShowPanelAction { panelGO = FsmGameObject.Ref("hud") })
                 // the achievement rules first, so they hear every kill before the mode counts it
                 .Do(new InstallEvaluatorsAction { evaluatorsPrefab = AchievementRules.Template });
-            MatchAction? match = null;
-            foreach (var action in ModeActions.Create(mode, Combat.AmmoPickupTemplate.Template))
-            {
-                if (action is MatchAction m)
-                {
-                    match = m;
-                    m.label = FsmObject.Ref("score_label");
-                    m.isPlayerAlive = FsmBool.Ref("is_player_alive");
-                }
-                state.Do(action);
-            }
-            state.Do(new MatchClockAction { match = match, timeUpEvent = TimeUp }).On(TimeUp, "Over");
+            var match = ModeActions.Create(mode, Combat.AmmoPickupTemplate.Template);
+            match.label = FsmObject.Ref("score_label");
+            match.isPlayerAlive = FsmBool.Ref("is_player_alive");
+            state.Do(match).Do(new MatchClockAction { match = match, timeUpEvent = TimeUp }).On(TimeUp, "Over");
+            // last man standing also ends itself, a moment after the deciding death
+            if (mode == MatchMode.LMS) state.On(ModeActions.MatchCompletedEvent, "Over");
         }
         b.State("Over")
             .Do(new UpdatePlayerStatsAction { matchData = FsmObject.Global(GameGlobals.MatchData), playerData = FsmObject.Global(GameGlobals.PlayerData) })

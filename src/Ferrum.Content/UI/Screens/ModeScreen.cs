@@ -41,11 +41,6 @@ public static class ModeScreen
             icon.PreserveAspect = true;
             UiKit.Term(UiKit.Box(card.SceneObject, "About", UiKit.BottomCentre, new Vector2(0f, 22f), new Vector2(width - 40f, 130f)), about, UiTheme.SmallSize, UiTheme.InkDim,
                 TextAnchor.UpperCenter, wrap: true);
-            if (!ModeActions.IsBuilt(mode))
-            {
-                UiKit.Term(UiKit.Box(card.SceneObject, "Stand In", UiKit.BottomCentre, new Vector2(0f, 10f), new Vector2(width - 30f, 20f)), "mode_plays_as_dm",
-                    13, UiTheme.Accent, TextAnchor.MiddleCenter);
-            }
             card.SceneObject.AddComponent<MatchModeButton>().Mode = mode;
             x += width + gap;
         }
