@@ -27,7 +27,8 @@ public sealed class LevelNavigation : Behaviour
 
     /// <summary>
     /// The mesh of a level: every floor piece is walkable (tinted pieces in their area, plain and metal
-    /// floor in the default one), and walls, crates, pipes and tanks are walked around.
+    /// floor in the default one); walls, glass and blocking props are walked around; doors are
+    /// walked through (they open for whoever comes near), and decoration is not in the way.
     /// </summary>
     public static NavMesh Build(LevelLayout layout)
     {
@@ -38,19 +39,13 @@ public sealed class LevelNavigation : Behaviour
             sources.AddFloorBox(piece.Centre - new Vector3(0f, LevelBuilder.FloorThickness * 0.5f, 0f), new Vector3(piece.Size.X, LevelBuilder.FloorThickness, piece.Size.Y), 0f, area);
         }
         foreach (var wall in layout.Walls) sources.AddObstacleBox(wall.Centre, wall.Size);
-        foreach (var crate in layout.Crates) sources.AddObstacleBox(crate.Centre, crate.Size);
-        foreach (var pipe in layout.Pipes)
+        foreach (var glass in layout.Glass) sources.AddObstacleBox(glass.Centre, glass.Size);
+        foreach (var prop in layout.Props)
         {
-            // the pipe's collider reaches down to the floor, so it blocks like a low wall
-            var top = pipe.Start.Y + pipe.Radius;
-            var mid = (pipe.Start + pipe.End) * 0.5f;
-            var along = pipe.End - pipe.Start;
-            var size = MathF.Abs(along.X) > MathF.Abs(along.Z)
-                ? new Vector3(MathF.Abs(along.X), top, pipe.Radius * 2f)
-                : new Vector3(pipe.Radius * 2f, top, MathF.Abs(along.Z));
-            sources.AddObstacleBox(new Vector3(mid.X, top * 0.5f, mid.Z), size);
+            if (!prop.Blocks) continue;
+            if (prop.Round) sources.AddObstacleCylinder(prop.Centre, prop.Radius, prop.Size.Y);
+            else sources.AddObstacleBox(prop.Centre + new Vector3(0f, prop.Size.Y * 0.5f, 0f), prop.Size);
         }
-        foreach (var tank in layout.Tanks) sources.AddObstacleCylinder(tank.Centre, tank.Radius, tank.Height);
         return NavMesh.Build(sources);
     }
 

@@ -178,6 +178,27 @@ public static class GameSounds
         return Clip(n, Normalize(Echo(Drive(s, 1.3f), 0.15f, 0.25f, 3), 0.75f));
     });
 
+    /// <summary>A sliding door opening: a pneumatic hiss and the leaves' run along their rail.</summary>
+    public static AudioClip DoorOpening => Once("door_opening", static n =>
+    {
+        var s = Silence(0.6f);
+        Add(s, Fade(BandPass(Tone(Waveform.Noise, 20000f, 0.35f, new Envelope(0.03f, 0.2f, 0.5f, 0.1f), 1f, seed: 171), 3400f, 1.2f), 0.02f, 0.15f), 0f, 0.7f);
+        Add(s, LowPass(Tone(Waveform.Saw, 95f, 0.45f, new Envelope(0.05f, 0.3f, 0.6f, 0.1f), 0.5f, endFrequency: 140f), 600f), 0.05f);
+        Add(s, MetalClick(1900f, 173), 0.5f, 0.5f);
+        return Clip(n, Normalize(s, 0.45f));
+    });
+
+    /// <summary>A sliding door closing: the run along the rail falling in pitch, and the leaves meeting.</summary>
+    public static AudioClip DoorClosing => Once("door_closing", static n =>
+    {
+        var s = Silence(0.65f);
+        Add(s, LowPass(Tone(Waveform.Saw, 140f, 0.45f, new Envelope(0.05f, 0.3f, 0.6f, 0.1f), 0.5f, endFrequency: 90f), 600f));
+        Add(s, Fade(BandPass(Tone(Waveform.Noise, 20000f, 0.25f, new Envelope(0.02f, 0.15f, 0.4f, 0.08f), 1f, seed: 177), 2600f, 1.2f), 0.02f, 0.1f), 0.05f, 0.5f);
+        Add(s, LowPass(Tone(Waveform.Noise, 20000f, 0.1f, Envelope.Pluck(0.08f), 1f, seed: 179), 420f), 0.46f, 1.2f);
+        Add(s, MetalClick(1200f, 181), 0.47f, 0.6f);
+        return Clip(n, Normalize(s, 0.45f));
+    });
+
     /// <summary>Boots on a metal floor.</summary>
     public static IReadOnlyList<AudioClip> Footsteps => Set("footstep", 3, static (n, i) =>
     {

@@ -20,6 +20,7 @@ public sealed class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -27,8 +28,10 @@ public sealed class LitShader : IDisposable
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -42,7 +45,9 @@ public sealed class LitShader : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform int bakedLight;
         uniform vec4 baseColor;
         uniform vec4 emission;
         uniform float specular;
@@ -71,6 +76,8 @@ public sealed class LitShader : IDisposable
                 if ((bayer[cell] + 0.5) / 16.0 < open * 0.85) discard;
             }
             vec4 base = texture(texture0, fragTexCoord) * baseColor;
+            // light baked into the vertices when the level was built: contact shadows and lamp glow, stored halved
+            if (bakedLight == 1) base *= vec4(fragColor.rgb * 2.0, fragColor.a);
             vec3 color = base.rgb;
             if (shadingMode == 0)
             {
@@ -124,6 +131,10 @@ public sealed class LitShader : IDisposable
     private readonly int _locFogParams;
     private readonly int _locFocus;
     private readonly int _locOpensForFocus;
+    private readonly int _locBakedLight;
+
+    /// <summary>Meshes drawn since the window opened (one draw call each).</summary>
+    public long DrawCalls { get; private set; }
 
     internal LitShader()
     {
@@ -145,6 +156,7 @@ public sealed class LitShader : IDisposable
         _locFogParams = Raylib.GetShaderLocation(_shader, "fogParams");
         _locFocus = Raylib.GetShaderLocation(_shader, "focus");
         _locOpensForFocus = Raylib.GetShaderLocation(_shader, "opensForFocus");
+        _locBakedLight = Raylib.GetShaderLocation(_shader, "bakedLight");
     }
 
     /// <summary>Sets this frame's light, fog, eye position and see-through focus (world axes).</summary>
@@ -171,6 +183,8 @@ public sealed class LitShader : IDisposable
     {
         var opens = opensForFocus ? 1 : 0;
         Raylib.SetShaderValue(_shader, _locOpensForFocus, &opens, ShaderUniformDataType.Int);
+        var baked = mesh.Colors != null ? 1 : 0;
+        Raylib.SetShaderValue(_shader, _locBakedLight, &baked, ShaderUniformDataType.Int);
         // armour plates carry their pattern in the camouflage slot rather than the main one
         var slot = material.MainTexture is null && material.GetTexture(CamoTex) is not null ? CamoTex : Material.MainTex;
         var texture = material.GetTexture(slot);
@@ -191,6 +205,7 @@ public sealed class LitShader : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         Raylib.DrawMesh(mesh, _material, RenderSpace.ToRender(localToWorld));
+        DrawCalls++;
     }
 
     private unsafe void SetVec3(int location, Vector3 value) =>

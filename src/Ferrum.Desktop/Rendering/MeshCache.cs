@@ -46,8 +46,19 @@ public sealed class MeshCache : IDisposable
             TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
             Indices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(1, data.Indices.Length) * sizeof(ushort))),
         };
+        var colors = data.Colors;
+        // baked light runs from 0 to 2: stored halved, the shader doubles it again
+        if (colors is not null) mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         for (var i = 0; i < n; i++)
         {
+            if (colors is not null)
+            {
+                var c = colors[i];
+                mesh.Colors[i * 4] = Baked(c.R);
+                mesh.Colors[i * 4 + 1] = Baked(c.G);
+                mesh.Colors[i * 4 + 2] = Baked(c.B);
+                mesh.Colors[i * 4 + 3] = (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f);
+            }
             var p = RenderSpace.ToRender(data.Positions[i]);
             var q = RenderSpace.ToRender(data.Normals[i]);
             var uv = data.Uvs[i];
@@ -72,6 +83,8 @@ public sealed class MeshCache : IDisposable
         if (mesh.VaoId == 0 && n > 0) Log.Error($"Mesh {data.Name} could not be uploaded");
         return mesh;
     }
+
+    private static byte Baked(float v) => (byte)(Math.Clamp(v / MeshData.MaxBakedColor, 0f, 1f) * 255f + 0.5f);
 
     public void Dispose()
     {

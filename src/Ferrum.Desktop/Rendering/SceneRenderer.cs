@@ -19,6 +19,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly LitShader _shader = new();
     private readonly Fonts _fonts = new();
     private readonly RenderContext _context;
+    private readonly FrameStatistics _statistics = new();
 
     internal SceneRenderer()
     {
@@ -96,6 +97,7 @@ public sealed class SceneRenderer : IDisposable
         }
         for (var i = 0; i < _passes.Count; i++) Run(_passes[i], false);
         _textures.EndFrame();
+        _statistics.FrameDrawn(deltaTime, _shader.DrawCalls);
     }
 
     private void Run(IRenderPass pass, bool threeD)
@@ -125,6 +127,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _statistics.Report();
         foreach (var pass in _passes)
         {
             if (pass is not IDisposable d) continue;

@@ -58,6 +58,26 @@ public sealed class MeshData
     /// <summary>Three per triangle, clockwise seen from the front.</summary>
     public int[] Indices { get; }
 
+    /// <summary>
+    /// Light baked into each vertex (null: none), multiplying the material's colour: 1 leaves it
+    /// as it is, 0 is black, up to 2 brightens (a lamp's glow). Static level geometry carries its
+    /// contact shadows and lamp light here, worked out once when the level is built.
+    /// </summary>
+    public Color[]? Colors { get; private set; }
+
+    /// <summary>The largest baked colour channel the renderer keeps (see <see cref="Colors"/>).</summary>
+    public const float MaxBakedColor = 2f;
+
+    /// <summary>Sets the baked per-vertex colours (one per position) and marks the mesh changed.</summary>
+    public MeshData WithColors(Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length != Positions.Length) throw new ArgumentException($"Mesh {Name}: {colors.Length} colours for {Positions.Length} vertices");
+        Colors = colors;
+        Version++;
+        return this;
+    }
+
     public int VertexCount => Positions.Length;
 
     public int TriangleCount => Indices.Length / 3;

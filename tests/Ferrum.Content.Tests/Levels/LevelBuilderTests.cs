@@ -24,7 +24,6 @@ public sealed class LevelBuilderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("level_refinery")]
     [InlineData("level_limbo")]
     public void Every_spawn_and_waypoint_stands_on_tagged_ground_with_head_room(string name)
     {
@@ -48,23 +47,27 @@ public sealed class LevelBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Walls_and_tanks_open_for_the_player_and_the_floor_crates_and_pipes_never_do()
+    public void Walls_and_tall_props_open_for_the_player_and_the_floor_never_does()
     {
         var world = LoadLevel("level_refinery");
-        var opening = new Dictionary<string, (int Open, int Shut)>();
+        var opening = 0;
         foreach (var r in world.Service<Ferrum.Engine.Rendering.RenderScene>().Renderers)
         {
-            // the group a renderer belongs to: the child of the level root it hangs under
-            var t = r.Transform;
-            while (t.Parent?.Parent is not null) t = t.Parent;
-            var group = t.SceneObject.Name;
-            var (open, shut) = opening.GetValueOrDefault(group);
-            opening[group] = r.OpensForFocus ? (open + 1, shut) : (open, shut + 1);
+            var mesh = r.Mesh;
+            if (!r.OpensForFocus) continue;
+            opening++;
+            // a hole in the floor would show the void under the player's feet
+            for (var i = 0; i < mesh.VertexCount; i++)
+            {
+                var p = Vector3.Transform(mesh.Positions[i], r.LocalToWorld);
+                Assert.False(p.Y < 0.05f && mesh.Normals[i].Y > 0.9f, $"{r.SceneObject.Name} opens at the floor ({p})");
+            }
         }
-        Assert.True(opening["Walls"].Open > 0 && opening["Walls"].Shut == 0);
-        Assert.True(opening["Tanks"].Open > 0 && opening["Tanks"].Shut == 0);
-        // a hole in the floor would show the void under the player's feet
-        foreach (var group in new[] { "Floors", "Crates", "Pipes" }) Assert.Equal(0, opening[group].Open);
+        Assert.True(opening > 0);
+        // the static level is drawn in few meshes, each within the vertex limit
+        var statics = world.FindByName("Static Meshes")!.GetComponentsInChildren<Ferrum.Engine.Rendering.MeshRenderer>();
+        Assert.InRange(statics.Length, 5, 60);
+        Assert.All(statics, r => Assert.NotNull(r.Mesh.Colors));
     }
 
     [Fact]

@@ -69,18 +69,21 @@ public sealed class LevelNavigationTests : IDisposable
             for (var x = 0; x < map.Width; x++)
             {
                 var cell = mesh.CellAt(map.CellCentre(x, z));
-                switch (map[x, z])
+                var c = map[x, z];
+                switch (c)
                 {
                     case '1' or '2' or '3':
                         // a cell well inside a tinted patch carries its area (edges may be eroded)
                         if (!mesh.IsWalkable(cell)) continue;
-                        Assert.Equal($"area_{map[x, z]}", mesh.GetAreaName(mesh.GetCellArea(cell)));
+                        Assert.Equal($"area_{c}", mesh.GetAreaName(mesh.GetCellArea(cell)));
                         break;
                     case '=':
                         if (mesh.IsWalkable(cell)) Assert.Equal(NavMesh.WalkableArea, mesh.GetAreaName(mesh.GetCellArea(cell)));
                         break;
-                    case '#' or 'T' or 'c' or 'C' or 'p' or ' ':
-                        Assert.False(mesh.IsWalkable(cell), $"cell ({x}, {z}) '{map[x, z]}' is walkable");
+                    default:
+                        // walls, void and solid props are never walked on
+                        if (LevelLegend.KindOf(c) is CellKind.Wall or CellKind.Void or CellKind.Prop)
+                            Assert.False(mesh.IsWalkable(cell), $"cell ({x}, {z}) '{c}' is walkable");
                         break;
                 }
             }

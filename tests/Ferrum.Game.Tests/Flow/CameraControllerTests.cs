@@ -142,4 +142,60 @@ public sealed class CameraControllerTests : IDisposable
         _host.Step();
         Near(new Vector3(1f, 30f, -20f), _camera.Transform.Position);
     }
+
+    /// <summary>A level of the given extent on the ground (x and z from min to max).</summary>
+    private void Level(float minX, float minZ, float maxX, float maxZ)
+    {
+        var bounds = _host.World.CreateObject("Level").AddComponent<LevelBounds>();
+        bounds.Min = new Vector3(minX, 0f, minZ);
+        bounds.Max = new Vector3(maxX, 4f, maxZ);
+        _camera.Bounds = bounds;
+    }
+
+    /// <summary>Where the camera looks at the floor: its position minus the offset.</summary>
+    private Vector3 LookedAt => _camera.Transform.Position - _offset;
+
+    [Fact]
+    public void Inside_a_level_the_view_stops_at_its_edge_plus_the_margin_and_the_look_ahead_is_kept()
+    {
+        // the target stands 1 m from the west wall and pushes the view north, past the north wall
+        Level(-3f, -30f, 60f, 4f);
+        var (ahead, _, side) = _camera.Footprint();
+        Sticks(0f, 1f, 0f, 0f);
+        _host.StepSeconds(5f);
+        Near(new Vector3(-3f - CameraController.ViewMargin + side, 0f, 4f + CameraController.ViewMargin - ahead), LookedAt);
+        // the follow state is untouched: it still leads the full length
+        Near(new Vector3(0f, 0f, 3f), _camera.LookAtPosition);
+        // in the open middle of the level the camera follows as it would anywhere
+        _camera.Bounds!.Min = new Vector3(-100f, 0f, -100f);
+        _camera.Bounds.Max = new Vector3(100f, 4f, 100f);
+        _host.Step();
+        Near(_targetPosition + new Vector3(0f, 0f, 3f), LookedAt);
+        Near(Vector3.Normalize(-_offset), _camera.Transform.Forward);
+    }
+
+    [Fact]
+    public void A_level_smaller_than_the_view_is_centred_whatever_the_target_does()
+    {
+        Level(-2f, -6f, 8f, 0f);
+        Sticks(1f, 0f, 0f, 0f);
+        _host.StepSeconds(3f);
+        var (ahead, behind, _) = _camera.Footprint();
+        // across x the view is wider than the level: its middle; along z the room is shallower than the view too
+        Near(new Vector3(3f, 0f, (-6f - CameraController.ViewMargin + behind + 0f + CameraController.ViewMargin - ahead) * 0.5f), LookedAt);
+    }
+
+    [Fact]
+    public void The_view_reaches_about_twenty_metres_ahead_at_sixteen_to_nine()
+    {
+        // the game camera as the levels make it: its default offset and look-ahead
+        var camera = _host.World.CreateObject("Game Camera").AddComponent<CameraController>();
+        var (ahead, behind, side) = camera.Footprint();
+        var lead = camera.AdvanceMultiplier;
+        Assert.InRange(ahead + lead, 19f, 24f);
+        Assert.InRange(side + lead, 19f, 24f);
+        // down the screen is the short way; the look-ahead still keeps the player in view there
+        Assert.InRange(behind + lead, 12f, 20f);
+        Assert.True(lead < ahead && lead < behind + 1f);
+    }
 }
