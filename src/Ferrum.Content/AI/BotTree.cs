@@ -18,19 +18,6 @@ public static class BotTree
     /// <summary>Name of the bot's visual sensor.</summary>
     public const string Eyes = "eyes";
 
-    // the tree's own memory, next to the variables shared with the bot
-    public const string TargetVisible = "target_visible";
-    public const string TargetLastSeen = "target_last_seen";
-    public const string ReadyToFire = "ready_to_fire";
-    public const string SnapAim = "snap_aim";
-    public const string ShouldFire = "should_fire";
-    public const string InRange = "in_range";
-    public const string WeaponReach = "weapon_reach";
-    public const string UnderFire = "under_fire";
-    public const string Pickup = "pickup";
-    public const string StrafePosition = "strafe_position";
-    public const string FlagDestination = "flag_goal";
-    public const string Role = "role";
 
     /// <summary>Share of the bots that go for the enemy flag in capture the flag; the others guard their base.</summary>
     public const float AttackShare = 0.6f;
@@ -95,7 +82,7 @@ public static class BotTree
         .Node(new TrackTargetNode(Eyes, ForgetSeconds, ScanInterval))
         .Node(new WatchHealthNode())
         .Node(new DecideFireNode(FireRange))
-        .Node(new HoldTriggerNode(TriggerParameter, ShouldFire))
+        .Node(new HoldTriggerNode(TriggerParameter, BotMemory.ShouldFire))
         .Succeed(reload => reload.Sequence(q => q
             .IsTrue(BotMemory.IsClipEmpty)
             .IsTrue(BotMemory.HasAmmoLeft)
@@ -104,71 +91,71 @@ public static class BotTree
         .Succeed(rearm => rearm.Sequence(q => q
             .IsFalse(BotMemory.HasAmmoLeft)
             .Node(new CooldownNode(1f))
-            .Action<SwitchToBestWeaponAction>()))
+            .Node(new SwitchToBestWeaponAction())))
         .Node(new WeaponForRangeNode(FireRange, 2f))
         .Succeed(snap => snap.Sequence(q => q
-            .IsTrue(SnapAim)
-            .Node(new SetMemoryBoolNode(SnapAim, false))
-            .Action<LookAtTargetAction>()))
+            .IsTrue(BotMemory.SnapAim)
+            .Node(new SetMemoryBoolNode(BotMemory.SnapAim, false))
+            .Node(new LookAtTargetAction())))
         .Selector(reactive: true, name: "move", children: Move);
 
     private static void Move(TreeBuilder move) => move
         // dry: fetch ammunition nearby
         .Sequence(reactive: true, name: "fetch ammo", children: fetch => fetch
             .Node(new FindAmmoPickupNode(PickupReach))
-            .Node(new TimeLimitNode(10f, new MoveNode(Pickup, 0.5f))))
+            .Node(new TimeLimitNode(10f, new MoveNode(BotMemory.Pickup, 0.5f))))
         // carrying the enemy flag: home to score, shooting on the way
         .Sequence(reactive: true, name: "carry flag home", children: carry => carry
             .IsTrue(BotMemory.HasFlag)
             .Node(new FlagGoalNode(FlagGoal.OwnBase))
-            .Node(new TimeLimitNode(40f, new MoveNode(FlagDestination, 0.5f))))
+            .Node(new TimeLimitNode(40f, new MoveNode(BotMemory.FlagDestination, 0.5f))))
         // fight: chase to where the target was last seen, or dodge to a spot with a line of fire
         .Sequence(reactive: true, name: "fight", children: fight => fight
             .HasValue(BotMemory.Target)
             .Selector(tactics => tactics
                 .Sequence(reactive: true, name: "chase", children: chase => chase
-                    .IsFalse(TargetVisible)
-                    .Node(new TimeLimitNode(ForgetSeconds, new MoveNode(TargetLastSeen, 1f))))
+                    .IsFalse(BotMemory.TargetVisible)
+                    .Node(new TimeLimitNode(ForgetSeconds, new MoveNode(BotMemory.TargetLastSeen, 1f))))
                 // in sight but out of the weapon's reach: walk at it until it is in reach
                 .Sequence(reactive: true, name: "close in", children: close => close
-                    .IsFalse(InRange)
+                    .IsFalse(BotMemory.InRange)
                     .Node(new TimeLimitNode(6f, new MoveNode(BotMemory.Target, 2f, FollowSlack))))
                 .Sequence(name: "dodge", children: dodge => dodge
                     // evasion spots lie beyond 8 m: no use to a flame or a shotgun
-                    .Compare(WeaponReach, Comparison.Greater, DodgeReach)
+                    .Compare(BotMemory.WeaponReach, Comparison.Greater, DodgeReach)
                     .Node(new CooldownNode(2f, 4f))
-                    .Action<EvadeTargetAction>()
+                    .Node(new EvadeTargetAction())
                     .Node(new HasReachableSpotNode(BotMemory.EvadePosition, 2f))
                     .Node(new TimeLimitNode(6f, new MoveNode(BotMemory.EvadePosition, 1f)))
-                    .Node(new EngageWaitNode(0.3f, 1.5f)))
+                    .Node(new EngageWaitNode(0.3f, 1.5f, BotMemory.UnderFire)))
                 // nowhere better to go: sidestep while shooting
                 .Sequence(name: "strafe", children: strafe => strafe
-                    .Node(new StrafeSpotNode(StrafePosition, 1.5f, 4f))
-                    .Node(new TimeLimitNode(2.5f, new MoveNode(StrafePosition, 0.5f)))
-                    .Node(new EngageWaitNode(0.2f, 0.8f)))
-                .Node(new EngageWaitNode(0.5f, 1.2f))))
+                    .Node(new StrafeSpotNode(BotMemory.StrafePosition, 1.5f, 4f))
+                    .Node(new TimeLimitNode(2.5f, new MoveNode(BotMemory.StrafePosition, 0.5f)))
+                    .Node(new EngageWaitNode(0.2f, 0.8f, BotMemory.UnderFire)))
+                .Node(new EngageWaitNode(0.5f, 1.2f, BotMemory.UnderFire))))
         // capture the flag: bring our dropped flag back, hunt whoever carries it, take theirs, guard ours
         .Sequence(reactive: true, name: "return our flag", children: back => back
             .IsTrue(BotMemory.OursFlagDropped)
             .Node(new FlagGoalNode(FlagGoal.OwnFlag))
-            .Node(new TimeLimitNode(30f, new MoveNode(FlagDestination, 0.5f))))
+            .Node(new TimeLimitNode(30f, new MoveNode(BotMemory.FlagDestination, 0.5f))))
         .Sequence(reactive: true, name: "hunt the carrier", children: hunt => hunt
             .IsTrue(BotMemory.OursFlagTaken)
             .Node(new FlagGoalNode(FlagGoal.OwnFlag))
-            .Node(new TimeLimitNode(30f, new MoveNode(FlagDestination, 3f, FollowSlack))))
+            .Node(new TimeLimitNode(30f, new MoveNode(BotMemory.FlagDestination, 3f, FollowSlack))))
         .Sequence(reactive: true, name: "take their flag", children: take => take
             .IsFalse(BotMemory.EnemyFlagTaken)
             .Node(new RoleNode(RoleNode.Attack, AttackShare))
             .Node(new FlagGoalNode(FlagGoal.EnemyFlag))
-            .Node(new TimeLimitNode(40f, new MoveNode(FlagDestination, 0.5f))))
+            .Node(new TimeLimitNode(40f, new MoveNode(BotMemory.FlagDestination, 0.5f))))
         .Sequence(name: "guard our base", children: guard => guard
             .Node(new RoleNode(RoleNode.Defend, AttackShare))
             .Node(new CooldownNode(8f, 14f))
             // only where there is a flag to guard
             .Node(new FlagGoalNode(FlagGoal.OwnFlag))
             .Node(new FlagGoalNode(FlagGoal.OwnBase))
-            .Node(new TimeLimitNode(25f, new MoveNode(FlagDestination, 3f))))
+            .Node(new TimeLimitNode(25f, new MoveNode(BotMemory.FlagDestination, 3f))))
         .Sequence(name: "patrol", children: patrol => patrol
-            .Action<SelectRandomWaypoint>()
+            .Node(new SelectRandomWaypoint())
             .Node(new TimeLimitNode(25f, new MoveNode(BotMemory.Waypoint, 1f))));
 }

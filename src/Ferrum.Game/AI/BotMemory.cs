@@ -1,41 +1,78 @@
-using Ferrum.Player;
-
 namespace Ferrum.AI;
 
 /// <summary>
-/// Names of the variables in a bot brain's memory: the contract between the bot, its factory, its
-/// behaviour tree and the tree's actions (the same names the bot itself writes).
+/// Names of the variables in a bot brain's memory, and the only place they are written: the
+/// contract between the bot, its factory, its behaviour tree and the tree's nodes.
 /// </summary>
 public static class BotMemory
 {
+    // written by the bot and its factory
+
     /// <summary>Scene object: the enemy the bot has perceived, absent when none.</summary>
-    public const string Target = BotController.MemoryTarget;
+    public const string Target = "target";
 
     /// <summary>Float: the bot's health fraction as last written.</summary>
-    public const string Health = BotController.MemoryHealth;
+    public const string Health = "health";
 
     /// <summary>Scene object (the spawn point, set at spawn) or position (a patrol waypoint).</summary>
-    public const string Waypoint = BotController.MemoryWaypoint;
+    public const string Waypoint = "waypoint";
 
     /// <summary>Position: where the bot goes to dodge its target (zero when there is no spot).</summary>
-    public const string EvadePosition = BotController.MemoryEvadePosition;
+    public const string EvadePosition = "evade_position";
 
-    public const string IsClipFull = BotController.MemoryIsClipFull;
-    public const string IsClipEmpty = BotController.MemoryIsClipEmpty;
-    public const string HasAmmoLeft = BotController.MemoryHasAmmoLeft;
-
-    public const string OursFlagTaken = BotController.MemoryOursFlagTaken;
-    public const string EnemyFlagTaken = BotController.MemoryEnemyFlagTaken;
-    public const string OursFlagDropped = BotController.MemoryOursFlagDropped;
-    public const string EnemyFlagDropped = BotController.MemoryEnemyFlagDropped;
-    public const string HasFlag = BotController.MemoryHasFlag;
-
+    public const string IsClipFull = "is_clip_full";
+    public const string IsClipEmpty = "is_clip_empty";
+    public const string HasAmmoLeft = "has_ammo_left";
+    public const string OursFlagTaken = "ours_flag_taken";
+    public const string EnemyFlagTaken = "enemy_flag_taken";
+    public const string OursFlagDropped = "ours_flag_dropped";
+    public const string EnemyFlagDropped = "enemy_flag_dropped";
+    public const string HasFlag = "has_flag";
     /// <summary>String: the perception aspect the bot looks for (its enemies' team name).</summary>
-    public const string TargetAspect = BotController.MemoryTargetAspect;
-    public const string Team = BotController.MemoryTeam;
-    public const string EnemyTeam = BotController.MemoryEnemyTeam;
+    public const string TargetAspect = "target_aspect";
 
+    public const string Team = "team";
+    public const string EnemyTeam = "enemy_team";
     /// <summary>Floats, seconds: bounds of the bot's reaction delay.</summary>
-    public const string MinReactionTime = BotController.MemoryMinReactionTime;
-    public const string MaxReactionTime = BotController.MemoryMaxReactionTime;
+    public const string MinReactionTime = "min_reaction_time";
+
+    public const string MaxReactionTime = "max_reaction_time";
+
+    // the tree's own working memory
+
+    /// <summary>Bool: the target is in view this tick.</summary>
+    public const string TargetVisible = "target_visible";
+
+    /// <summary>Position: where the target was last seen.</summary>
+    public const string TargetLastSeen = "target_last_seen";
+
+    /// <summary>Bool: the reaction delay after a new target has passed.</summary>
+    public const string ReadyToFire = "ready_to_fire";
+
+    /// <summary>Bool: the aim is to snap onto the target once.</summary>
+    public const string SnapAim = "snap_aim";
+
+    /// <summary>Bool: the trigger is to be held.</summary>
+    public const string ShouldFire = "should_fire";
+
+    /// <summary>Bool: the target is within the held weapon's reach.</summary>
+    public const string InRange = "in_range";
+
+    /// <summary>Float, metres: the held weapon's reach.</summary>
+    public const string WeaponReach = "weapon_reach";
+
+    /// <summary>Bool: the bot was hit since the last tick (consumed by the waits).</summary>
+    public const string UnderFire = "under_fire";
+
+    /// <summary>Scene object: the ammunition pickup the bot fetches.</summary>
+    public const string Pickup = "pickup";
+
+    /// <summary>Position: where the bot sidesteps to while shooting.</summary>
+    public const string StrafePosition = "strafe_position";
+
+    /// <summary>Scene object: the capture-the-flag goal the bot heads for.</summary>
+    public const string FlagDestination = "flag_goal";
+
+    /// <summary>String: "attack" or "defend" in capture the flag.</summary>
+    public const string Role = "role";
 }

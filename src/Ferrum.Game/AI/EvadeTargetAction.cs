@@ -3,6 +3,7 @@ using Ferrum.Data.Catalogue;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Physics;
+using Ferrum.Engine.Scene;
 
 namespace Ferrum.AI;
 
@@ -12,7 +13,7 @@ namespace Ferrum.AI;
 /// at random, so bots do not all run to the same spot). Writes it to "evade_position"; the zero
 /// vector when there is none. A spot no path reaches counts as zero walking distance.
 /// </summary>
-public sealed class EvadeTargetAction : BehaviourAction
+public sealed class EvadeTargetAction : Node
 {
     /// <summary>Floor pieces are looked for within this radius of the target.</summary>
     public const float SearchRadius = 15f;
@@ -40,20 +41,20 @@ public sealed class EvadeTargetAction : BehaviourAction
 
     public EvadeTargetAction() => Name = nameof(EvadeTargetAction);
 
-    public override NodeStatus Execute()
+    protected override NodeStatus OnTick(Brain brain)
     {
-        Memory.SetPosition(BotMemory.EvadePosition, FindSpot());
+        brain.Memory.SetPosition(BotMemory.EvadePosition, FindSpot(brain));
         return NodeStatus.Success;
     }
 
-    private Vector3 FindSpot()
+    private Vector3 FindSpot(Brain brain)
     {
         // the tree runs this only while it has a target; without one there is nothing to dodge
-        if (Memory.GetObject(BotMemory.Target) is not { } target) return Vector3.Zero;
-        _navigation ??= Body.World.Service<NavigationWorld>();
-        var kept = NearestSpots(Body.Transform.Position, target.Transform.Position, _best);
+        if (brain.Memory.GetObject(BotMemory.Target) is not { } target) return Vector3.Zero;
+        _navigation ??= brain.Body.World.Service<NavigationWorld>();
+        var kept = NearestSpots(brain.Body.Transform.Position, target.Transform.Position, _best);
         if (kept == 0) return Vector3.Zero;
-        var random = Brain.Random;
+        var random = brain.Random;
         for (var i = kept - 1; i > 0; i--)
         {
             var j = random.Range(0, i + 1);
@@ -71,7 +72,8 @@ public sealed class EvadeTargetAction : BehaviourAction
     // walked to in the order of that line and the search stops once no remaining spot can beat the three kept
     public int NearestSpots(Vector3 from, Vector3 target, Vector3[] results)
     {
-        var navigation = _navigation ??= Body.World.Service<NavigationWorld>();
+        // the brain's world once the node has ticked; the current one for a search asked for directly
+        var navigation = _navigation ??= World.Current.Service<NavigationWorld>();
         var mesh = navigation.Mesh;
         var startOnMesh = false;
         var start = from;

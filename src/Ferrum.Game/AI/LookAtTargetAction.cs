@@ -9,7 +9,7 @@ namespace Ferrum.AI;
 /// Snaps the bot's aim onto its target at once, raised by the bot's aim height (the bot's own aim smoothing carries on
 /// from there); without a target, 10 m straight ahead.
 /// </summary>
-public sealed class LookAtTargetAction : BehaviourAction
+public sealed class LookAtTargetAction : Node
 {
     /// <summary>How far ahead a bot without a target looks.</summary>
     public const float LookAhead = 10f;
@@ -19,19 +19,19 @@ public sealed class LookAtTargetAction : BehaviourAction
 
     public LookAtTargetAction() => Name = nameof(LookAtTargetAction);
 
-    public override void Start()
+    protected override void OnEnter(Brain brain)
     {
-        _playerController = Body.GetComponent<Controller>();
+        _playerController = brain.Body.GetComponent<Controller>();
         if (_playerController is not null || _reportedMissing) return;
         _reportedMissing = true;
-        Log.Error($"{Body.Name}: {Name} needs a combatant on the brain's body; the aim stays");
+        Log.Error($"{brain.Body.Name}: {Name} needs a combatant on the brain's body; the aim stays");
     }
 
-    public override NodeStatus Execute()
+    protected override NodeStatus OnTick(Brain brain)
     {
         if (_playerController is null) return NodeStatus.Success;
-        var body = Body.Transform;
-        var p = Memory.GetObject(BotMemory.Target) is { } target
+        var body = brain.Body.Transform;
+        var p = brain.Memory.GetObject(BotMemory.Target) is { } target
             ? target.Transform.Position
             : body.Position + body.Forward * LookAhead;
         _playerController.AimPoint = p + new Vector3(0f, _playerController.AimHeight, 0f);

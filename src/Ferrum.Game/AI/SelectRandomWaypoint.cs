@@ -10,7 +10,7 @@ namespace Ferrum.AI;
 /// last one (or has none). The draw never yields the last waypoint of the list unless it is the
 /// only one; the levels place their waypoints with that in mind.
 /// </summary>
-public sealed class SelectRandomWaypoint : BehaviourAction
+public sealed class SelectRandomWaypoint : Node
 {
     private readonly List<Vector3> _waypoints = [];
     private readonly List<SceneObject> _found = [];
@@ -21,18 +21,18 @@ public sealed class SelectRandomWaypoint : BehaviourAction
     /// <summary>The waypoint positions collected on entering, in scene order.</summary>
     public IReadOnlyList<Vector3> Waypoints => _waypoints;
 
-    public override void Start()
+    protected override void OnEnter(Brain brain)
     {
         _waypoints.Clear();
         _found.Clear();
-        Body.World.FindAllWithTag(R.Tags.Waypoint, _found);
+        brain.Body.World.FindAllWithTag(R.Tags.Waypoint, _found);
         for (var i = 0; i < _found.Count; i++) _waypoints.Add(_found[i].Transform.Position);
         _found.Clear();
     }
 
-    public override NodeStatus Execute()
+    protected override NodeStatus OnTick(Brain brain)
     {
-        var motor = Motor;
+        var motor = brain.Motor;
         // still on the way to the last one
         if (motor.MoveTarget.IsValid && !motor.IsAt(motor.MoveTarget)) return NodeStatus.Success;
         if (_waypoints.Count == 0)
@@ -40,12 +40,12 @@ public sealed class SelectRandomWaypoint : BehaviourAction
             if (!_reportedNone)
             {
                 _reportedNone = true;
-                Log.Error($"{Body.Name}: the level has no waypoints to patrol");
+                Log.Error($"{brain.Body.Name}: the level has no waypoints to patrol");
             }
             return NodeStatus.Success;
         }
-        var index = Brain.Random.Range(0, _waypoints.Count - 1);
-        Memory.SetPosition(BotMemory.Waypoint, _waypoints[index]);
+        var index = brain.Random.Range(0, _waypoints.Count - 1);
+        brain.Memory.SetPosition(BotMemory.Waypoint, _waypoints[index]);
         return NodeStatus.Success;
     }
 }

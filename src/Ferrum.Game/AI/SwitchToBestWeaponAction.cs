@@ -5,22 +5,22 @@ using Ferrum.Weapon;
 namespace Ferrum.AI;
 
 /// <summary>Has the bot take up its best weapon that still has ammunition (the weapon manager decides which that is).</summary>
-public sealed class SwitchToBestWeaponAction : BehaviourAction
+public sealed class SwitchToBestWeaponAction : Node
 {
     private WeaponManager? _weaponManager;
     private bool _reportedMissing;
 
     public SwitchToBestWeaponAction() => Name = nameof(SwitchToBestWeaponAction);
 
-    public override void Start()
+    protected override void OnEnter(Brain brain)
     {
-        _weaponManager = Body.GetComponent<WeaponManager>();
+        _weaponManager = brain.Body.GetComponent<WeaponManager>();
         if (_weaponManager is not null || _reportedMissing) return;
         _reportedMissing = true;
-        Log.Error($"{Body.Name}: {Name} needs a weapon manager on the brain's body");
+        Log.Error($"{brain.Body.Name}: {Name} needs a weapon manager on the brain's body");
     }
 
-    public override NodeStatus Execute()
+    protected override NodeStatus OnTick(Brain brain)
     {
         _weaponManager?.SwitchToBestWeapon();
         return NodeStatus.Success;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.AI;
 using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Animation;
 using Ferrum.Engine.BehaviourTrees;
@@ -20,23 +21,6 @@ namespace Ferrum.Player;
 public class BotController : Controller, IRootMotionReceiver
 {
     // memory variables shared with the behaviour tree
-    public const string MemoryTarget = "target";
-    public const string MemoryHealth = "health";
-    public const string MemoryWaypoint = "waypoint";
-    public const string MemoryIsClipFull = "is_clip_full";
-    public const string MemoryIsClipEmpty = "is_clip_empty";
-    public const string MemoryHasAmmoLeft = "has_ammo_left";
-    public const string MemoryOursFlagTaken = "ours_flag_taken";
-    public const string MemoryEnemyFlagTaken = "enemy_flag_taken";
-    public const string MemoryOursFlagDropped = "ours_flag_dropped";
-    public const string MemoryEnemyFlagDropped = "enemy_flag_dropped";
-    public const string MemoryHasFlag = "has_flag";
-    public const string MemoryTargetAspect = "target_aspect";
-    public const string MemoryTeam = "team";
-    public const string MemoryEnemyTeam = "enemy_team";
-    public const string MemoryMinReactionTime = "min_reaction_time";
-    public const string MemoryMaxReactionTime = "max_reaction_time";
-    public const string MemoryEvadePosition = "evade_position";
 
     /// <summary>Navigation areas whose costs the bots re-roll so that their routes vary.</summary>
     public static readonly string[] RandomizedAreas = ["area_1", "area_2", "area_3"];
@@ -70,7 +54,7 @@ public class BotController : Controller, IRootMotionReceiver
         set
         {
             base.Health = value;
-            Memory?.SetFloat(MemoryHealth, value);
+            Memory?.SetFloat(BotMemory.Health, value);
             if (Health <= 0f && _navMeshAgent is not null)
             {
                 _navMeshAgent.Stop();
@@ -114,7 +98,7 @@ public class BotController : Controller, IRootMotionReceiver
     public override Transform? Spawn()
     {
         var p = base.Spawn();
-        if (p is not null) Memory?.SetObject(MemoryWaypoint, p.SceneObject);
+        if (p is not null) Memory?.SetObject(BotMemory.Waypoint, p.SceneObject);
         if (_navMeshAgent is not null)
         {
             _navMeshAgent.Enabled = true;
@@ -163,9 +147,9 @@ public class BotController : Controller, IRootMotionReceiver
         var memory = Memory;
         if (weapon is not null && memory is not null)
         {
-            memory.SetBool(MemoryIsClipFull, weapon.IsClipFull);
-            memory.SetBool(MemoryIsClipEmpty, weapon.ClipAmmoLeft <= 0);
-            memory.SetBool(MemoryHasAmmoLeft, weapon.HasAmmoLeft);
+            memory.SetBool(BotMemory.IsClipFull, weapon.IsClipFull);
+            memory.SetBool(BotMemory.IsClipEmpty, weapon.ClipAmmoLeft <= 0);
+            memory.SetBool(BotMemory.HasAmmoLeft, weapon.HasAmmoLeft);
         }
     }
 
@@ -174,7 +158,7 @@ public class BotController : Controller, IRootMotionReceiver
     {
         var position = Transform.Position;
         Vector3 goal;
-        var target = Memory?.GetObject(MemoryTarget);
+        var target = Memory?.GetObject(BotMemory.Target);
         if (target is not null && !target.IsDestroyed) goal = target.Transform.Position;
         else if (_navMeshAgent is null || _navMeshAgent.Velocity.Length() < 0.1f) goal = position + Transform.Forward * 10f;
         else goal = position + _navMeshAgent.DesiredVelocity * 10f;
@@ -212,11 +196,11 @@ public class BotController : Controller, IRootMotionReceiver
         var memory = Memory;
         if (memory is null) return;
         var ours = IsOurs(e);
-        memory.SetBool(ours ? MemoryOursFlagTaken : MemoryEnemyFlagTaken, true);
-        memory.SetBool(ours ? MemoryOursFlagDropped : MemoryEnemyFlagDropped, false);
+        memory.SetBool(ours ? BotMemory.OursFlagTaken : BotMemory.EnemyFlagTaken, true);
+        memory.SetBool(ours ? BotMemory.OursFlagDropped : BotMemory.EnemyFlagDropped, false);
         if (e.Player == this)
         {
-            memory.SetBool(MemoryHasFlag, true);
+            memory.SetBool(BotMemory.HasFlag, true);
             RandomizeNavmeshWeights();
         }
     }
@@ -225,8 +209,8 @@ public class BotController : Controller, IRootMotionReceiver
     {
         var memory = Memory;
         if (memory is null) return;
-        memory.SetBool(IsOurs(e) ? MemoryOursFlagTaken : MemoryEnemyFlagTaken, false);
-        if (e.Player == this) memory.SetBool(MemoryHasFlag, false);
+        memory.SetBool(IsOurs(e) ? BotMemory.OursFlagTaken : BotMemory.EnemyFlagTaken, false);
+        if (e.Player == this) memory.SetBool(BotMemory.HasFlag, false);
     }
 
     public void OnFlagDropped(SceneObject sender, FlagEventArgs e)
@@ -234,14 +218,14 @@ public class BotController : Controller, IRootMotionReceiver
         var memory = Memory;
         if (memory is null) return;
         var ours = IsOurs(e);
-        memory.SetBool(ours ? MemoryOursFlagTaken : MemoryEnemyFlagTaken, false);
-        memory.SetBool(ours ? MemoryOursFlagDropped : MemoryEnemyFlagDropped, true);
-        if (e.Player == this) memory.SetBool(MemoryHasFlag, false);
+        memory.SetBool(ours ? BotMemory.OursFlagTaken : BotMemory.EnemyFlagTaken, false);
+        memory.SetBool(ours ? BotMemory.OursFlagDropped : BotMemory.EnemyFlagDropped, true);
+        if (e.Player == this) memory.SetBool(BotMemory.HasFlag, false);
     }
 
     public void OnFlagSecured(SceneObject sender, FlagEventArgs e)
     {
-        Memory?.SetBool(IsOurs(e) ? MemoryOursFlagDropped : MemoryEnemyFlagDropped, false);
+        Memory?.SetBool(IsOurs(e) ? BotMemory.OursFlagDropped : BotMemory.EnemyFlagDropped, false);
     }
 
     // ---------------------------------------------------------------- construction
@@ -282,14 +266,14 @@ public class BotController : Controller, IRootMotionReceiver
         {
             base.SetTeam(combatant, team);
             if (combatant is not BotController bot || bot.Memory is not { } memory) return;
-            memory.SetString(MemoryTargetAspect, team switch
+            memory.SetString(BotMemory.TargetAspect, team switch
             {
                 Team.Blue => R.Tags.Red,
                 Team.Red => R.Tags.Blue,
                 _ => R.Tags.None,
             });
-            memory.SetString(MemoryTeam, TeamNames.LowerName(team));
-            memory.SetString(MemoryEnemyTeam, team == Team.Red ? "blue" : "red");
+            memory.SetString(BotMemory.Team, TeamNames.LowerName(team));
+            memory.SetString(BotMemory.EnemyTeam, team == Team.Red ? "blue" : "red");
             // the tag and the object name were set by the shared step
         }
 
@@ -299,8 +283,8 @@ public class BotController : Controller, IRootMotionReceiver
             bot.HealthRegenerationDelay = difficulty.BotHealthRegenerationDelay;
             var memory = bot.Memory;
             if (memory is null) return;
-            memory.SetFloat(MemoryMinReactionTime, difficulty.MinBotReactionTime);
-            memory.SetFloat(MemoryMaxReactionTime, difficulty.MaxBotReactionTime);
+            memory.SetFloat(BotMemory.MinReactionTime, difficulty.MinBotReactionTime);
+            memory.SetFloat(BotMemory.MaxReactionTime, difficulty.MaxBotReactionTime);
         }
 
         public void SetName(BotController bot)

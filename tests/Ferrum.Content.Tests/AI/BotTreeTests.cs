@@ -172,9 +172,9 @@ public sealed class BotTreeTests : IDisposable
         var lastSeen = enemy.Transform.Position;
         enemy.Transform.Position = new Vector3(11f, 0f, 6f);
         _host.StepSeconds(BotTree.ScanInterval + 0.05f);
-        Assert.False(brain.Memory.GetBool(BotTree.TargetVisible));
+        Assert.False(brain.Memory.GetBool(BotMemory.TargetVisible));
         Assert.False(Trigger(animator));
-        Assert.Equal(lastSeen, brain.Memory.GetPosition(BotTree.TargetLastSeen));
+        Assert.Equal(lastSeen, brain.Memory.GetPosition(BotMemory.TargetLastSeen));
         Assert.True(brain.Memory.Has(BotMemory.Target));
 
         var reached = _host.StepUntil(() => Vector3.Distance(bot.Transform.Position, lastSeen) < 1.5f, maxFrames: (int)(60 * BotTree.ForgetSeconds));
@@ -275,7 +275,7 @@ public sealed class BotTreeTests : IDisposable
         var (_, blueBase) = FlagField();
         var (bot, brain, _) = Bot(new Vector3(-9f, 0f, 2f));
         brain.Memory.SetString(BotMemory.Team, "red");
-        brain.Memory.SetString(BotTree.Role, role);
+        brain.Memory.SetString(BotMemory.Role, role);
 
         Assert.Equal(goes, Reaches(bot, blueBase.Transform.Position, 12f));
     }

@@ -53,7 +53,7 @@ public sealed class EvasionSearchTests : IDisposable
         var bot = world.CreateObject("Bot");
         var brain = bot.AddComponent<Brain>();
         var action = new EvadeTargetAction();
-        brain.Root = new ActionNode(action);
+        brain.Root = action;
         brain.Tick(0f);
         var found = new Vector3[EvadeTargetAction.Choices];
         var compared = 0;

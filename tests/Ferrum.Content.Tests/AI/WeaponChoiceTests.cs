@@ -1,3 +1,4 @@
+using Ferrum.AI;
 using Ferrum.Content.AI;
 using Ferrum.Content.Weapons;
 using Ferrum.Engine.Hosting;

@@ -39,13 +39,13 @@ public sealed class BotActionTests : IDisposable
         _nav.AddObstacleBox(centre, size);
     }
 
-    private (Brain Brain, SceneObject Target) Bot(Vector3 at, Vector3 targetAt, BehaviourAction action)
+    private (Brain Brain, SceneObject Target) Bot(Vector3 at, Vector3 targetAt, Node action)
     {
         World.Service<NavigationWorld>().Mesh = NavMesh.Build(_nav);
         var bot = World.CreateObject("Bot");
         bot.Transform.Position = at;
         var brain = bot.AddComponent<Brain>();
-        brain.Root = new ActionNode(action);
+        brain.Root = action;
         var target = World.CreateObject("Enemy");
         target.Transform.Position = targetAt;
         brain.Memory.SetObject(BotMemory.Target, target);
@@ -158,7 +158,7 @@ public sealed class BotActionTests : IDisposable
         }
         var bot = World.CreateObject("Bot");
         var brain = bot.AddComponent<Brain>();
-        brain.Root = new ActionNode(new SelectRandomWaypoint());
+        brain.Root = new SelectRandomWaypoint();
         return brain;
     }
 

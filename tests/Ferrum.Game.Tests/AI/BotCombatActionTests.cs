@@ -29,9 +29,9 @@ public sealed class BotCombatActionTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private NodeStatus Run(BehaviourAction action)
+    private NodeStatus Run(Node action)
     {
-        _brain.Root = new ActionNode(action);
+        _brain.Root = action;
         return _brain.Tick(1f / 60f);
     }
 
@@ -94,9 +94,9 @@ public sealed class BotCombatActionTests : IDisposable
     {
         using var capture = Log.Capture();
         var bare = _host.World.CreateObject("Bare").AddComponent<Brain>();
-        foreach (var action in new BehaviourAction[] { new SwitchToBestWeaponAction(), new LookAtTargetAction() })
+        foreach (var action in new Node[] { new SwitchToBestWeaponAction(), new LookAtTargetAction() })
         {
-            bare.Root = new ActionNode(action);
+            bare.Root = action;
             for (var i = 0; i < 3; i++) Assert.Equal(NodeStatus.Success, bare.Tick(1f / 60f));
         }
         Assert.Equal(2, capture.Errors.Count());

@@ -1,6 +1,4 @@
-using Ferrum.Engine.BehaviourTrees;
-
-namespace Ferrum.Content.AI;
+namespace Ferrum.Engine.BehaviourTrees;
 
 /// <summary>Succeeds at most once every so many seconds (a fixed time, or drawn anew between two bounds); fails in between.</summary>
 public sealed class CooldownNode(float minSeconds, float maxSeconds) : Node

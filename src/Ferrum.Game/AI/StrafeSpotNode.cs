@@ -1,9 +1,8 @@
 using System.Numerics;
-using Ferrum.AI;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Navigation;
 
-namespace Ferrum.Content.AI;
+namespace Ferrum.AI;
 
 /// <summary>
 /// Picks a point a few metres to one side of the line to the target (either side at random, the other

@@ -1,7 +1,6 @@
 using Ferrum.Engine.Animation;
-using Ferrum.Engine.BehaviourTrees;
 
-namespace Ferrum.Content.AI;
+namespace Ferrum.Engine.BehaviourTrees;
 
 /// <summary>
 /// Holds the trigger (an animation bool) exactly while a memory bool says so: one node where a

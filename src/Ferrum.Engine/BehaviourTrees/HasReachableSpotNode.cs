@@ -1,8 +1,7 @@
 using System.Numerics;
-using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Navigation;
 
-namespace Ferrum.Content.AI;
+namespace Ferrum.Engine.BehaviourTrees;
 
 /// <summary>
 /// Succeeds when a position variable holds a spot (not the zero vector) that lies on the navigation

@@ -1,11 +1,10 @@
-using Ferrum.AI;
 using Ferrum.Data.Catalogue;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Scene;
 using Ferrum.Matches;
 using Ferrum.Player;
 
-namespace Ferrum.Content.AI;
+namespace Ferrum.AI;
 
 /// <summary>What a capture-the-flag branch heads for.</summary>
 public enum FlagGoal
@@ -45,10 +44,10 @@ public sealed class FlagGoalNode(FlagGoal goal) : Node
         };
         if (found is null || !found.ActiveInHierarchy)
         {
-            memory.Remove(BotTree.FlagDestination);
+            memory.Remove(BotMemory.FlagDestination);
             return NodeStatus.Failure;
         }
-        memory.SetObject(BotTree.FlagDestination, found);
+        memory.SetObject(BotMemory.FlagDestination, found);
         return NodeStatus.Success;
     }
 }

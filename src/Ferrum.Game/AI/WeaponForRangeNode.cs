@@ -1,10 +1,9 @@
 using System.Numerics;
-using Ferrum.AI;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Scene;
 using WeaponManager = Ferrum.Weapon.WeaponManager;
 
-namespace Ferrum.Content.AI;
+namespace Ferrum.AI;
 
 /// <summary>
 /// With an enemy in view, holds the weapon for its distance: the one expected to do most damage
@@ -28,7 +27,7 @@ public sealed class WeaponForRangeNode(float limit, float cooldown) : Node
     {
         var memory = brain.Memory;
         var now = brain.Time;
-        if (now < _next || !memory.GetBool(BotTree.TargetVisible) || memory.GetObject(BotMemory.Target) is not { } target)
+        if (now < _next || !memory.GetBool(BotMemory.TargetVisible) || memory.GetObject(BotMemory.Target) is not { } target)
             return NodeStatus.Success;
         // PERF: a distance changes little in a fifth of a second; a new enemy is looked at at once
         if (now < _nextLook && target == _looked) return NodeStatus.Success;

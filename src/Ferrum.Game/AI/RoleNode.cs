@@ -1,6 +1,6 @@
 using Ferrum.Engine.BehaviourTrees;
 
-namespace Ferrum.Content.AI;
+namespace Ferrum.AI;
 
 /// <summary>
 /// Succeeds when the bot plays <paramref name="role"/> ("attack" or "defend" in "role"). A bot
@@ -14,11 +14,11 @@ public sealed class RoleNode(string role, float attackShare) : Node
     protected override NodeStatus OnTick(Brain brain)
     {
         var memory = brain.Memory;
-        var current = memory.GetString(BotTree.Role);
+        var current = memory.GetString(BotMemory.Role);
         if (current is null)
         {
             current = brain.Random.Value < attackShare ? Attack : Defend;
-            memory.SetString(BotTree.Role, current);
+            memory.SetString(BotMemory.Role, current);
         }
         return string.Equals(current, role, StringComparison.Ordinal) ? NodeStatus.Success : NodeStatus.Failure;
     }

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Ferrum.AI;
 using Ferrum.Data.Catalogue;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Scene;
 
-namespace Ferrum.Content.AI;
+namespace Ferrum.AI;
 
 /// <summary>
 /// When the held weapon has run dry, puts the nearest ammunition pickup (an active object tagged
@@ -33,10 +32,10 @@ public sealed class FindAmmoPickupNode(float reach) : Node
         _found.Clear();
         if (best is null)
         {
-            memory.Remove(BotTree.Pickup);
+            memory.Remove(BotMemory.Pickup);
             return NodeStatus.Failure;
         }
-        memory.SetObject(BotTree.Pickup, best);
+        memory.SetObject(BotMemory.Pickup, best);
         return NodeStatus.Success;
     }
 }

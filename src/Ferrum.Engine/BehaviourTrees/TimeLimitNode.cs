@@ -1,7 +1,6 @@
 using System.Numerics;
-using Ferrum.Engine.BehaviourTrees;
 
-namespace Ferrum.Content.AI;
+namespace Ferrum.Engine.BehaviourTrees;
 
 /// <summary>
 /// Runs a walk for at most a number of seconds, and gives it up sooner when the body has stood

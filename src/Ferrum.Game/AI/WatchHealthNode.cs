@@ -1,7 +1,6 @@
-using Ferrum.AI;
 using Ferrum.Engine.BehaviourTrees;
 
-namespace Ferrum.Content.AI;
+namespace Ferrum.AI;
 
 /// <summary>Notices when the bot's health dropped since the last tick ("under_fire" set). Always succeeds.</summary>
 public sealed class WatchHealthNode : Node
@@ -12,7 +11,7 @@ public sealed class WatchHealthNode : Node
     {
         var memory = brain.Memory;
         if (!memory.TryGetFloat(BotMemory.Health, out var health)) return NodeStatus.Success;
-        if (health < _last - 1e-4f && health > 0f) memory.SetBool(BotTree.UnderFire, true);
+        if (health < _last - 1e-4f && health > 0f) memory.SetBool(BotMemory.UnderFire, true);
         _last = health;
         return NodeStatus.Success;
     }

@@ -1,7 +1,7 @@
 using Ferrum.Weapon;
 using WeaponManager = Ferrum.Weapon.WeaponManager;
 
-namespace Ferrum.Content.AI;
+namespace Ferrum.AI;
 
 /// <summary>How far a weapon is worth firing, and how much it can be expected to do at a distance.</summary>
 public static class WeaponReach

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Scene;
 
-namespace Ferrum.Content.AI;
+namespace Ferrum.Engine.BehaviourTrees;
 
 /// <summary>
 /// What the bots' eyes use: the line between the eye and the seen point is blocked by any collider
@@ -21,9 +20,9 @@ public sealed class PhysicsLineOfSight : ILineOfSight
         if (distance < 1e-4f) return true;
         // PERF: the nearest hit answers almost every look (nothing, or a wall); only when it is one of
         // the two bodies themselves does the full list of hits along the line decide
-        if (!Physics.Linecast(from, to, out var first, layerMask, QueryTriggers.Ignore)) return true;
+        if (!Ferrum.Engine.Physics.Physics.Linecast(from, to, out var first, layerMask, QueryTriggers.Ignore)) return true;
         if (first.Transform is { } nearest && !Belongs(nearest, viewer) && !Belongs(nearest, target)) return false;
-        Physics.RaycastAll(from, along / distance, _hits, distance, layerMask, QueryTriggers.Ignore);
+        Ferrum.Engine.Physics.Physics.RaycastAll(from, along / distance, _hits, distance, layerMask, QueryTriggers.Ignore);
         var clear = true;
         for (var i = 0; i < _hits.Count; i++)
         {

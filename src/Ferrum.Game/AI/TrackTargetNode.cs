@@ -1,8 +1,7 @@
-using Ferrum.AI;
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Scene;
 
-namespace Ferrum.Content.AI;
+namespace Ferrum.AI;
 
 /// <summary>
 /// Perception of the bot tree: looks for the nearest enemy (the aspect named by "target_aspect"),
@@ -47,21 +46,21 @@ public sealed class TrackTargetNode(string sensorName, float forgetSeconds, floa
                 _tracked = o;
                 _trackedEntity = seen;
                 _readyTime = now + Draw(brain, memory);
-                memory.SetBool(BotTree.ReadyToFire, false);
+                memory.SetBool(BotMemory.ReadyToFire, false);
             }
             _seenTime = now;
             memory.SetObject(BotMemory.Target, o);
-            memory.SetBool(BotTree.TargetVisible, true);
-            memory.SetPosition(BotTree.TargetLastSeen, o.Transform.Position);
-            if (now >= _readyTime && !memory.GetBool(BotTree.ReadyToFire))
+            memory.SetBool(BotMemory.TargetVisible, true);
+            memory.SetPosition(BotMemory.TargetLastSeen, o.Transform.Position);
+            if (now >= _readyTime && !memory.GetBool(BotMemory.ReadyToFire))
             {
-                memory.SetBool(BotTree.ReadyToFire, true);
-                memory.SetBool(BotTree.SnapAim, true);
+                memory.SetBool(BotMemory.ReadyToFire, true);
+                memory.SetBool(BotMemory.SnapAim, true);
             }
             return NodeStatus.Success;
         }
 
-        memory.SetBool(BotTree.TargetVisible, false);
+        memory.SetBool(BotMemory.TargetVisible, false);
         // a dead enemy is not worth looking for; one that hid is given up after a while
         var gone = _tracked is null || _tracked.IsDestroyed || _trackedEntity is not { IsPerceivable: true };
         if (_tracked is not null && (gone || now - _seenTime > forgetSeconds)) Forget(memory);
@@ -105,7 +104,7 @@ public sealed class TrackTargetNode(string sensorName, float forgetSeconds, floa
         _tracked = null;
         _trackedEntity = null;
         memory.Remove(BotMemory.Target);
-        memory.SetBool(BotTree.ReadyToFire, false);
+        memory.SetBool(BotMemory.ReadyToFire, false);
     }
 
     private static float Draw(Brain brain, Memory memory)

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Ferrum.AI;
 using Ferrum.Engine.BehaviourTrees;
 using WeaponManager = Ferrum.Weapon.WeaponManager;
 
-namespace Ferrum.Content.AI;
+namespace Ferrum.AI;
 
 /// <summary>
 /// Decides whether the trigger is held: the target is in view and within the held weapon's reach
@@ -21,18 +20,18 @@ public sealed class DecideFireNode(float range) : Node
         _weapons ??= brain.Body.GetComponent<WeaponManager>();
         var weapon = _weapons?.CurrentWeapon;
         var reach = WeaponReach.Of(weapon, range);
-        memory.SetFloat(BotTree.WeaponReach, reach);
+        memory.SetFloat(BotMemory.WeaponReach, reach);
         var target = memory.GetObject(BotMemory.Target);
         var distanceSq = target is null ? float.PositiveInfinity : Vector3.DistanceSquared(target.Transform.Position, brain.Body.Transform.Position);
         var inRange = distanceSq <= reach * reach;
-        memory.SetBool(BotTree.InRange, inRange);
+        memory.SetBool(BotMemory.InRange, inRange);
         var nearest = WeaponReach.Nearest(weapon);
         var fire = inRange
             && distanceSq >= nearest * nearest
-            && memory.GetBool(BotTree.TargetVisible)
-            && memory.GetBool(BotTree.ReadyToFire)
+            && memory.GetBool(BotMemory.TargetVisible)
+            && memory.GetBool(BotMemory.ReadyToFire)
             && !memory.GetBool(BotMemory.IsClipEmpty);
-        memory.SetBool(BotTree.ShouldFire, fire);
+        memory.SetBool(BotMemory.ShouldFire, fire);
         return NodeStatus.Success;
     }
 }
