@@ -37,6 +37,7 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>The game's version, as the About screen shows it.</summary>
     private static string Version => typeof(DesktopHost).Assembly.GetName().Version?.ToString(3) ?? "1.0";
+    private Ferrum.Backend.Client.BackendClient? _backend;
     private readonly bool _ownsDataFolder;
 
     /// <summary>
@@ -104,6 +105,8 @@ internal sealed class DesktopHost : IDisposable
         {
             GCSettings.LatencyMode = previousLatency;
         }
+        // a profile written just before the window closed still reaches the store
+        if (_backend is not null && !_backend.WaitForPending(TimeSpan.FromSeconds(10))) Log.Error("The game closed before the backend answered; the last profile write may be missing");
         Log.Info("Ferrum Arena closing");
         return 0;
     }
@@ -176,8 +179,32 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>The backend server from the options or the preferences, or this computer's store; a store that cannot open is said once and the game plays without keeping progress.</summary>
+    private void OpenBackend(World world)
+    {
+        var server = _options.Backend;
+        var preferred = Preferences.Current.GetString(BackendUrlPreference);
+        if (server is null && preferred.Length > 0)
+        {
+            if (HostOptions.TryBackendUrl(preferred, out var fromPreferences)) server = fromPreferences;
+            else Log.Error($"The preference {BackendUrlPreference} '{preferred}' is not a server address; this computer's store is used");
+        }
+        try
+        {
+            _backend = Content.Data.ShippedBackend.Open(world, _dataDirectory, server);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException)
+        {
+            Log.Error($"The game's store in {_dataDirectory} cannot be used ({e.Message}); this run's progress is not kept");
+        }
+    }
+
+    /// <summary>Preference: the backend server's address (empty: this computer's store).</summary>
+    public const string BackendUrlPreference = "backend_url";
+
     private void LoadFirstScene(World world)
     {
+        OpenBackend(world);
         // without a showcase asked for, the game starts at its splash (a quick match goes from there into the match)
         if (_options.Scene is null)
         {

@@ -34,6 +34,8 @@ internal sealed class HostOptions
           --camo-sheet        show all 153 camouflage patterns side by side
           --combat-range      two soldiers per weapon firing at each other, to see and hear every weapon
           --debug-draw        overlay colliders, trigger volumes, the navigation mesh and paths (F3 toggles)
+          --backend URL       keep the profile on a backend server (http://host:port) instead of this
+                              computer's store (also the preference "backend_url")
           --record            record the match as a video from its start (needs ffmpeg; F9 stops)
           --fps-report        say at the end how long frames took (min, median, 95th percentile)
           --crash-test        fail on purpose at start, to see the crash report it leaves
@@ -58,6 +60,9 @@ internal sealed class HostOptions
 
     /// <summary>Record gameplay from the start of the match.</summary>
     public bool Record { get; private set; }
+
+    /// <summary>The backend server asked for, or null for this computer's store.</summary>
+    public Uri? Backend { get; private set; }
 
     /// <summary>Log the frame times of the run when it ends.</summary>
     public bool FpsReport { get; private set; }
@@ -170,6 +175,11 @@ internal sealed class HostOptions
                 case "--record":
                     options.Record = true;
                     break;
+                case "--backend":
+                    if (!TryValue(args, ref i, out var backend, ref error)) return false;
+                    if (!TryBackendUrl(backend, out var server)) return Fail(out error, $"--backend needs a server address such as http://localhost:5080, not '{backend}'");
+                    options.Backend = server;
+                    break;
                 case "--fps-report":
                     options.FpsReport = true;
                     break;
@@ -201,6 +211,15 @@ internal sealed class HostOptions
         if (Scene is not null && !scenes.IsRegistered(Scene))
             return $"--scene needs one of {string.Join(", ", scenes.RegisteredNames.Order(StringComparer.Ordinal))}, not '{Scene}'";
         return QuickMatch?.Validate(config);
+    }
+
+    /// <summary>An http or https address with a host, as a backend server must have.</summary>
+    public static bool TryBackendUrl(string text, out Uri? server)
+    {
+        server = null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0) return false;
+        server = uri;
+        return true;
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value, ref string error)

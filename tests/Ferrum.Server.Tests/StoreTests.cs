@@ -184,8 +184,12 @@ public sealed class StoreTests
         Assert.Empty((await store.GetCatalogItemsAsync(ticket, "empty")).Value!);
         Assert.Empty((await store.GetCatalogItemsAsync(ticket, "no such version")).Value!);
 
-        Assert.Equal(SeedOutcome.Kept, await store.SeedTitleAsync(Stores.Seed with { TitleData = new Dictionary<string, string> { ["config"] = "older" } }));
+        Assert.Equal(SeedOutcome.Kept, await store.SeedTitleAsync(Stores.Seed));
+        Assert.Equal(SeedOutcome.Kept, await store.SeedTitleAsync(Stores.Seed with { ContentVersion = 0, TitleData = new Dictionary<string, string> { ["config"] = "older" } }));
         Assert.Equal("{\"respawn_delay\": 3}", (await store.GetTitleDataAsync(ticket, ["config"])).Value!["config"]);
+        // the same version built with edited content is taken
+        Assert.Equal(SeedOutcome.Updated, await store.SeedTitleAsync(Stores.Seed with { TitleData = new Dictionary<string, string> { ["config"] = "edited" } }));
+        Assert.Equal("edited", (await store.GetTitleDataAsync(ticket, ["config"])).Value!["config"]);
         var newer = Stores.Seed with
         {
             ContentVersion = 2,

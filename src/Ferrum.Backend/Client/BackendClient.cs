@@ -32,6 +32,7 @@ public sealed class BackendClient
     private bool _offline;
     private bool _toldOffline;
     private DateTimeOffset _lastTry;
+    private int _inFlight;
 
     /// <param name="service">The embedded store, or the HTTP client of a server.</param>
     /// <param name="post">Runs an action on the game's main thread.</param>
@@ -66,6 +67,7 @@ public sealed class BackendClient
     /// </summary>
     public void Send<T>(Func<BackendClient, Task<BackendResult<T>>> request, Action<T> onSuccess, Action<string> onFailure)
     {
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
             BackendResult<T> answer;
@@ -77,12 +79,31 @@ public sealed class BackendClient
             {
                 answer = BackendResult<T>.Fail($"{BackendErrors.Internal} ({e.GetType().Name})");
             }
+            finally
+            {
+                Interlocked.Decrement(ref _inFlight);
+            }
             _post(() =>
             {
                 if (answer.Succeeded) onSuccess(answer.Value!);
                 else onFailure(answer.Error ?? BackendErrors.Internal);
             });
         });
+    }
+
+    /// <summary>
+    /// Waits until every request sent has been answered (at most <paramref name="timeout"/>), so a
+    /// game that closes right after a match still has its profile written. False when time ran out.
+    /// </summary>
+    public bool WaitForPending(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (Volatile.Read(ref _inFlight) > 0)
+        {
+            if (DateTime.UtcNow >= deadline) return false;
+            Thread.Sleep(5);
+        }
+        return true;
     }
 
     // ---------------------------------------------------------------- sign-in

@@ -30,7 +30,11 @@ public static class Schema
             // kept by the game's own store only: the version of each record last seen on a server, and a value that waits to be sent there
             "CREATE TABLE remote_records (server TEXT NOT NULL, data_key TEXT NOT NULL, server_version " + d.BigIntType + " NOT NULL, pending_value TEXT NULL, written_at " + d.BigIntType + " NOT NULL, PRIMARY KEY (server, data_key))",
         ],
+        // 3: a fingerprint of the shipped content, so an edited build of the same version is taken too
+        [
+            "ALTER TABLE titles ADD COLUMN content_hash TEXT NOT NULL DEFAULT ''",
+        ],
     ];
 
-    public static int LatestVersion => 2;
+    public static int LatestVersion => 3;
 }

@@ -108,19 +108,29 @@ public class SqlBackendStore : IBackendService
     public Task<SeedOutcome> SeedTitleAsync(TitleSeed seed, CancellationToken cancellation = default) =>
         InTransactionAsync(async (c, tx) =>
         {
-            await using var find = Command(c, tx, "SELECT content_version FROM titles WHERE title_id = @t", ("t", seed.TitleId));
-            var stored = await find.ExecuteScalarAsync(cancellation).ConfigureAwait(false);
-            SeedOutcome outcome;
-            if (stored is null or DBNull)
+            var hash = seed.ContentHash;
+            long? storedVersion = null;
+            var storedHash = "";
+            await using (var find = Command(c, tx, "SELECT content_version, content_hash FROM titles WHERE title_id = @t", ("t", seed.TitleId)))
+            await using (var reader = await find.ExecuteReaderAsync(cancellation).ConfigureAwait(false))
             {
-                await ExecuteAsync(c, tx, cancellation, "INSERT INTO titles (title_id, content_version) VALUES (@t, @v)", ("t", seed.TitleId), ("v", seed.ContentVersion)).ConfigureAwait(false);
+                if (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+                {
+                    storedVersion = reader.GetInt64(0);
+                    storedHash = reader.GetString(1);
+                }
+            }
+            SeedOutcome outcome;
+            if (storedVersion is null)
+            {
+                await ExecuteAsync(c, tx, cancellation, "INSERT INTO titles (title_id, content_version, content_hash) VALUES (@t, @v, @h)", ("t", seed.TitleId), ("v", seed.ContentVersion), ("h", hash)).ConfigureAwait(false);
                 outcome = SeedOutcome.Created;
             }
-            else if (Convert.ToInt64(stored, System.Globalization.CultureInfo.InvariantCulture) < seed.ContentVersion)
+            else if (storedVersion < seed.ContentVersion || (storedVersion == seed.ContentVersion && storedHash != hash))
             {
                 await ExecuteAsync(c, tx, cancellation, "DELETE FROM title_data WHERE title_id = @t", ("t", seed.TitleId)).ConfigureAwait(false);
                 await ExecuteAsync(c, tx, cancellation, "DELETE FROM catalog_items WHERE title_id = @t", ("t", seed.TitleId)).ConfigureAwait(false);
-                await ExecuteAsync(c, tx, cancellation, "UPDATE titles SET content_version = @v WHERE title_id = @t", ("t", seed.TitleId), ("v", seed.ContentVersion)).ConfigureAwait(false);
+                await ExecuteAsync(c, tx, cancellation, "UPDATE titles SET content_version = @v, content_hash = @h WHERE title_id = @t", ("t", seed.TitleId), ("v", seed.ContentVersion), ("h", hash)).ConfigureAwait(false);
                 outcome = SeedOutcome.Updated;
             }
             else

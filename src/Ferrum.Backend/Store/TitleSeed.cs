@@ -4,14 +4,47 @@ namespace Ferrum.Backend.Store;
 
 /// <summary>
 /// What a title ships with: its title data and its catalogue versions, stamped with a content
-/// version. The store takes them on first start and again whenever a newer version ships; older
-/// or equal versions leave the stored title as it is. Player data is never touched.
+/// version. The store takes them on first start and again whenever a newer version ships, or the
+/// same version with other content (a build made while the content is being edited); an older
+/// version leaves the stored title as it is. Player data is never touched.
 /// </summary>
 public sealed record TitleSeed(
     string TitleId,
     long ContentVersion,
     IReadOnlyDictionary<string, string> TitleData,
-    IReadOnlyDictionary<string, IReadOnlyList<CatalogItemRecord>> Catalogues);
+    IReadOnlyDictionary<string, IReadOnlyList<CatalogItemRecord>> Catalogues)
+{
+    /// <summary>A fingerprint of the title data and catalogues (SHA-256 of their text, in key order).</summary>
+    public string ContentHash
+    {
+        get
+        {
+            using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+            void Add(string text)
+            {
+                hash.AppendData(System.Text.Encoding.UTF8.GetBytes(text));
+                hash.AppendData([0]);
+            }
+            foreach (var (key, value) in TitleData.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                Add(key);
+                Add(value);
+            }
+            foreach (var (version, items) in Catalogues.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                Add(version);
+                foreach (var item in items)
+                {
+                    Add(item.ItemId);
+                    Add(item.DisplayName);
+                    Add(item.ItemClass);
+                    Add(item.CustomData);
+                }
+            }
+            return Convert.ToHexString(hash.GetHashAndReset());
+        }
+    }
+}
 
 /// <summary>What seeding did to the stored title.</summary>
 public enum SeedOutcome

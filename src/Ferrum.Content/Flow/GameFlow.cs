@@ -130,10 +130,18 @@ public static class GameFlow
                 ShotTally.Watch(world);
                 root.AddComponent<QuickMatchReport>().ScoreLabel = screens.Hud.ScoreLabel;
             }
-            AddMachine(root, StartupMachine, StartupGraph(options));
+            // the game backend's machine runs for the whole game; the start-up asks it to sign in and each match's end to save
+            var backendTarget = world.Service<Online.Backend.GameBackend>().Client is null ? null : FsmEventTarget.ToObject(root, BackendFlow.MachineName);
+            if (backendTarget is not null)
+            {
+                var backend = root.AddComponent<StateMachine>();
+                backend.FsmName = BackendFlow.MachineName;
+                backend.Graph = BackendFlow.Build(FsmEventTarget.ToObject(root, StartupMachine), Data.ShippedBackend.CatalogVersion);
+            }
+            AddMachine(root, StartupMachine, StartupGraph(options, backendTarget));
             AddMachine(root, QuickSetupMachine, QuickSetupGraph());
             if (options.QuickMatch is { } settings) AddMachine(root, CommandLineMachine, CommandLineGraph(settings));
-            AddMachine(root, MatchMachine, MatchGraph(screens));
+            AddMachine(root, MatchMachine, MatchGraph(screens, backendTarget));
             AddMachine(root, StartupFailedMachine, MessageGraph(StartupFailedMachine, FsmString.Global(FailureTitle), FsmString.Global(FailureMessage), "retry", "play_offline"));
             AddMachine(root, MatchFailedMachine, MessageGraph(MatchFailedMachine, "error", FsmString.Global(FailureMessage), "ok", null));
             AddMachine(root, QuitConfirmMachine, MessageGraph(QuitConfirmMachine, "quit", "quit_question", "yes", "no"));
@@ -249,15 +257,21 @@ public static class GameFlow
 
     // ---------------------------------------------------------------- the machines the screens run
 
-    private static StateMachineGraph StartupGraph(Options options) => StateMachineGraph.Build(StartupMachine, b =>
+    private static StateMachineGraph StartupGraph(Options options, FsmEventTarget? backend) => StateMachineGraph.Build(StartupMachine, b =>
     {
         b.State("Preload").Do(new PreloadAction { resources = PreloadedResources(), minimumSeconds = options.MinimumSplashSeconds }).OnFinished("Configuration");
         b.State("Configuration")
             .Do(new CheckConfigurationAction { title = FsmString.Global(FailureTitle), message = FsmString.Global(FailureMessage), failedEvent = "CONFIGURATION_FAILED" })
             .OnFinished("Sign In")
             .On("CONFIGURATION_FAILED", "Failed");
-        // the backend's sign-in and documents come here; until then the profile is this device's
-        b.State("Sign In").Do(new SignInPlaceholderAction()).OnFinished("Done");
+        // the backend signs in and reads the configuration, catalogue and profile; without one the profile is this run's only
+        if (backend is null) b.State("Sign In").Do(new SignInPlaceholderAction()).OnFinished("Done");
+        else
+        {
+            b.State("Sign In")
+                .Do(new SendEventToAction { target = backend, sendEvent = BackendFlow.SignInEvent })
+                .On(BackendFlow.SignedInEvent, "Done").On(BackendFlow.SignInFailedEvent, "Done");
+        }
         b.State("Done").Do(new SetFlowTriggerAction { trigger = FlowTriggers.Success });
         b.State("Failed").Do(new SetFlowTriggerAction { trigger = FlowTriggers.Failure });
         b.Start("Preload");
@@ -284,7 +298,7 @@ public static class GameFlow
     /// mode (the HUD, the achievement rules, the mode's action and the clock) until the time is
     /// up, then the results (the profile updated, the final scoreboard) until the player goes on.
     /// </summary>
-    private static StateMachineGraph MatchGraph(ScreenSet screens) => StateMachineGraph.Build(MatchMachine, b =>
+    private static StateMachineGraph MatchGraph(ScreenSet screens, FsmEventTarget? backend) => StateMachineGraph.Build(MatchMachine, b =>
     {
         b.String("level_name");
         b.String("mode_name");
@@ -323,6 +337,7 @@ public static class GameFlow
         b.State("Over")
             .Do(new UpdatePlayerStatsAction { matchData = FsmObject.Global(GameGlobals.MatchData), playerData = FsmObject.Global(GameGlobals.PlayerData) })
             .Do(new AnnounceRankAction { playerData = FsmObject.Global(GameGlobals.PlayerData), xp = FsmInt.Ref("xp"), rankReached = FsmString.Ref("rank_reached") })
+            .Do(new SendEventToAction { target = backend, sendEvent = backend is null ? (FsmEvent?)null : BackendFlow.SaveProfileEvent })
             .Do(new ShowPanelAction { panelGO = FsmGameObject.Ref("game_over") });
         b.State("Failed").Do(new DescribeLoadFailure { message = FsmString.Global(FailureMessage), levelName = FsmString.Ref("level_name") })
             .Do(new SetFlowTriggerAction { trigger = FlowTriggers.Failure });

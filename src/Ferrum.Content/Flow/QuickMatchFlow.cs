@@ -1,3 +1,4 @@
+using Ferrum.Content.Data;
 using Ferrum.Content.Progression;
 using Ferrum.Content.UI;
 using Ferrum.Data.Bindings;
@@ -9,6 +10,7 @@ using Ferrum.Engine.StateMachines;
 using Ferrum.Flow;
 using Ferrum.Matches;
 using Ferrum.Model;
+using Ferrum.Online.Backend;
 using Ferrum.Player;
 using Ferrum.Progression;
 
@@ -37,6 +39,8 @@ public static class QuickMatchFlow
     public const string LoadFailedEvent = "LOAD_FAILED";
     public const string PlayerSpawnedEvent = "PLAYER_SPAWNED";
     public const string PlayerKilledEvent = "PLAYER_KILLED";
+    public const string SignInState = "Sign In";
+    public const string SaveProfileState = "Save Profile";
 
     /// <summary>The state that plays each mode.</summary>
     public static string StateOf(MatchMode mode) => mode switch
@@ -82,6 +86,16 @@ public static class QuickMatchFlow
             [MatchMode.CTF] = Configure(new CaptureTheFlagAction(), ammoPickup),
             [MatchMode.LMS] = Configure(new LastManStanding { matchCompletedEvent = MatchCompletedEvent }, ammoPickup),
         };
+        // with a game backend, the profile is read before the first match and written after each
+        var flow = root.AddComponent<StateMachine>();
+        flow.FsmName = "Quick Match";
+        StateMachine? backend = null;
+        if (world.Service<GameBackend>().Client is not null)
+        {
+            backend = root.AddComponent<StateMachine>();
+            backend.FsmName = BackendFlow.MachineName;
+            backend.Graph = BackendFlow.Build(FsmEventTarget.ToMachine(flow), ShippedBackend.CatalogVersion);
+        }
         var graph = StateMachineGraph.Build("Quick Match", b =>
         {
             b.Object("score_label", hud.ScoreLabel);
@@ -93,6 +107,12 @@ public static class QuickMatchFlow
             b.Int("players");
             b.Int("kills");
             b.Int("deaths");
+            if (backend is not null)
+            {
+                b.State(SignInState)
+                    .Do(new SendEventToAction { target = FsmEventTarget.ToMachine(backend), sendEvent = BackendFlow.SignInEvent })
+                    .On(BackendFlow.SignedInEvent, PrepareState).On(BackendFlow.SignInFailedEvent, PrepareState);
+            }
             StateAction prepare = settings.RandomMatch ? new RandomizeMatch() : new PrepareQuickMatchAction { settings = settings };
             b.State(PrepareState).Do(prepare).OnFinished(LoadState);
             b.State(LoadState).Do(new LoadLevelAction { failedEvent = LoadFailedEvent }).OnFinished(ChooseModeState).On(LoadFailedEvent, ResultState);
@@ -118,7 +138,13 @@ public static class QuickMatchFlow
             b.State(MatchOverState)
                 .Do(new UpdatePlayerStatsAction { matchData = FsmObject.Global(GameGlobals.MatchData), playerData = FsmObject.Global(GameGlobals.PlayerData) })
                 .Do(new AnnounceRankAction { playerData = FsmObject.Global(GameGlobals.PlayerData), xp = FsmInt.Ref("xp"), rankReached = FsmString.Ref("rank_reached") })
-                .OnFinished(ResultState);
+                .OnFinished(backend is null ? ResultState : SaveProfileState);
+            if (backend is not null)
+            {
+                b.State(SaveProfileState)
+                    .Do(new SendEventToAction { target = FsmEventTarget.ToMachine(backend), sendEvent = BackendFlow.SaveProfileEvent })
+                    .OnFinished(ResultState);
+            }
             b.State(ResultState).Do(new ShowResultAction
             {
                 label = FsmObject.Ref("message_label"),
@@ -129,11 +155,8 @@ public static class QuickMatchFlow
                 xp = FsmInt.Ref("xp"),
                 rankReached = FsmString.Ref("rank_reached"),
             }).Do(new RestartOnReloadAction { label = FsmObject.Ref("message_label"), restartEvent = RestartEvent }).On(RestartEvent, PrepareState);
-            b.Start(PrepareState);
+            b.Start(backend is null ? PrepareState : SignInState);
         });
-
-        var flow = root.AddComponent<StateMachine>();
-        flow.FsmName = "Quick Match";
         flow.Graph = graph;
         // fills the state actions on its first frame, before the machine enters its first state
         root.AddComponent<FsmInjector>().container = container;
