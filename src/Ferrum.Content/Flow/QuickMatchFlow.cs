@@ -11,7 +11,6 @@ using Ferrum.Flow;
 using Ferrum.Matches;
 using Ferrum.Model;
 using Ferrum.Online.Backend;
-using Ferrum.Player;
 using Ferrum.Progression;
 
 namespace Ferrum.Content.Flow;
@@ -195,20 +194,5 @@ public static class QuickMatchFlow
             return null;
         }
         return Start(world, settings, installer.CreateContainer(), Combat.AmmoPickupTemplate.Template);
-    }
-}
-
-/// <summary>
-/// Points the level's camera at the local combatant while it is in the match (the HUD does this
-/// when it is shown; the quick match has no panels yet).
-/// </summary>
-public sealed class CameraFollowsLocalPlayer : Behaviour
-{
-    protected override void OnAfterFrame()
-    {
-        var camera = CameraController.Instance;
-        var local = LocalPlayerController.Instance;
-        if (camera is null || local is null || camera.Target is not null) return;
-        if (local.SceneObject.ActiveInHierarchy) camera.Target = local;
     }
 }

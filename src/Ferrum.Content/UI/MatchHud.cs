@@ -56,6 +56,10 @@ public sealed class MatchHud
         crossImage.Color = new Color(1f, 1f, 1f, 0.9f);
         cross.SceneObject.AddComponent<Crosshair>();
 
+        // in capture the flag: one arrow per flag around the user's soldier, pointing to it
+        FlagArrow(root, Ferrum.Player.Team.Red, new Color(1f, 0.35f, 0.12f, 0.95f));
+        FlagArrow(root, Ferrum.Player.Team.Blue, new Color(0.25f, 0.6f, 1f, 0.95f));
+
         // health, bottom left
         var healthFrame = Widgets.Create(root, "Health", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -20f), new Vector2(320f, 46f), new Vector2(0f, 1f));
         healthFrame.SceneObject.AddComponent<Image>().Color = Panel;
@@ -124,6 +128,44 @@ public sealed class MatchHud
         world.Scenes.KeepAcrossLoads(controls);
 
         return new MatchHud(canvas, score, message) { OnScreenControls = controls };
+    }
+
+    private static Texture? _arrowTexture;
+
+    private static void FlagArrow(SceneObject root, Ferrum.Player.Team team, Color colour)
+    {
+        var arrow = Widgets.Create(root, $"{team} Flag Arrow", new Vector2(34f, 40f));
+        arrow.SceneObject.Tag = team == Ferrum.Player.Team.Red ? Ferrum.Data.Catalogue.R.Tags.UIRedFlag : Ferrum.Data.Catalogue.R.Tags.UIBlueFlag;
+        var image = arrow.SceneObject.AddComponent<Image>();
+        image.Sprite = new Sprite(_arrowTexture ??= ArrowTexture());
+        image.Color = colour;
+        image.RaycastTarget = false;
+        arrow.SceneObject.AddComponent<FlagIndicator>().Team = team;
+    }
+
+    /// <summary>An arrow head pointing up, white with a dark rim, for tinting.</summary>
+    private static Texture ArrowTexture()
+    {
+        const int w = 48;
+        const int h = 56;
+        var t = new Texture("hud/flag_arrow", w, h) { Repeat = false };
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                // rows count from the top of the picture; the tip is at the top
+                var fromTop = h - 1 - y;
+                var half = (w / 2f - 2f) * fromTop / (h - 1f);
+                var dx = MathF.Abs(x - (w - 1) / 2f);
+                // a notch at the back makes it read as an arrow, not a triangle
+                var notch = fromTop > h * 0.7f && dx < (fromTop - h * 0.7f) * 0.9f;
+                var inside = dx <= half && !notch;
+                var rim = dx > half - 3.5f || fromTop < 4 || (fromTop > h * 0.7f && dx < (fromTop - h * 0.7f) * 0.9f + 3.5f);
+                var c = inside ? (rim ? new Color(0.1f, 0.1f, 0.1f, 1f) : Color.White) : new Color(0f, 0f, 0f, 0f);
+                t.SetPixel(x, y, c);
+            }
+        }
+        return t;
     }
 
     /// <summary>A thin ring with four ticks and a centre dot, white on transparent, for tinting.</summary>

@@ -203,7 +203,7 @@ public abstract class MatchAction : StateAction
     {
         Controller.Spawned -= _onSpawned;
         Controller.Killed -= _onKilled;
-        // CAMERA: clear the camera target here once the camera controller exists
+        if (Flow.CameraController.Instance is { } camera) camera.Target = null;
         foreach (var player in playersList)
         {
             if (player is null || player.SceneObject.IsDestroyed) continue;

@@ -14,7 +14,8 @@ namespace Ferrum.Input.Autoplay;
 /// updates. It picks the nearest enemy, walks toward it along the navigation mesh (sprinting when
 /// far), circles it once close, aims at it, fires while it is in range and in sight, reloads an
 /// empty clip (letting go of the trigger meanwhile), changes to another weapon when this one is dry, and rolls now and then in a fight
-/// or when stuck. Devices are switched off while it plays (<see cref="Start"/>).
+/// or when stuck. In capture the flag it runs for the enemy flag, carries it home and brings its own
+/// dropped flag back, fighting on the way. Devices are switched off while it plays (<see cref="Start"/>).
 /// </summary>
 public sealed class AutoplayInput : IWorldService, IFrameSystem, IDisposable
 {
@@ -51,6 +52,7 @@ public sealed class AutoplayInput : IWorldService, IFrameSystem, IDisposable
     private Vector3 _lastPosition;
     private float _stuckTime;
     private bool _hasPath;
+    private bool _forObjective;
     private bool _reported;
 
     /// <summary>When false the script lets go of every control.</summary>
@@ -108,24 +110,38 @@ public sealed class AutoplayInput : IWorldService, IFrameSystem, IDisposable
             _nextRetarget = now + RetargetInterval;
             if (_target != previous) _nextRepath = now;
         }
-        if (_target is null)
+        var objective = FlagObjective(local, out var carrying);
+        if (_target is null && objective is null)
         {
             _script.ReleaseAll();
             return;
         }
 
-        var targetPosition = _target.Transform.Position;
+        var targetPosition = _target?.Transform.Position ?? objective!.Value;
         var toTarget = Flat(targetPosition - position);
         var distance = toTarget.Length();
         var aim = distance > 1e-3f ? toTarget / distance : new Vector2(0f, 1f);
+        var inSight = _target is not null && !Physics.Linecast(position + new Vector3(0f, EyeHeight, 0f), targetPosition + new Vector3(0f, EyeHeight, 0f), _sightMask);
+        // with a flag to fetch or carry home, an enemy is fought on the way, not chased
+        var forObjective = objective is not null && (carrying || _target is null || !inSight || distance > FireRange);
+        if (forObjective != _forObjective) _nextRepath = now;
+        _forObjective = forObjective;
+        Vector2 move;
+        if (forObjective)
+        {
+            move = MoveAlongPath(position, objective!.Value, now);
+            // nobody to shoot at: look where the legs go
+            if (!inSight && move.LengthSquared() > 0.01f) aim = move;
+        }
+        else
+        {
+            move = distance > PreferredRange || !inSight ? MoveAlongPath(position, targetPosition, now) : Circle(aim, now);
+        }
         _script.SetAxis(InputActions.HorizontalAim, aim.X);
         _script.SetAxis(InputActions.VerticalAim, aim.Y);
-
-        var inSight = !Physics.Linecast(position + new Vector3(0f, EyeHeight, 0f), targetPosition + new Vector3(0f, EyeHeight, 0f), _sightMask);
-        var move = distance > PreferredRange || !inSight ? MoveAlongPath(position, targetPosition, now) : Circle(aim, now);
         _script.SetAxis(InputActions.StrafeMovement, move.X);
         _script.SetAxis(InputActions.ForwardMovement, move.Y);
-        _script.SetButton(InputActions.Sprint, distance > SprintBeyond);
+        _script.SetButton(InputActions.Sprint, forObjective ? !inSight : distance > SprintBeyond);
 
         // a person lets go of the trigger while the clip is empty, so the reload can run
         var weapon = local.WeaponManager?.CurrentWeapon;
@@ -145,6 +161,28 @@ public sealed class AutoplayInput : IWorldService, IFrameSystem, IDisposable
         if (_reported) return;
         _reported = true;
         Log.Info($"Autoplay: fired on {FiringFrames} frames, {Reloads} reloads, {Rolls} rolls, {WeaponSwitches} weapon changes");
+    }
+
+    /// <summary>
+    /// In capture the flag, where the flag game wants the combatant: home while it carries the
+    /// enemy flag, to its own flag while that lies dropped, to the enemy flag while nobody carries
+    /// it; null otherwise (a team mate has it, or there are no flags).
+    /// </summary>
+    private static Vector3? FlagObjective(Controller local, out bool carrying)
+    {
+        carrying = false;
+        if (local.Team == Team.None) return null;
+        var own = Matches.Flag.GetFlag(local.Team);
+        var enemy = Matches.Flag.GetFlag(local.Team == Team.Red ? Team.Blue : Team.Red);
+        if (!own.Exists() || !enemy.Exists()) return null;
+        if (enemy!.Bearer == local)
+        {
+            carrying = true;
+            return own!.BasePosition;
+        }
+        if (own!.CurrentState == Matches.Flag.State.DROPPED) return own.Transform.Position;
+        if (enemy.CurrentState != Matches.Flag.State.TAKEN) return enemy.Transform.Position;
+        return null;
     }
 
     private static bool IsEnemy(Controller local, Controller? other) =>

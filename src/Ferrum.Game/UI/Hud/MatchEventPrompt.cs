@@ -4,6 +4,7 @@ using Ferrum.Engine.Injection;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.UI;
+using Ferrum.Matches;
 using Ferrum.Player;
 using Ferrum.Progression;
 
@@ -12,7 +13,8 @@ namespace Ferrum.UI.Hud;
 /// <summary>
 /// Short event messages over the match, one after another: "Killed by …" when the local player
 /// dies, "You killed …" (or "Friendly fire!" for a team mate) when it kills, and an earned
-/// achievement with the experience it brings at this difficulty (with the award sound). Each
+/// achievement with the experience it brings at this difficulty (with the award sound), and what
+/// the others do with the flags in capture the flag (taken, returned, a team scores). Each
 /// message stays at least <see cref="ShowSeconds"/> of game time, with its sound; an idle prompt fades out
 /// over about a second. Messages are made when the event arrives and wait in a queue; a
 /// deactivated prompt keeps its queue and starts showing again when it comes back.
@@ -47,12 +49,18 @@ public sealed class MatchEventPrompt : Behaviour
         _award = R.Resources.Sounds.award.Load() ?? _prompt;
         Controller.Killed += OnKilled;
         Evaluator.AchievementAwarded += OnAchievementAwarded;
+        Flag.Taken += OnFlagTaken;
+        Flag.Secured += OnFlagSecured;
+        Flag.Scored += OnFlagScored;
     }
 
     protected override void OnDestroy()
     {
         Controller.Killed -= OnKilled;
         Evaluator.AchievementAwarded -= OnAchievementAwarded;
+        Flag.Taken -= OnFlagTaken;
+        Flag.Secured -= OnFlagSecured;
+        Flag.Scored -= OnFlagScored;
     }
 
     // a prompt switched back on starts a new display loop at once
@@ -83,6 +91,23 @@ public sealed class MatchEventPrompt : Behaviour
         // awards read in gold, apart from the kill messages
         var text = Localization.Current.Format("event_prompt", ProgressionTexts.Name(achievement), xp);
         _messageQueue.Enqueue(new Message(AwardColor + text + "</color>", _award));
+    }
+
+    // the local player knows what it did itself: only the others' flag deeds are told
+    private void OnFlagTaken(SceneObject sender, FlagEventArgs e) =>
+        FlagMessage(e, e.Flag?.Team == Team.Blue ? "blue_flag_taken" : "red_flag_taken");
+
+    private void OnFlagSecured(SceneObject sender, FlagEventArgs e) =>
+        FlagMessage(e, e.Flag?.Team == Team.Blue ? "blue_flag_secured" : "red_flag_secured");
+
+    // a captured blue flag is the red team's point
+    private void OnFlagScored(SceneObject sender, FlagEventArgs e) =>
+        FlagMessage(e, e.Flag?.Team == Team.Blue ? "red_team_scores" : "blue_team_scores");
+
+    private void FlagMessage(FlagEventArgs e, string term)
+    {
+        if (e.Player is { IsLocal: true }) return;
+        _messageQueue.Enqueue(new Message(Localization.Current.GetTerm(term), _prompt));
     }
 
     protected override void OnUpdate()
