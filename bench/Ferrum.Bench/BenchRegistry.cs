@@ -11,5 +11,6 @@ internal static class BenchRegistry
         Program.Register("match", MatchBench.Run);
         Program.Register("combat", CombatBench.Run);
         Program.Register("combat-range", CombatRangeBench.Run);
+        Program.Register("backend", BackendBench.Run);
     }
 }
