@@ -86,6 +86,7 @@ internal sealed class DesktopHost : IDisposable
             return 1;
         }
         _windowOpen = true;
+        FitWindowToMonitor();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Escape);
 
@@ -110,6 +111,23 @@ internal sealed class DesktopHost : IDisposable
         Log.Info("Ferrum Arena closing");
         return 0;
     }
+
+    // a screen smaller than the default window gets a window of its own size, centred, rather
+    // than one that hangs off its edges
+    private static void FitWindowToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screenWidth <= 0 || screenHeight <= 0 || (screenWidth >= DefaultWidth && screenHeight >= DefaultHeight)) return;
+        var (width, height) = FittedSize(screenWidth, screenHeight);
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
+        Log.Info($"The screen is {screenWidth}x{screenHeight}: the window opens at {width}x{height}");
+    }
+
+    /// <summary>The default window size, cut down to a screen that is smaller.</summary>
+    public static (int Width, int Height) FittedSize(int screenWidth, int screenHeight) =>
+        (Math.Min(DefaultWidth, Math.Max(320, screenWidth)), Math.Min(DefaultHeight, Math.Max(180, screenHeight)));
 
     private void Loop(World world, HostContext context)
     {

@@ -54,7 +54,7 @@ public sealed class MatchHud
         var crossImage = cross.SceneObject.AddComponent<Image>();
         crossImage.Sprite = new Sprite(CrosshairTexture());
         crossImage.Color = new Color(1f, 1f, 1f, 0.9f);
-        cross.SceneObject.AddComponent<Crosshair>();
+        var crosshair = cross.SceneObject.AddComponent<Crosshair>();
 
         // in capture the flag: one arrow per flag around the user's soldier, pointing to it
         FlagArrow(root, Ferrum.Player.Team.Red, new Color(1f, 0.35f, 0.12f, 0.95f));
@@ -111,9 +111,13 @@ public sealed class MatchHud
         messageDriver.Label = message;
         messageDriver.Backdrop = backdrop;
 
-        // kill messages under the score line, fading when nothing happens
-        var prompt = Widgets.Create(root, "Event Prompt", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -112f), new Vector2(900f, 44f), new Vector2(0.5f, 1f)).SceneObject;
-        var promptText = prompt.AddComponent<Text>();
+        // kill messages under the score line on a dark panel (cyan alone is lost on the light
+        // floors), fading together when nothing happens
+        var prompt = Widgets.Create(root, "Event Prompt", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -112f), new Vector2(640f, 44f), new Vector2(0.5f, 1f)).SceneObject;
+        var promptPanel = prompt.AddComponent<Image>();
+        promptPanel.Color = Panel;
+        promptPanel.RaycastTarget = false;
+        var promptText = Widgets.CreateStretched(prompt, "Text").SceneObject.AddComponent<Text>();
         promptText.FontSize = 26;
         promptText.Bold = true;
         promptText.Alignment = TextAnchor.MiddleCenter;
@@ -123,8 +127,11 @@ public sealed class MatchHud
         prompt.AddComponent<Ferrum.Engine.Audio.AudioSource>();
         prompt.AddComponent<MatchEventPrompt>();
 
-        // the two sticks and the touch buttons, hidden while a keyboard or a game pad is in use
-        var controls = Ferrum.Content.UI.OnScreenControls.Create(world);
+        crosshair.Avoid = [scorePanel, healthFrame, weaponFrame, Widgets.RectOf(prompt)];
+
+        // the two sticks and the touch buttons: on a desktop hidden until a touch or a press on
+        // them, and again while a keyboard or a game pad is in use
+        var controls = Ferrum.Content.UI.OnScreenControls.Create(world, startHidden: true);
         world.Scenes.KeepAcrossLoads(controls);
 
         return new MatchHud(canvas, score, message) { OnScreenControls = controls };

@@ -43,13 +43,16 @@ public static class OnScreenControls
 
     /// <summary>
     /// Makes the canvas in the current world, after giving the first player the custom controller
-    /// and map it feeds. <paramref name="hideWhileKeyboardOrPadInUse"/> switches the auto-hiding.
+    /// and map it feeds. <paramref name="hideWhileKeyboardOrPadInUse"/> switches the auto-hiding;
+    /// <paramref name="startHidden"/> keeps them hidden until a touch or a press on them (a desktop).
     /// </summary>
-    public static SceneObject Create(World world, bool hideWhileKeyboardOrPadInUse = true)
+    public static SceneObject Create(World world, bool hideWhileKeyboardOrPadInUse = true, bool startHidden = false)
     {
         OnScreenControlMap.Install(world);
         var root = Template.Instantiate(world, null, null, null, null);
-        root.GetComponent<OnScreenControlsVisibility>()!.HideWhileKeyboardOrPadInUse = hideWhileKeyboardOrPadInUse;
+        var visibility = root.GetComponent<OnScreenControlsVisibility>()!;
+        visibility.HideWhileKeyboardOrPadInUse = hideWhileKeyboardOrPadInUse;
+        visibility.StartsHidden = startHidden;
         return root;
     }
 

@@ -30,14 +30,17 @@ internal sealed class HostOverlayPass : IRenderPass, IDisposable
         }
         const float size = 18f;
         var font = context.Fonts.Regular;
+        // both on the bottom line, which the HUD leaves free at every window size (the top right
+        // corner holds the weapon panel)
         var fpsSize = _fps.Measure(font, size);
-        _fps.DrawShadowed(font, new Vector2(context.Width - fpsSize.X - 14f, 10f), size, new Raylib_cs.Color(235, 240, 245, 220));
+        var baseline = context.Height - size - 10f;
+        _fps.DrawShadowed(font, new Vector2(context.Width - fpsSize.X - 14f, baseline), size, new Raylib_cs.Color(235, 240, 245, 200));
         if (!ReferenceEquals(Hint, _shownHint))
         {
             _shownHint = Hint;
             _hint.Set(Hint);
         }
-        if (Hint.Length > 0) _hint.DrawShadowed(font, new Vector2(14f, context.Height - size - 10f), size, new Raylib_cs.Color(235, 240, 245, 180));
+        if (Hint.Length > 0) _hint.DrawShadowed(font, new Vector2(14f, baseline), size, new Raylib_cs.Color(235, 240, 245, 180));
     }
 
     public void Dispose()

@@ -2,6 +2,7 @@ using Ferrum.Engine.Input;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.UI;
 using Ferrum.Input;
+using Ferrum.UI;
 
 namespace Ferrum.Flow;
 
@@ -13,6 +14,9 @@ namespace Ferrum.Flow;
 public sealed class PauseOnKey : Behaviour
 {
     public const string PausedText = "Paused: press P to go on";
+
+    /// <summary>Its name among the screens that cover the match.</summary>
+    public const string PanelName = "pause";
 
     /// <summary>The line that shows the pause (its own text comes back on resume).</summary>
     public Text? Label { get; set; }
@@ -37,6 +41,7 @@ public sealed class PauseOnKey : Behaviour
         IsPaused = true;
         _scaleBefore = World.Clock.TimeScale;
         World.Clock.TimeScale = 0f;
+        World.Service<CoveringPanels>().Show(PanelName);
         if (Label is { IsAlive: true } label)
         {
             _labelBefore = label.Content ?? "";
@@ -49,6 +54,7 @@ public sealed class PauseOnKey : Behaviour
         if (!IsPaused) return;
         IsPaused = false;
         World.Clock.TimeScale = _scaleBefore;
+        World.Service<CoveringPanels>().Hide(PanelName);
         if (Label is { IsAlive: true } label && label.Content == PausedText) label.Content = _labelBefore;
     }
 

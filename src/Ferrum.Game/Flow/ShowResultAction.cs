@@ -31,12 +31,18 @@ public sealed class ShowResultAction : StateAction
     /// <summary>The new rank's announcement, or empty.</summary>
     public FsmString rankReached = new();
 
+    /// <summary>Its name among the screens that cover the match.</summary>
+    public const string PanelName = "result";
+
     public override void OnEnter()
     {
+        World.Current.Service<Ferrum.UI.CoveringPanels>().Show(PanelName);
         if (label.Value is Text text) text.Content = Format(Localization.Current, place.Value, players.Value, kills.Value, deaths.Value, xp.IsReference ? xp.Value : null, rankReached.Value);
         else Log.Error("ShowResultAction has no text widget to write the result into");
         Finish();
     }
+
+    public override void OnExit() => World.Current.Service<Ferrum.UI.CoveringPanels>().Hide(PanelName);
 
     public static string Format(Localization terms, int place, int players, int kills, int deaths, int? xp = null, string? rankLine = null)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ferrum.Content.Flow;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Input;
@@ -24,9 +25,19 @@ public sealed class QuickMatchFlowTests
         Assert.True(host.StepUntil(() => running.Flow.ActiveStateName == QuickMatchFlow.MatchState, 300));
         Assert.True(host.StepUntil(() => running.Match.Players.Count == 3, 30));
         var firstLocal = LocalPlayerController.Instance;
+        // a touch brings the on-screen controls during the fight
+        var controls = running.Hud.OnScreenControls!.GetComponent<OnScreenControlsVisibility>()!;
+        var events = host.World.Service<EventSystem>();
+        events.SetPointer(1, new System.Numerics.Vector2(640f, 300f), true);
+        host.Step(2);
+        events.RemovePointer(1);
+        host.Step();
+        Assert.True(controls.IsShown);
 
-        // the clock runs out and the result replaces the fight
+        // the clock runs out and the result replaces the fight, without the controls over it
         Assert.True(host.StepUntil(() => running.Flow.ActiveStateName == QuickMatchFlow.ResultState, 300));
+        host.Step();
+        Assert.False(controls.IsShown);
         Assert.Contains(" of 3 ", running.Hud.MessageLabel.Content);
         Assert.Empty(running.Match.Players);
 
@@ -94,6 +105,51 @@ public sealed class QuickMatchFlowTests
     }
 
     [Fact]
+    public void From_the_spawn_on_the_crosshair_stays_on_the_line_of_fire_and_clear_of_the_hud_panels()
+    {
+        using var game = new Game(seed: 4);
+        var (host, world) = (game.Host, game.Host.World);
+        game.Start(new QuickMatchSettings { Level = "refinery", Bots = 1, Duration = 120f });
+        Assert.True(host.StepUntil(() => LocalPlayerController.Instance is { Health: > 0f }, 400));
+        var local = LocalPlayerController.Instance!;
+        var crosshair = world.FindWithTag("Crosshair")!.GetComponent<RectTransform>()!;
+        var panels = new[] { "Score Panel", "Health", "Weapon" }.Select(n => (n, world.FindByName(n)!.GetComponent<RectTransform>()!)).ToArray();
+        var moved = 0;
+        Vector2 lastSoldier = default, lastAim = default;
+        static bool OnSegment(Vector2 p, Vector2 a, Vector2 b)
+        {
+            var ab = b - a;
+            var t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            return Vector2.Distance(p, a + t * ab) < 1.5f;
+        }
+
+        // at spawn the aim looks up the screen, past the soldier, under the score panel; the
+        // crosshair is placed from the first frame after the spawn on
+        host.Step();
+        for (var frame = 0; frame < 30; frame++)
+        {
+            host.Step();
+            var cross = crosshair.ScreenRect;
+            foreach (var (name, panel) in panels)
+            {
+                var p = panel.ScreenRect;
+                Assert.False(cross.X < p.XMax && cross.XMax > p.X && cross.Y < p.YMax && cross.YMax > p.Y, $"frame {frame}: the crosshair {cross} covers the {name} panel {p}");
+            }
+            Assert.True(ScreenProjection.WorldToScreenPoint(local.Transform.Position, out var body));
+            Assert.True(ScreenProjection.WorldToScreenPoint(local.AimPoint, out var aimed));
+            var (soldier, aim) = (new Vector2(body.X, body.Y), new Vector2(aimed.X, aimed.Y));
+            // between the soldier and the aim point, on the straight line (of this frame or, when
+            // the crosshair's hook ran before the aim moved, of the frame before)
+            var c = cross.Center;
+            Assert.True(OnSegment(c, soldier, aim) || OnSegment(c, lastSoldier, lastAim), $"frame {frame}: crosshair {c}, soldier {soldier}, aim {aim}");
+            if (Vector2.Distance(c, aim) > 1f && Vector2.Distance(c, lastAim) > 1f) moved++;
+            (lastSoldier, lastAim) = (soldier, aim);
+        }
+        // the fault this guards against happened: the aim point itself was under a panel
+        Assert.True(moved > 0, "the aim point never lay under a panel; the test shows nothing");
+    }
+
+    [Fact]
     public void Kills_of_and_by_the_player_are_announced_one_after_another_each_for_two_seconds()
     {
         using var game = new Game(seed: 6);
@@ -103,7 +159,7 @@ public sealed class QuickMatchFlowTests
         var local = LocalPlayerController.Instance!;
         var bots = running.Match.Players.OfType<BotController>().ToArray();
         var prompt = game.Host.World.FindByName("Event Prompt")!;
-        var label = prompt.GetComponent<Text>()!;
+        var label = prompt.GetComponentInChildren<Text>()!;
         var fade = prompt.GetComponent<CanvasGroup>()!;
 
         // a kill between two bots says nothing; the player's kill and death queue up in order
@@ -149,7 +205,7 @@ public sealed class QuickMatchFlowTests
         // the kill, then the award's experience at the veteran's multiplier, with the award sound
         var multiplier = running.Container.Resolve<Model.Match>().Difficulty!.XPMultiplier;
         var firstBlood = running.Container.Resolve<Model.GameConfig>().Achievements!.Single(a => a.Id == "first_blood").XP;
-        var label = game.Host.World.FindByName("Event Prompt")!.GetComponent<Text>()!;
+        var label = game.Host.World.FindByName("Event Prompt")!.GetComponentInChildren<Text>()!;
         game.Host.Step(2);
         Assert.Equal($"You killed {bot.PlayerName}", label.Content);
         game.Host.StepSeconds(MatchEventPrompt.ShowSeconds + 0.1f);

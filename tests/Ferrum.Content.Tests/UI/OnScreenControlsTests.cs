@@ -101,9 +101,53 @@ public sealed class OnScreenControlsTests : IDisposable
         var reload = CentreOf(root, "Reload");
         Assert.Equal(!hide, _host.World.Service<WidgetSystem>().Raycast(reload) is not null);
 
+        // no coming back by themselves: only a touch brings them
+        _host.StepSeconds(5f);
+        Assert.Equal(!hide, group.BlocksRaycasts);
+
         Events.SetPointer(1, new Vector2(640f, 360f), true);
         _host.Step(30);
         Assert.True(group.BlocksRaycasts);
         Assert.Equal(1f, group.Alpha, 3);
+    }
+
+    [Fact]
+    public void On_a_desktop_they_wait_for_a_press_on_them_and_never_show_over_a_covering_screen()
+    {
+        var root = OnScreenControls.Create(_host.World, startHidden: true);
+        var group = root.GetComponent<CanvasGroup>()!;
+        var mouse = EventSystem.MousePointerId;
+        _host.World.Service<InputManager>().ReadDevices = false;
+        _host.Step(10);
+        Assert.Equal((false, 0f), (group.BlocksRaycasts, group.Alpha));
+
+        // the mouse moving and clicking elsewhere (firing at the middle of the screen) leaves them hidden
+        Events.SetPointer(mouse, new Vector2(640f, 400f), true);
+        _host.Step(3);
+        Events.SetPointer(mouse, new Vector2(640f, 400f), false);
+        _host.StepSeconds(4f);
+        Assert.Equal((false, 0f), (group.BlocksRaycasts, group.Alpha));
+
+        // a press where the aiming stick is brings them
+        var aim = CentreOf(root, "AimStick");
+        Events.SetPointer(mouse, aim, true);
+        _host.Step(20);
+        Events.SetPointer(mouse, aim, false);
+        _host.Step();
+        Assert.Equal((true, 1f), (group.BlocksRaycasts, group.Alpha));
+
+        // a pause or the result covers the match: the controls go, and come back after it
+        var covers = _host.World.Service<Ferrum.UI.CoveringPanels>();
+        covers.Show("pause");
+        _host.Step(20);
+        Assert.Equal((false, 0f), (group.BlocksRaycasts, group.Alpha));
+        Assert.Null(_host.World.Service<WidgetSystem>().Raycast(CentreOf(root, "Reload")));
+        Events.SetPointer(1, aim, true);
+        _host.Step(20);
+        Assert.False(group.BlocksRaycasts);
+        Events.RemovePointer(1);
+        covers.Hide("pause");
+        _host.Step(20);
+        Assert.Equal((true, 1f), (group.BlocksRaycasts, group.Alpha));
     }
 }

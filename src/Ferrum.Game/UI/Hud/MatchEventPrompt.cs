@@ -42,7 +42,8 @@ public sealed class MatchEventPrompt : Behaviour
 
     protected override void OnCreate()
     {
-        _label = SceneObject.GetComponent<Text>();
+        // the label sits on the prompt itself or on a child over the prompt's panel
+        _label = SceneObject.GetComponentInChildren<Text>();
         _audioSource = SceneObject.GetComponentInParent<AudioSource>();
         _canvasGroup = SceneObject.GetComponent<CanvasGroup>();
         _prompt = R.Resources.Sounds.prompt.Load();
