@@ -99,4 +99,35 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal("menu", _host.World.Scenes.Active.Name);
         Assert.True(!_log.Errors.Any(), string.Join("\n", _log.Errors));
     }
+
+    [Fact]
+    public void The_touch_controls_never_show_over_the_pause_menu_or_the_results()
+    {
+        _host.World.Service<MatchOverrides>().Duration = 4f;
+        var game = Start(new GameFlow.Options { MinimumSplashSeconds = 0f, QuickMatch = new QuickMatchSettings { Bots = 1 } });
+        Assert.True(_host.StepUntil(() => LocalPlayerController.Instance is { IsAlive: true } && game.Screens.HudPanel.IsVisible, 900), string.Join("\n", _log.Errors));
+        var controls = game.Screens.Hud.OnScreenControls!;
+        var visibility = controls.GetComponent<OnScreenControlsVisibility>()!;
+        bool Shown() => controls.ActiveInHierarchy && visibility.IsShown;
+
+        // a desktop starts without them; a touch brings them over the fight
+        Assert.False(Shown());
+        var events = _host.World.Service<EventSystem>();
+        events.SetPointer(1, new System.Numerics.Vector2(640f, 300f), true);
+        _host.Step(2);
+        events.RemovePointer(1);
+        _host.Step();
+        Assert.True(Shown());
+
+        game.Screens.Pause.OpenMenu();
+        _host.Step(2);
+        Assert.False(Shown());
+        game.Screens.Pause.Resume();
+        _host.Step(2);
+        Assert.True(Shown());
+
+        Assert.True(_host.StepUntil(() => game.Screens.GameOver.IsVisible, 600), string.Join("\n", _log.Errors));
+        _host.Step(2);
+        Assert.False(Shown());
+    }
 }

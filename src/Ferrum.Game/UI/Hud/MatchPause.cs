@@ -122,13 +122,22 @@ public sealed class MatchPause : Behaviour
         }
     }
 
+    // the pause covers the match: the touch controls stay out of its way while it lasts
     private void StopTime()
     {
         _scaleBefore = World.Clock.TimeScale > 0f ? World.Clock.TimeScale : 1f;
         World.Clock.TimeScale = 0f;
+        World.Service<CoveringPanels>().Show(PanelName);
     }
 
-    private void StartTime() => World.Clock.TimeScale = _scaleBefore;
+    private void StartTime()
+    {
+        World.Clock.TimeScale = _scaleBefore;
+        World.Service<CoveringPanels>().Hide(PanelName);
+    }
+
+    /// <summary>Its name among the screens that cover the match.</summary>
+    public const string PanelName = "pause";
 
     // leaving the match any way (the flow moved on) lets time run again
     protected override void OnDisable()
@@ -136,6 +145,7 @@ public sealed class MatchPause : Behaviour
         _menuOpen = false;
         if (_frozen) SetFrozen(false);
         if (World.Clock.TimeScale == 0f) StartTime();
+        World.Service<CoveringPanels>().Hide(PanelName);
     }
 
     /// <summary>The match is over or left: no pause survives it.</summary>
@@ -148,5 +158,6 @@ public sealed class MatchPause : Behaviour
         }
         if (_frozen) SetFrozen(false);
         if (World.Clock.TimeScale == 0f) StartTime();
+        World.Service<CoveringPanels>().Hide(PanelName);
     }
 }
