@@ -123,8 +123,16 @@ public sealed class QuickMatchFlowTests
             return Vector2.Distance(p, a + t * ab) < 1.5f;
         }
 
-        // at spawn the aim looks up the screen, past the soldier, under the score panel; the
-        // crosshair is placed from the first frame after the spawn on
+        // at spawn the aim looks up the screen, past the soldier; the aim's reach is set so that it
+        // ends under the score panel whatever the level's camera does
+        var score = panels[0].Item2.ScreenRect;
+        for (var reach = 6f; reach < 20f; reach += 0.5f)
+        {
+            local.Offset = local.Offset with { Z = reach };
+            host.Step();
+            Assert.True(ScreenProjection.WorldToScreenPoint(local.AimPoint, out var point));
+            if (point.Y > score.Y && point.Y < score.YMax) break;
+        }
         host.Step();
         for (var frame = 0; frame < 30; frame++)
         {
