@@ -1,0 +1,139 @@
+using Ferrum.Backend;
+using Ferrum.Backend.Client;
+using Ferrum.Backend.Store;
+using Ferrum.Content.Data;
+using Ferrum.Content.Flow;
+using Ferrum.Data.Bindings;
+using Ferrum.Data.Documents;
+using Ferrum.Engine.Hosting;
+using Ferrum.Engine.Input;
+using Ferrum.Engine.Scene;
+using Ferrum.Engine.StateMachines;
+using Ferrum.Flow;
+using Ferrum.Input;
+using Microsoft.Data.Sqlite;
+using Xunit;
+
+namespace Ferrum.Content.Tests.Flow;
+
+/// <summary>A played match changes the stored profile, and the next start of the game reads the same numbers back.</summary>
+public sealed class ProfileRoundTripTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("ferrum-roundtrip-").FullName;
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_match_is_written_to_the_store_and_the_next_start_reads_the_same_profile()
+    {
+        string written;
+        using (var first = new Game(_folder, seed: 5))
+        {
+            using var log = Log.Capture();
+            var running = first.Start();
+            first.RunUntil(() => running.Flow.ActiveStateName == QuickMatchFlow.ResultState, 60);
+            first.RunUntil(() => first.StoredProfile() is { } p && p.Contains("total_weapon_usage_time", StringComparison.Ordinal) && !p.Contains("\"total_weapon_usage_time\":{}", StringComparison.Ordinal), 20);
+            written = first.StoredProfile()!;
+            Assert.Equal(JsonDocuments.Serialize(first.Profile, indented: false), written);
+            Assert.True(first.Profile.Statistics!.TotalWeaponUsageTime!.Values.Sum() > 0);
+            Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
+        }
+        using var second = new Game(_folder, seed: 6);
+        var again = second.Start();
+        second.RunUntil(() => again.Flow.ActiveStateName is QuickMatchFlow.PrepareState or QuickMatchFlow.LoadState or QuickMatchFlow.MatchState, 20);
+        Assert.Equal(written, JsonDocuments.Serialize(second.Profile, indented: false));
+    }
+
+    [Fact]
+    public void A_stored_profile_the_game_cannot_read_is_kept_aside_and_the_game_starts_fresh_and_says_so()
+    {
+        const string damaged = "{\"total_score\": {\"total_score\": {\"kills\": \"many\"";
+        using var game = new Game(_folder, seed: 5);
+        game.WriteStored(BackendFlow.ProfileKey, damaged);
+        using var log = Log.Capture();
+        var running = game.Start();
+        game.RunUntil(() => running.Flow.ActiveStateName is QuickMatchFlow.PrepareState or QuickMatchFlow.LoadState or QuickMatchFlow.MatchState, 20);
+
+        Assert.Equal(0, game.Profile.Statistics!.TotalScore!.Kills);
+        Assert.Empty(game.Profile.AchievementsProgress!);
+        Assert.Equal(damaged, game.Stored(BackendFlow.DamagedProfileKey));
+        Assert.Contains(log.Lines, l => l.Text.Contains("could not be read", StringComparison.Ordinal) && l.Text.Contains(BackendFlow.DamagedProfileKey, StringComparison.Ordinal));
+
+        // after the match the fresh profile is written; the damaged copy stays
+        game.RunUntil(() => running.Flow.ActiveStateName == QuickMatchFlow.ResultState, 60);
+        game.RunUntil(() => game.StoredProfile() != damaged, 20);
+        Assert.True(JsonDocuments.TryPopulate(game.StoredProfile(), Ferrum.Model.Player.CreateEmpty(), ignoreNulls: true, out _));
+        Assert.Equal(damaged, game.Stored(BackendFlow.DamagedProfileKey));
+    }
+
+    /// <summary>A headless game on the shipped content whose backend is the store in <c>folder</c>.</summary>
+    private sealed class Game : IDisposable
+    {
+        private readonly string _folder;
+
+        public Game(string folder, int seed)
+        {
+            _folder = folder;
+            Host = new HeadlessHost(seed, frameTime: 1f / 30f);
+            ShippedContent.RegisterResources();
+            ShippedContent.RegisterScenes(Host.World);
+            InputActions.RegisterAll(Host.World.Service<InputManager>());
+            Client = ShippedBackend.Open(Host.World, folder);
+        }
+
+        public HeadlessHost Host { get; }
+
+        public BackendClient Client { get; }
+
+        public Ferrum.Model.Player Profile => (Ferrum.Model.Player)Host.World.Service<GlobalVariables>().GetObject(GameGlobals.PlayerData)!;
+
+        public QuickMatchFlow.Running Start()
+        {
+            var running = QuickMatchFlow.StartShipped(Host.World, new QuickMatchSettings { Level = "laboratory", Bots = 2, Duration = 4f, Autoplay = true });
+            Assert.NotNull(running);
+            return running;
+        }
+
+        /// <summary>Steps frames, giving the store's worker threads real time, until <paramref name="done"/>.</summary>
+        public void RunUntil(Func<bool> done, double seconds)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done())
+            {
+                Assert.True(DateTime.UtcNow < deadline, "it did not happen in time");
+                Host.Step();
+                Thread.Sleep(1);
+            }
+        }
+
+        public string? StoredProfile() => Stored(BackendFlow.ProfileKey);
+
+        public string? Stored(string key)
+        {
+            var store = Own();
+            var ticket = SignIn(store);
+            var read = store.GetUserDataAsync(ticket, [key]).GetAwaiter().GetResult();
+            return read.Value!.TryGetValue(key, out var record) ? record.Value : null;
+        }
+
+        public void WriteStored(string key, string value)
+        {
+            var store = Own();
+            Assert.True(store.UpdateUserDataAsync(SignIn(store), new UserDataUpdate(new Dictionary<string, string> { [key] = value })).GetAwaiter().GetResult().Succeeded);
+        }
+
+        private SqlBackendStore Own() => SqliteBackendStore.OpenAsync(Path.Combine(_folder, SqliteBackendStore.FileName)).GetAwaiter().GetResult();
+
+        private string SignIn(SqlBackendStore store)
+        {
+            var device = Backend.Client.DeviceIdentity.LoadOrCreate(_folder);
+            return store.SignInWithDeviceAsync(new DeviceSignIn(BackendFlow.TitleId, device, "test", "test")).GetAwaiter().GetResult().Value!.SessionTicket;
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+}
