@@ -38,6 +38,9 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
     private VideoEncoder? _encoder;
     private ScreenCapture? _capture;
     private double _nextSlot;
+    private int _captureFrames;
+    private double _captureMilliseconds;
+    private double _captureWorst;
     private int _carried;
     private string? _lastRecording;
 
@@ -158,6 +161,16 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
     {
         var encoder = _encoder;
         if (encoder is null) return;
+        var started = Stopwatch.GetTimestamp();
+        Capture(encoder, width, height);
+        var spent = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _captureFrames++;
+        _captureMilliseconds += spent;
+        if (spent > _captureWorst) _captureWorst = spent;
+    }
+
+    private void Capture(VideoEncoder encoder, int width, int height)
+    {
         if (encoder.Failure is not null)
         {
             _capture?.Discard();
@@ -212,6 +225,15 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
         if (encoder is null) return;
         _encoder = null;
         _clock.Reset();
+        if (_captureFrames > 0)
+        {
+            // what recording cost the game's own thread, frame by frame
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Recording took {_captureMilliseconds / _captureFrames:0.000} ms of the main thread a frame on average over {_captureFrames} frames (at most {_captureWorst:0.00} ms)"));
+        }
+        _captureFrames = 0;
+        _captureMilliseconds = 0;
+        _captureWorst = 0;
         var finishing = encoder.FinishAsync().ContinueWith(static (task, state) =>
         {
             var (recorder, e) = ((DesktopRecorder, VideoEncoder))state!;
