@@ -271,7 +271,7 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
         _lastRecording = result.Path;
         _thumbnails.Replace(result.Thumbnails);
         _library.Remember(result.Path!, result.Length, result.Thumbnails.Count > 0 ? result.Thumbnails[0] : null);
-        var length = FormatLength(result.Length);
+        var length = RecordingsView.FormatLength(result.Length);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Recording saved to {result.Path} ({length}, {result.Frames} frames, {result.DroppedFrames} pictures left out, {result.Thumbnails.Count} thumbnails)"));
         _notices?.Show($"Recording saved ({length}): {Path.GetFileName(result.Path)}", 5f);
@@ -339,9 +339,6 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
             path = Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"ferrum-{stamp}-{n}{extension}"));
         return path;
     }
-
-    public static string FormatLength(TimeSpan length) =>
-        length.TotalHours >= 1 ? length.ToString(@"h\:mm\:ss", CultureInfo.InvariantCulture) : length.ToString(@"m\:ss", CultureInfo.InvariantCulture);
 
     /// <summary>Finishes a recording that is still running and waits for the files being finished, so closing the game keeps them.</summary>
     public void Dispose()

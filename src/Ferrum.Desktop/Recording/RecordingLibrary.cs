@@ -53,7 +53,7 @@ internal sealed class RecordingLibrary : IRecordingLibrary
             foreach (var file in new DirectoryInfo(Folder).EnumerateFiles())
             {
                 if (Array.IndexOf(_extensions, file.Extension.ToLowerInvariant()) < 0) continue;
-                var entry = new RecordingEntry(file.FullName, file.CreationTimeUtc, file.Length);
+                var entry = new RecordingEntry(file.FullName, RecordedAt(file), file.Length);
                 if (_known.TryGetValue(file.FullName, out var known))
                 {
                     entry.Length = known.Length;
@@ -72,6 +72,19 @@ internal sealed class RecordingLibrary : IRecordingLibrary
         }
         entries.Sort(static (a, b) => string.CompareOrdinal(b.FileName, a.FileName));
         return entries;
+    }
+
+    /// <summary>When a video was recorded: the time in its name ("ferrum-2026-05-01_20-15-00"), else when it was last written.</summary>
+    private static DateTime RecordedAt(FileInfo file)
+    {
+        var name = Path.GetFileNameWithoutExtension(file.Name);
+        const string prefix = "ferrum-";
+        if (name.Length >= prefix.Length + 19 && name.StartsWith(prefix, StringComparison.Ordinal)
+            && DateTime.TryParseExact(name.AsSpan(prefix.Length, 19), "yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var local))
+        {
+            return local.ToUniversalTime();
+        }
+        return file.LastWriteTimeUtc;
     }
 
     /// <summary>The newest finished video, or null.</summary>

@@ -23,6 +23,8 @@ internal sealed class RecordingModule : IHostModule, IDisposable
     private bool _startedByKey;
     private float _secondsOutsideMatch;
     private bool _playing;
+    private SceneObject? _screen;
+    private bool _screenHeld;
     private float _timeScaleBefore = 1f;
 
     public int Order => 50;
@@ -33,6 +35,7 @@ internal sealed class RecordingModule : IHostModule, IDisposable
         _recorder = new DesktopRecorder(context.DataDirectory, world.Service<Engine.StateMachines.MainThreadQueue>(), world.Service<HostNotices>(),
             static () => Environment.GetEnvironmentVariable("PATH"), static () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         world.Service<SideServices>().Recorder = _recorder;
+        _recorder.ScreenOpener = () => _screen = Content.UI.RecordingsScreen.Open(world);
         _recordFromStart = context.RecordFromStart;
         _recorder.BeginProbe();
     }
@@ -41,6 +44,7 @@ internal sealed class RecordingModule : IHostModule, IDisposable
     {
         if (_recorder is null) return;
         WhilePlaying(context.World);
+        WhileScreenShows();
         var inMatch = LocalPlayerController.Instance is not null;
         if (Raylib.IsKeyPressed(KeyboardKey.F9)) Toggle(inMatch);
         if (_recordFromStart && _recorder.HasLookedForTools && !_recorder.IsReadyForRecording)
@@ -95,6 +99,20 @@ internal sealed class RecordingModule : IHostModule, IDisposable
         _playing = false;
         world.Clock.TimeScale = _timeScaleBefore;
         Raylib.SetExitKey(KeyboardKey.Escape);
+    }
+
+    /// <summary>While the recordings screen shows (and no video plays over it), Esc closes it instead of quitting.</summary>
+    private void WhileScreenShows()
+    {
+        var shows = _screen is { IsDestroyed: false, ActiveInHierarchy: true } && !_playing;
+        if (shows && Raylib.IsKeyPressed(KeyboardKey.Escape) && _screenHeld)
+        {
+            _screen!.SetActive(false);
+            shows = false;
+        }
+        if (shows == _screenHeld) return;
+        _screenHeld = shows;
+        Raylib.SetExitKey(shows ? KeyboardKey.Null : KeyboardKey.Escape);
     }
 
     private void Toggle(bool inMatch)

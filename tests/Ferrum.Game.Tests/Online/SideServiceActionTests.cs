@@ -14,6 +14,7 @@ namespace Ferrum.Game.Tests.Online;
 /// one of its events, and on the desktop's stand-ins (no advertising, no platform services) the
 /// failure branch runs and the flow goes on.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class SideServiceActionTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
