@@ -33,6 +33,7 @@ internal sealed class DesktopHost : IDisposable
     private World? _world;
     private SceneRenderer? _renderer;
     private bool _windowOpen;
+    private HostContext? _context;
     private bool _gameRuns;
 
     /// <summary>The game's version, as the About screen shows it.</summary>
@@ -93,6 +94,7 @@ internal sealed class DesktopHost : IDisposable
         _renderer = new SceneRenderer();
         DebugDrawPass.Enabled = _options.DebugDraw;
         var context = new HostContext(_world, _dataDirectory, _options.Seed) { RecordFromStart = _options.Record };
+        _context = context;
         StartModules(context);
         LoadFirstScene(_world);
 
@@ -235,6 +237,7 @@ internal sealed class DesktopHost : IDisposable
                 _gameRuns = true;
                 // Esc goes back in the menus and pauses the match: only the window's close button quits
                 Raylib.SetExitKey(KeyboardKey.Null);
+                if (_context is not null) _context.EscapeQuits = false;
                 HostOverlayPass.Hint = "";
                 return;
             }

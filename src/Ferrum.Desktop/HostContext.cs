@@ -22,6 +22,9 @@ public sealed class HostContext
     /// <summary>Whether to record gameplay as soon as a match runs (--record).</summary>
     public bool RecordFromStart { get; internal init; }
 
+    /// <summary>Whether Esc closes the window (showcases); false while the game's own screens use it.</summary>
+    public bool EscapeQuits { get; internal set; } = true;
+
     /// <summary>Real seconds since the previous frame.</summary>
     public float DeltaTime { get; internal set; }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ferrum.Engine.Rendering;
-using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.UI;
 using Ferrum.Online.Recording;
@@ -9,8 +8,9 @@ namespace Ferrum.Content.UI;
 
 /// <summary>
 /// The recorder's own screen over whatever is showing: a card with the kept recordings (first
-/// frame, when, how long, how big; play and delete), where they are kept, a button that shows
-/// the folder, and one that closes the screen.
+/// frame, when, how long, how big; play and delete), where they are kept, a button that shows the
+/// folder in the file manager, and Back. It takes the keys and the pad while it shows (Esc or B
+/// goes back) and gives them back to the screen below when it goes.
 /// </summary>
 public static class RecordingsScreen
 {
@@ -19,61 +19,55 @@ public static class RecordingsScreen
     private const float CardWidth = 1040f;
     private const float CardHeight = 620f;
     private const float RowHeight = 124f;
-
-    private static readonly Color Dim = new(0.01f, 0.015f, 0.025f, 0.8f);
-    private static readonly Color Card = new(0.055f, 0.07f, 0.095f, 0.96f);
-    private static readonly Color RowFace = new(0.1f, 0.12f, 0.16f, 0.92f);
-    private static readonly Color ButtonFace = new(0.16f, 0.18f, 0.23f, 1f);
-    private static readonly Color Accent = new(1f, 0.62f, 0.2f, 1f);
-    private static readonly Color Ink = new(0.93f, 0.95f, 0.97f, 1f);
-    private static readonly Color InkDim = new(0.64f, 0.68f, 0.74f, 1f);
+    private const float ListWidth = CardWidth - 64f;
 
     /// <summary>Shows the screen (its canvas object), made on first use; its list is read again each time.</summary>
     public static SceneObject Open(World world)
     {
-        var existing = world.FindByName(ObjectName);
-        if (existing is null) return Build(world);
-        existing.SetActive(false);
-        existing.SetActive(true);
-        return existing;
+        var root = world.FindByName(ObjectName) ?? Build(world);
+        root.SetActive(false);
+        root.SetActive(true);
+        var view = root.GetComponentInChildren<RecordingsView>()!;
+        var scope = root.GetComponent<NavigationScope>()!;
+        scope.DefaultSelection = view.Rows.Count > 0 ? view.Rows[0].Play : scope.CancelButton;
+        scope.Activate();
+        return root;
     }
 
     private static SceneObject Build(World world)
     {
-        var terms = Localization.Current;
         var canvas = Widgets.CreateCanvas(world, ObjectName, SortOrder);
         var root = canvas.SceneObject;
         root.SetActive(false);
-        var dim = Widgets.CreateStretched(root, "Dim").SceneObject.AddComponent<Image>();
-        dim.Color = Dim;
+        UiKit.Rect(UiKit.Fill(root, "Dim"), UiTheme.Dim).RaycastTarget = true;
+        var scope = root.AddComponent<NavigationScope>();
 
-        var card = Widgets.Create(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight)).SceneObject;
-        card.AddComponent<Image>().Color = Card;
-        var accent = Widgets.Create(card, "Accent", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 4f), new Vector2(0.5f, 1f)).SceneObject.AddComponent<Image>();
-        accent.Color = Accent;
-
-        Label(card, "Title", terms.GetTerm("recordings_title"), 32, 22, 500, 48, 34, Ink, TextAnchor.MiddleLeft, bold: true);
-        var folder = Label(card, "Folder", "", 32, 70, CardWidth - 64, 28, 17, InkDim, TextAnchor.MiddleLeft);
-        var status = Label(card, "Status", "", 32, CardHeight - 44, CardWidth - 64, 30, 18, Accent, TextAnchor.MiddleLeft);
+        var card = UiKit.Card(root, "Card", UiKit.Centre, Vector2.Zero, new Vector2(CardWidth, CardHeight)).SceneObject;
+        UiKit.Term(UiKit.Box(card, "Title", UiKit.TopLeft, new Vector2(32f, -22f), new Vector2(520f, 48f)), "recordings_title", UiTheme.HeadingSize + 4, UiTheme.Ink, bold: true);
+        var folder = UiKit.Label(UiKit.Box(card, "Folder", UiKit.TopLeft, new Vector2(32f, -70f), new Vector2(ListWidth, 26f)), "", UiTheme.SmallSize, UiTheme.InkDim);
+        var status = UiKit.Label(UiKit.Box(card, "Status", UiKit.BottomLeft, new Vector2(32f, 14f), new Vector2(ListWidth, 30f)), "", UiTheme.BodySize, UiTheme.Accent);
 
         var view = card.AddComponent<RecordingsView>();
-        var openFolder = Button(card, "Open folder", terms.GetTerm("recordings_open_folder"), CardWidth - 412, 26, 200, 44);
-        openFolder.OnClick.AddListener(view.OpenFolder);
-        var back = Button(card, "Back", terms.GetTerm("recordings_back"), CardWidth - 196, 26, 164, 44);
-        back.OnClick.AddListener(() => root.SetActive(false));
+        UiKit.Button(card, "Open Folder", "recordings_open_folder", UiKit.TopRight, new Vector2(-232f, -26f), new Vector2(220f, UiTheme.ButtonHeight), view.OpenFolder,
+            alignment: TextAnchor.MiddleCenter);
+        var back = UiKit.Button(card, "Back", "recordings_back", UiKit.TopRight, new Vector2(-32f, -26f), new Vector2(184f, UiTheme.ButtonHeight), () => root.SetActive(false),
+            alignment: TextAnchor.MiddleCenter);
+        back.PressFeedback = UIFeedbackKind.Back;
+        scope.CancelButton = back;
 
         // the list: rows stacked in a scroll view
-        var list = Widgets.Create(card, "List", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(32, -110), new Vector2(CardWidth - 64, CardHeight - 170), new Vector2(0f, 1f));
-        list.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.25f);
+        var list = UiKit.Box(card, "List", UiKit.TopLeft, new Vector2(32f, -108f), new Vector2(ListWidth, CardHeight - 166f));
+        UiKit.Rect(list, new Color(0f, 0f, 0f, 0.25f)).RaycastTarget = true;
         var scroll = list.SceneObject.AddComponent<ScrollView>();
-        var content = Widgets.Create(list.SceneObject, "Rows", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f));
+        var content = Widgets.Create(list.SceneObject, "Rows", UiKit.TopLeft, UiKit.TopRight, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f));
         var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.FitContent = true;
         layout.ChildHeight = RowHeight;
         layout.Spacing = 6;
         layout.Padding = new Padding(8, 22, 8, 8);
         scroll.Content = content;
-        var empty = Label(list.SceneObject, "Empty", "", 24, 24, CardWidth - 112, 80, 22, InkDim, TextAnchor.UpperLeft);
+        var empty = UiKit.Label(UiKit.Box(list.SceneObject, "Empty", UiKit.TopLeft, new Vector2(24f, -24f), new Vector2(ListWidth - 48f, 80f)), "", UiTheme.BodySize + 2, UiTheme.InkDim,
+            TextAnchor.UpperLeft, wrap: true);
 
         view.rows = content.SceneObject;
         view.rowBuilder = Row;
@@ -81,44 +75,19 @@ public static class RecordingsScreen
         view.folderLabel = folder;
         view.statusLabel = status;
         view.placeholder = Texture.Solid("recording placeholder", new Color(0.03f, 0.04f, 0.05f));
-        root.SetActive(true);
         return root;
     }
 
     private static RecordingRow Row(SceneObject parent)
     {
-        var terms = Localization.Current;
-        var rt = Widgets.Create(parent, "Recording", new Vector2(100, RowHeight));
-        var o = rt.SceneObject;
-        o.AddComponent<Image>().Color = RowFace;
-        var thumbRt = Widgets.Create(o, "Thumbnail", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(8, -8), new Vector2(192, 108), new Vector2(0f, 1f));
-        var thumb = thumbRt.SceneObject.AddComponent<RawImage>();
+        var o = Widgets.Create(parent, "Recording", new Vector2(100f, RowHeight)).SceneObject;
+        UiKit.Rect(Widgets.RectOf(o), UiTheme.CardLight);
+        var thumb = UiKit.Box(o, "Thumbnail", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(192f, 108f)).SceneObject.AddComponent<RawImage>();
         thumb.RaycastTarget = false;
-        var title = Label(o, "When", "", 220, 18, 420, 40, 24, Ink, TextAnchor.MiddleLeft, bold: true);
-        var details = Label(o, "Details", "", 220, 62, 420, 34, 19, InkDim, TextAnchor.MiddleLeft);
-        var play = Button(o, "Play", terms.GetTerm("recordings_play"), CardWidth - 64 - 30 - 320, 38, 150, 48);
-        var delete = Button(o, "Delete", terms.GetTerm("recordings_delete"), CardWidth - 64 - 30 - 160, 38, 150, 48);
+        var title = UiKit.Label(UiKit.Box(o, "When", UiKit.TopLeft, new Vector2(222f, -20f), new Vector2(400f, 38f)), "", 24, UiTheme.Ink, bold: true);
+        var details = UiKit.Label(UiKit.Box(o, "Details", UiKit.TopLeft, new Vector2(222f, -64f), new Vector2(400f, 32f)), "", UiTheme.BodySize, UiTheme.InkDim);
+        var play = UiKit.Button(o, "Play", "recordings_play", new Vector2(1f, 0.5f), new Vector2(-178f, 0f), new Vector2(150f, UiTheme.ButtonHeight), alignment: TextAnchor.MiddleCenter);
+        var delete = UiKit.Button(o, "Delete", "recordings_delete", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(150f, UiTheme.ButtonHeight), alignment: TextAnchor.MiddleCenter);
         return new RecordingRow { Root = o, Thumbnail = thumb, Title = title, Details = details, Play = play, Delete = delete };
-    }
-
-    private static Text Label(SceneObject parent, string name, string content, float x, float y, float width, float height, int size, Color color, TextAnchor alignment, bool bold = false)
-    {
-        var rt = Widgets.Create(parent, name, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(x, -y), new Vector2(width, height), new Vector2(0f, 1f));
-        var text = rt.SceneObject.AddComponent<Text>();
-        text.Content = bold ? $"<b>{content}</b>" : content;
-        text.FontSize = size;
-        text.Alignment = alignment;
-        text.Color = color;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    private static Button Button(SceneObject parent, string name, string caption, float x, float y, float width, float height)
-    {
-        var rt = Widgets.Create(parent, name, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(x, -y), new Vector2(width, height), new Vector2(0f, 1f));
-        rt.SceneObject.AddComponent<Image>().Color = ButtonFace;
-        var button = rt.SceneObject.AddComponent<Button>();
-        Label(rt.SceneObject, "Caption", caption, 0, 0, width, height, 20, Ink, TextAnchor.MiddleCenter, bold: true);
-        return button;
     }
 }

@@ -23,6 +23,7 @@ internal sealed class RecordingModule : IHostModule, IDisposable
     private bool _startedByKey;
     private float _secondsOutsideMatch;
     private bool _playing;
+    private bool _swallowKeys;
     private SceneObject? _screen;
     private bool _screenHeld;
     private float _timeScaleBefore = 1f;
@@ -43,9 +44,10 @@ internal sealed class RecordingModule : IHostModule, IDisposable
     public void BeforeFrame(HostContext context)
     {
         if (_recorder is null) return;
-        WhilePlaying(context.World);
-        WhileScreenShows();
-        var inMatch = LocalPlayerController.Instance is not null;
+        WhilePlaying(context);
+        WhileScreenShows(context);
+        // a match that ended switches its combatants off, so the local one counts only while it is active
+        var inMatch = LocalPlayerController.Instance is { IsActiveAndEnabled: true };
         if (Raylib.IsKeyPressed(KeyboardKey.F9)) Toggle(inMatch);
         if (_recordFromStart && _recorder.HasLookedForTools && !_recorder.IsReadyForRecording)
         {
@@ -74,8 +76,16 @@ internal sealed class RecordingModule : IHostModule, IDisposable
     /// While a recording plays over the game, the game is paused and gets no keys or clicks; Esc
     /// (which otherwise quits), Enter, Space or a click closes the video.
     /// </summary>
-    private void WhilePlaying(World world)
+    private void WhilePlaying(HostContext context)
     {
+        var world = context.World;
+        if (_swallowKeys)
+        {
+            // the key that closed the video is not pressed again on the screen below while it is held
+            _swallowKeys = Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.Space)
+                || Raylib.IsKeyDown(KeyboardKey.Backspace) || Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+            if (_swallowKeys) world.Service<InputManager>().Devices.ClearKeyboardAndMouse();
+        }
         var playback = _recorder!.Playback;
         var open = playback is { IsOpen: true };
         if (open && !_playing)
@@ -83,7 +93,7 @@ internal sealed class RecordingModule : IHostModule, IDisposable
             _playing = true;
             _timeScaleBefore = world.Clock.TimeScale;
             world.Clock.TimeScale = 0f;
-            Raylib.SetExitKey(KeyboardKey.Null);
+            if (context.EscapeQuits) Raylib.SetExitKey(KeyboardKey.Null);
         }
         if (!_playing) return;
         if (open && (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Space)
@@ -91,6 +101,7 @@ internal sealed class RecordingModule : IHostModule, IDisposable
         {
             playback!.Close();
             open = false;
+            _swallowKeys = true;
         }
         var input = world.Service<InputManager>().Devices;
         input.ClearKeyboardAndMouse();
@@ -98,18 +109,17 @@ internal sealed class RecordingModule : IHostModule, IDisposable
         if (open) return;
         _playing = false;
         world.Clock.TimeScale = _timeScaleBefore;
-        Raylib.SetExitKey(KeyboardKey.Escape);
+        if (context.EscapeQuits) Raylib.SetExitKey(KeyboardKey.Escape);
     }
 
-    /// <summary>While the recordings screen shows (and no video plays over it), Esc closes it instead of quitting.</summary>
-    private void WhileScreenShows()
+    /// <summary>
+    /// While the recordings screen shows (and no video plays over it), Esc works its Back button
+    /// rather than quitting a showcase (the game's own screens already keep Esc for themselves).
+    /// </summary>
+    private void WhileScreenShows(HostContext context)
     {
+        if (!context.EscapeQuits) return;
         var shows = _screen is { IsDestroyed: false, ActiveInHierarchy: true } && !_playing;
-        if (shows && Raylib.IsKeyPressed(KeyboardKey.Escape) && _screenHeld)
-        {
-            _screen!.SetActive(false);
-            shows = false;
-        }
         if (shows == _screenHeld) return;
         _screenHeld = shows;
         Raylib.SetExitKey(shows ? KeyboardKey.Null : KeyboardKey.Escape);

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Ferrum.Desktop.Rendering;
 using Ferrum.Engine.UI;
+using Ferrum.Online.Recording;
 using Raylib_cs;
 using EngineColor = Ferrum.Engine.Rendering.Color;
+using EngineMaterial = Ferrum.Engine.Rendering.Material;
+using EngineTexture = Ferrum.Engine.Rendering.Texture;
 using Image = Ferrum.Engine.UI.Image;
 
 namespace Ferrum.Desktop.UI;
@@ -149,13 +152,28 @@ internal sealed unsafe class WidgetRenderPass : IRenderPass, IDisposable
         }
     }
 
+    /// <summary>Pictures a second of a material whose "_Tex0"… slots hold the frames of a flip-book.</summary>
+    public const float ThumbnailFramesPerSecond = 2f;
+
+    /// <summary>
+    /// For a material with more than one "_Tex" slot in use ("_TexCount"), the slot due now, so
+    /// replay thumbnails cycle through the recording; null for any other material.
+    /// </summary>
+    private static EngineTexture? AnimatedFrame(EngineMaterial material)
+    {
+        var count = (int)material.GetFloat(ThumbnailSlots.COUNT);
+        if (count < 2) return null;
+        var frame = (int)(Raylib.GetTime() * ThumbnailFramesPerSecond) % count;
+        return material.GetTexture(ThumbnailSlots.Name(frame));
+    }
+
     private void DrawRawImage(RenderContext context, RawImage raw, float alpha)
     {
         var color = raw.GetDrawColor(alpha);
         if (color.A <= 0f) return;
         var rt = raw.RectTransform;
         _painter.Use(rt);
-        var t = raw.ShownTexture;
+        var t = raw.Texture ?? AnimatedFrame(raw.Material) ?? raw.ShownTexture;
         var tex = t is null ? Rlgl.GetTextureIdDefault() : context.Textures.Get(t).Id;
         var uvRect = raw.UVRect;
         // UV rectangles count v from the bottom, the texture's rows from the top

@@ -2,6 +2,8 @@ using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Animation;
 using Ferrum.Engine.Input;
 using Ferrum.Engine.Scene;
+using Ferrum.Online;
+using Ferrum.Online.Recording;
 using Ferrum.Player;
 
 namespace Ferrum.Flow;
@@ -21,12 +23,17 @@ public sealed class GameManager : Singleton<GameManager>
     private SpawnedHandler? _onSpawned;
     private HealthChangedHandler? _onDamage;
     private Action<Engine.Scene.Scene>? _onSceneLoaded;
+    private IVideoRecorder? _recorder;
+    private Action<bool>? _onReadyForRecording;
 
     /// <summary>The flow controller, or null when the object has none.</summary>
     public Animator? Flow => _animator;
 
     protected override void OnCreate()
     {
+        _recorder = SideServices.Of(SceneObject).Recorder;
+        _onReadyForRecording = OnReadyForRecordingChanged;
+        _recorder.ReadyForRecordingChanged += _onReadyForRecording;
         _input = World.Service<InputManager>();
         _onController = OnControllerChanged;
         _input.ControllerConnected += _onController;
@@ -41,11 +48,14 @@ public sealed class GameManager : Singleton<GameManager>
         if (_animator is null) Log.Error($"{SceneObject.Name} has no flow controller for the game manager to drive");
         _animator?.SetBool(R.Animation.match_manager.is_debug, false);
         HandleJoysticks();
+        // a recorder that was ready before the flow existed has already said so
+        _animator?.SetBool(R.Animation.match_manager.is_ready_for_recording, _recorder.IsReadyForRecording);
         _animator?.SetTrigger(R.Animation.match_manager.on_awake);
     }
 
     protected override void OnDestroy()
     {
+        if (_recorder is not null && _onReadyForRecording is not null) _recorder.ReadyForRecordingChanged -= _onReadyForRecording;
         if (_input is not null && _onController is not null)
         {
             _input.ControllerConnected -= _onController;

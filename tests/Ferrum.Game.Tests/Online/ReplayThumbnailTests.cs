@@ -37,6 +37,26 @@ public sealed class ReplayThumbnailTests : IDisposable
     }
 
     [Fact]
+    public void A_thumbnail_in_a_container_first_shown_after_the_recording_stopped_still_gets_its_frames()
+    {
+        var container = _host.World.CreateObject("replay container");
+        container.SetActive(false);
+        var thumb = _host.World.CreateObject("thumb", container.Transform);
+        var image = thumb.AddComponent<RawImage>();
+        thumb.AddComponent<ReplayAnimatedThumb>();
+        _host.Step();
+        Assert.Equal(0, _recorder.Listeners);
+
+        _recorder.Stop(3);
+        container.SetActive(true);
+        _host.Step();
+
+        Assert.Same(_recorder.Pool.GetThumbnail(2), image.Material.GetTexture("_Tex2"));
+        Assert.Equal(3f, image.Material.GetFloat(ThumbnailSlots.COUNT));
+        Assert.Equal(1, _recorder.Listeners);
+    }
+
+    [Fact]
     public void The_preview_image_appears_only_after_the_first_recording_stops_and_a_destroyed_view_stops_listening()
     {
         var view = _host.World.CreateObject("preview");

@@ -4,6 +4,8 @@ using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.UI;
+using Ferrum.Online;
+using Ferrum.Online.Recording;
 using Ferrum.UI.Stats;
 
 namespace Ferrum.Content.UI.Screens;
@@ -36,6 +38,7 @@ public static class StatsScreen
 
         Table(o);
         Chart(o, panel);
+        Replay(o, panel);
 
         var back = UiKit.BackButton(panel, o, FlowTriggers.Cancel, UiKit.BottomLeft, new Vector2(UiTheme.Margin, 28f));
         var again = UiKit.FlowButton(o, "Play Again", "play_again", FlowTriggers.StartMatch, UiKit.BottomRight, new Vector2(-UiTheme.Margin, 28f), new Vector2(240f, 50f),
@@ -48,6 +51,26 @@ public static class StatsScreen
     }
 
     private static void Tagged(Text text, string tag) => text.SceneObject.Tag = tag;
+
+    /// <summary>
+    /// Between the bottom buttons, switched off until a video of the match has been kept: its
+    /// thumbnail cycling through the recording, a button to watch it and one to the recordings.
+    /// </summary>
+    private static void Replay(SceneObject o, PanelStats panel)
+    {
+        var card = UiKit.Card(o, "Replay", UiKit.BottomCentre, new Vector2(0f, 14f), new Vector2(600f, 80f)).SceneObject;
+        card.Tag = R.Tags.UIReplay;
+        var thumb = UiKit.Box(card, "Replay Thumbnail", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(112f, 63f)).SceneObject;
+        thumb.Tag = R.Tags.UIReplayThumb;
+        thumb.AddComponent<RawImage>().RaycastTarget = false;
+        thumb.AddComponent<ReplayAnimatedThumb>();
+        UiKit.Button(card, "Watch", "replay_watch", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(230f, 48f),
+            () => SideServices.Of(card).Recorder.PlayLastRecording(), alignment: TextAnchor.MiddleCenter);
+        UiKit.Button(card, "Recordings", "recordings_title", new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(210f, 48f),
+            () => SideServices.Of(card).Recorder.ShowRecordings(), alignment: TextAnchor.MiddleCenter);
+        card.SetActive(false);
+        panel.ReplayContainer = card;
+    }
 
     private static void Table(SceneObject o)
     {

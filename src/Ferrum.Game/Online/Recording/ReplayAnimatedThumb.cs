@@ -6,7 +6,8 @@ namespace Ferrum.Online.Recording;
 
 /// <summary>
 /// On a raw image of the statistics screen's replay container: when a recording stops, fills the
-/// image's material with the recording's thumbnails, which its shader then cycles through.
+/// image's material with the recording's thumbnails, which its shader then cycles through (and
+/// with those of a recording that stopped before the image first showed).
 /// </summary>
 public sealed class ReplayAnimatedThumb : Behaviour
 {
@@ -24,6 +25,9 @@ public sealed class ReplayAnimatedThumb : Behaviour
         _material = SceneObject.GetComponent<RawImage>()?.Material;
         if (_material is null) Log.Error($"{nameof(ReplayAnimatedThumb)} on {SceneObject.Name} has no raw image beside it");
         _recorder.RecordingStopped += _onRecordingStopped;
+        // an image authored switched off comes to life only when its container is shown, which
+        // is when a recording has stopped: the thumbnails it missed are there already
+        if (_thumbnailPool.AvailableCount > 0) OnRecordingStopped();
     }
 
     protected override void OnDestroy()

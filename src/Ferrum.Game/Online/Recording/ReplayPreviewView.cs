@@ -23,6 +23,8 @@ public sealed class ReplayPreviewView : Behaviour
         _recorder = SideServices.Of(SceneObject).Recorder;
         _thumbnailPool = _recorder.Thumbnails;
         _recorder.RecordingStopped += _onRecordingStopped;
+        // a recording that stopped before this view first ran is shown as well
+        if (_thumbnailPool.AvailableCount > 0) OnRecordingStopped();
     }
 
     protected override void OnDestroy()

@@ -6,6 +6,8 @@ using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.UI;
 using Ferrum.Model;
+using Ferrum.Online;
+using Ferrum.Online.Recording;
 using Ferrum.UI.Panels;
 
 namespace Ferrum.UI.Stats;
@@ -58,10 +60,25 @@ public sealed class PanelStats : PanelBase
     /// <summary>"Play again", shown once a match has been played in this run.</summary>
     public Button? PlayAgainButton { get; set; }
 
-    /// <summary>Whether this device can record the game (the recorder says so once it exists).</summary>
-    public static bool IsRecordingSupported { get; set; }
+    /// <summary>Whether this device can record the game.</summary>
+    public bool IsRecordingSupported => _recorder?.IsReadyForRecording ?? false;
 
-    protected override void OnFirstFrame() => LookUp();
+    private IVideoRecorder? _recorder;
+    private Action? _onRecordingStopped;
+
+    protected override void OnFirstFrame()
+    {
+        LookUp();
+        _recorder = SideServices.Of(SceneObject).Recorder;
+        _onRecordingStopped = OnRecordingStopped;
+        _recorder.RecordingStopped += _onRecordingStopped;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_recorder is not null && _onRecordingStopped is not null) _recorder.RecordingStopped -= _onRecordingStopped;
+        base.OnDestroy();
+    }
 
     private void LookUp()
     {
