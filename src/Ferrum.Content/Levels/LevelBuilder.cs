@@ -128,8 +128,9 @@ public static class LevelBuilder
         var lighting = new LevelLighting(layout, Kits.LevelShell.RoofMargin);
         var builder = new StaticBatchBuilder(layout.Map.Name, MeshTileSize) { Light = lighting };
         var b = new Kits.KitBuild(world, root, layout, kit, new LevelGeometry(builder), lighting);
-        Kits.LevelShell.Build(b);
+        Kits.LevelShell.BuildStructure(b);
         foreach (var prop in layout.Props) Kits.KitProps.Build(b, prop);
+        Kits.LevelShell.BuildGround(b);
         kit.Finish(b);
         var statics = world.CreateObject("Static Meshes", root.Transform);
         var vertices = builder.VertexCount;

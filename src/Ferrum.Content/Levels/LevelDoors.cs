@@ -105,7 +105,13 @@ public static class LevelDoors
             renderer.OpensForFocus = true;
             leaves[i] = leaf.Transform;
         }
-        o.AddComponent<SlidingDoorLeaves>().Configure(leaves, axis, d.Width * 0.25f + 0.02f, d.Width * 0.5f + 0.06f);
+        // a lamp on top of the lintel tells from above whether the door stands open (green) or shut (red)
+        var lamp = world.CreateObject("Status Lamp", o.Transform);
+        lamp.Transform.LocalPosition = Vector3.UnitY * (b.Map.WallHeight + 0.12f);
+        var status = lamp.AddComponent<MeshRenderer>();
+        status.Place(Vector3.Zero, axis * (d.Width * 0.6f) + across * 0.16f + Vector3.UnitY * 0.05f);
+        status.Material = new Material(SlidingDoorLeaves.ShutColour, ShadingMode.Unlit);
+        o.AddComponent<SlidingDoorLeaves>().Configure(leaves, axis, d.Width * 0.25f + 0.02f, d.Width * 0.5f + 0.06f, status);
     }
 
     /// <summary>One leaf in the kit's colours: a painted panel with a dark window, a stripe and a kick plate, as one mesh.</summary>
@@ -136,7 +142,12 @@ public sealed class SlidingDoorLeaves : Behaviour
     /// <summary>Beyond this distance from the player a door is not heard, in metres.</summary>
     public const float HearingDistance = 22f;
 
+    public static readonly Color ShutColour = new(1f, 0.25f, 0.18f);
+    public static readonly Color OpenColour = new(0.3f, 1f, 0.45f);
+
     private Transform[] _leaves = [];
+    private MeshRenderer? _status;
+    private bool _showsOpen;
     private Vector3 _axis;
     private float _closedOffset;
     private float _travel;
@@ -148,9 +159,10 @@ public sealed class SlidingDoorLeaves : Behaviour
     /// <summary>How far open the leaves stand now, 0 (shut) to 1.</summary>
     public float Openness => _open;
 
-    public SlidingDoorLeaves Configure(Transform[] leaves, Vector3 axis, float closedOffset, float travel)
+    public SlidingDoorLeaves Configure(Transform[] leaves, Vector3 axis, float closedOffset, float travel, MeshRenderer? status = null)
     {
         _leaves = leaves;
+        _status = status;
         _axis = axis;
         _closedOffset = closedOffset;
         _travel = travel;
@@ -173,6 +185,12 @@ public sealed class SlidingDoorLeaves : Behaviour
             var step = World.Clock.DeltaTime / LevelDoors.SlideSeconds;
             _open = wanted > _open ? MathF.Min(wanted, _open + step) : MathF.Max(wanted, _open - step);
             Place();
+            var open = _open > 0f;
+            if (_status is not null && open != _showsOpen)
+            {
+                _showsOpen = open;
+                _status.Material.Color = open ? OpenColour : ShutColour;
+            }
         }
         if (_audioSource is not null && World.Service<RenderScene>().SeeThroughFocus is { } listener)
         {

@@ -20,7 +20,7 @@ internal readonly record struct LightPool(Vector3 Position, Color Color, float R
 internal sealed class LevelLighting : IBakedLight
 {
     /// <summary>How dark the floor gets where it is surrounded (0: no shadow, 1: black).</summary>
-    public const float FloorShadow = 0.62f;
+    public const float FloorShadow = 0.72f;
 
     private const int CellsPerMapCell = 4;
     private const float ShadowHeight = 2.4f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ferrum.Engine.Rendering;
 using Raylib_cs;
+using Camera = Ferrum.Engine.Rendering.Camera;
 
 namespace Ferrum.Desktop.Rendering;
 
@@ -12,6 +13,7 @@ internal sealed class MeshPass : IRenderPass
 {
     private readonly List<SortEntry> _transparent = [];
     private readonly List<SortEntry> _additive = [];
+    private ViewCulling _culling;
 
     private readonly struct SortEntry(MeshRenderer renderer, Matrix4x4 matrix, float distance)
     {
@@ -33,6 +35,7 @@ internal sealed class MeshPass : IRenderPass
     {
         var renderers = context.World.Service<RenderScene>().Renderers;
         var eye = context.CameraPosition;
+        if (context.Camera is { } camera) _culling.Set(camera, eye, context.Height > 0 ? (float)context.Width / context.Height : Camera.Aspect);
         _transparent.Clear();
         _additive.Clear();
         // PERF: one pass over the registered renderers, no per-frame allocation; sorting uses a cached comparer
@@ -41,6 +44,7 @@ internal sealed class MeshPass : IRenderPass
             var r = renderers[i];
             var material = r.Material;
             var matrix = r.LocalToWorld;
+            if (!_culling.MayShow(r.Mesh, matrix)) continue;
             switch (material.Shading)
             {
                 case ShadingMode.Transparent:

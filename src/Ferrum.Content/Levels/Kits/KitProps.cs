@@ -199,7 +199,8 @@ internal static partial class KitProps
     public static void RoofUnit(KitBuild b, Vector3 spot, float pick)
     {
         var k = b.Kit;
-        var steel = Paint(k.Steel * 0.85f, 0.4f);
+        // the roof lies in the dusk outside the hall: its units are dimmer than anything inside
+        var steel = Paint(k.Steel * 0.5f, 0.3f);
         if (pick < 0.3f)
         {
             var size = new Vector3(2.2f, 1.1f, 1.4f) * (0.8f + pick);
@@ -213,7 +214,7 @@ internal static partial class KitProps
         }
         else if (pick < 0.75f)
         {
-            b.Geometry.Box(Paint(k.Steel, 0.5f), spot + Vector3.UnitY * 0.15f, new Vector3(2.6f, 0.3f, 1.8f));
+            b.Geometry.Box(steel, spot + Vector3.UnitY * 0.15f, new Vector3(2.6f, 0.3f, 1.8f));
             b.Geometry.Box(KitMaterial.Glow(Art.Paint.Mix(k.LampColor, Color.White, 0.5f) * 0.55f), spot + Vector3.UnitY * 0.31f, new Vector3(2.3f, 0.02f, 1.5f));
         }
     }

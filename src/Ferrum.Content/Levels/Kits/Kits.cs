@@ -15,7 +15,7 @@ internal sealed class RefineryKit : LevelKit
     public override KitLook Look { get; } = new(new Color(0.2f, 0.13f, 0.1f), new Color(0.46f, 0.4f, 0.36f), new Color(0.28f, 0.21f, 0.16f),
         new Color(1f, 0.84f, 0.66f), 0.95f, 26f, 80f, 0.55f);
 
-    public override KitMaterial Floor { get; } = new(new Color(0.86f, 0.8f, 0.72f), KitTextures.Concrete, 0.12f, Tile: 5f);
+    public override KitMaterial Floor { get; } = new(new Color(0.62f, 0.58f, 0.53f), KitTextures.Concrete, 0.12f, Tile: 5f);
 
     public override KitMaterial MetalFloor { get; } = new(new Color(0.78f, 0.79f, 0.8f), KitTextures.Tread, 0.55f, Tile: 1.25f);
 
@@ -33,7 +33,7 @@ internal sealed class RefineryKit : LevelKit
 
     public override Color LampColor => new(1f, 0.72f, 0.38f);
 
-    public override KitMaterial Roof { get; } = new(new Color(0.42f, 0.38f, 0.36f), KitTextures.Corrugated, 0.2f, Tile: 3f);
+    public override KitMaterial Roof { get; } = new(new Color(0.26f, 0.23f, 0.22f), KitTextures.Corrugated, 0.15f, Tile: 3f);
 
     public override Color Paint => new(0.88f, 0.86f, 0.8f);
 
@@ -99,7 +99,7 @@ internal sealed class ReactorKit : LevelKit
 
     public override float LampSpacing => 6.25f;
 
-    public override KitMaterial Roof { get; } = new(new Color(0.4f, 0.44f, 0.46f), KitTextures.Concrete, 0.1f, Tile: 6f);
+    public override KitMaterial Roof { get; } = new(new Color(0.2f, 0.23f, 0.24f), KitTextures.Concrete, 0.1f, Tile: 6f);
 
     public override Color Paint => new(0.52f, 0.6f, 0.66f);
 
@@ -132,10 +132,10 @@ internal sealed class LaboratoryKit : LevelKit
 {
     public override string Name => "laboratory";
 
-    public override KitLook Look { get; } = new(new Color(0.5f, 0.56f, 0.62f), new Color(0.6f, 0.63f, 0.68f), new Color(0.42f, 0.43f, 0.45f),
-        new Color(1f, 0.99f, 0.97f), 0.85f, 30f, 90f, 0.45f);
+    public override KitLook Look { get; } = new(new Color(0.3f, 0.35f, 0.4f), new Color(0.5f, 0.53f, 0.58f), new Color(0.34f, 0.35f, 0.37f),
+        new Color(1f, 0.99f, 0.97f), 0.72f, 30f, 90f, 0.4f);
 
-    public override KitMaterial Floor { get; } = new(new Color(0.88f, 0.9f, 0.92f), KitTextures.Tiles, 0.35f, Tile: 4f);
+    public override KitMaterial Floor { get; } = new(new Color(0.76f, 0.79f, 0.82f), KitTextures.Tiles, 0.35f, Tile: 4f);
 
     public override KitMaterial AreaFloor(int area) => Floor.Tinted(area switch
     {
@@ -162,7 +162,7 @@ internal sealed class LaboratoryKit : LevelKit
 
     public override Color GlassColor => new(0.7f, 0.88f, 0.96f, 0.22f);
 
-    public override KitMaterial Roof { get; } = new(new Color(0.78f, 0.8f, 0.82f), KitTextures.Roofing, 0.1f, Tile: 4f);
+    public override KitMaterial Roof { get; } = new(new Color(0.46f, 0.48f, 0.5f), KitTextures.Roofing, 0.1f, Tile: 4f);
 
     public override KitMaterial RoofEdge => new(new Color(0.55f, 0.58f, 0.62f), Specular: 0.1f);
 
@@ -188,7 +188,7 @@ internal sealed class PlantKit : LevelKit
     public override KitLook Look { get; } = new(new Color(0.2f, 0.18f, 0.13f), new Color(0.44f, 0.41f, 0.35f), new Color(0.26f, 0.23f, 0.18f),
         new Color(1f, 0.9f, 0.7f), 0.9f, 26f, 80f, 0.6f);
 
-    public override KitMaterial Floor { get; } = new(new Color(0.7f, 0.69f, 0.64f), KitTextures.Concrete, 0.1f, Tile: 4f);
+    public override KitMaterial Floor { get; } = new(new Color(0.58f, 0.57f, 0.53f), KitTextures.Concrete, 0.1f, Tile: 4f);
 
     public override KitMaterial MetalFloor { get; } = new(new Color(0.78f, 0.7f, 0.42f), KitTextures.Grating, 0.45f, Tile: 1.25f);
 
@@ -204,7 +204,7 @@ internal sealed class PlantKit : LevelKit
 
     public override Color LampColor => new(1f, 0.82f, 0.5f);
 
-    public override KitMaterial Roof { get; } = new(new Color(0.5f, 0.5f, 0.5f), KitTextures.Corrugated, 0.25f, Tile: 3f);
+    public override KitMaterial Roof { get; } = new(new Color(0.3f, 0.29f, 0.27f), KitTextures.Corrugated, 0.2f, Tile: 3f);
 
     public override Color Paint => new(0.2f, 0.4f, 0.72f);
 
@@ -282,7 +282,7 @@ internal sealed class ResearchKit : LevelKit
 
     public override float LampStrength => 0.4f;
 
-    public override KitMaterial Roof { get; } = new(new Color(0.26f, 0.27f, 0.3f), KitTextures.Roofing, 0.15f, Tile: 4f);
+    public override KitMaterial Roof { get; } = new(new Color(0.16f, 0.17f, 0.2f), KitTextures.Roofing, 0.15f, Tile: 4f);
 
     public override Color Paint => new(0.3f, 0.34f, 0.42f);
 

@@ -18,12 +18,22 @@ internal static class LevelShell
 
     private static readonly float[] _wallCuts = [0.6f, 1.5f];
 
-    public static void Build(KitBuild b)
+    /// <summary>What stands up: walls, glass and door frames.</summary>
+    public static void BuildStructure(KitBuild b)
     {
-        BuildFloors(b);
         BuildWalls(b);
         BuildGlass(b);
         BuildDoorFrames(b);
+    }
+
+    /// <summary>
+    /// What lies flat: floors, pads and the roof around the hall. PERF: built after the walls and
+    /// props, so their meshes come first and are drawn first, and the floor they hide fails the
+    /// depth test instead of being shaded.
+    /// </summary>
+    public static void BuildGround(KitBuild b)
+    {
+        BuildFloors(b);
         BuildMarkers(b);
         BuildSurroundings(b);
     }
@@ -184,7 +194,8 @@ internal static class LevelShell
             var across = d.AlongX ? Vector3.UnitZ : Vector3.UnitX;
             var floor = new Vector3(d.Centre.X, 0f, d.Centre.Z);
             var lintel = height - LevelLayout.DoorHeight;
-            b.Geometry.Box(wall, floor + Vector3.UnitY * (LevelLayout.DoorHeight + lintel * 0.5f), axis * d.Width + across * d.Thickness + Vector3.UnitY * lintel, bottom: true);
+            b.Geometry.Box(wall, floor + Vector3.UnitY * (LevelLayout.DoorHeight + lintel * 0.5f), axis * d.Width + across * d.Thickness + Vector3.UnitY * lintel, bottom: true, top: false);
+            b.Geometry.Box(kit.WallCap.Opening, floor + Vector3.UnitY * (height + 0.05f), axis * d.Width + across * (d.Thickness + 0.08f) + Vector3.UnitY * 0.1f);
             // a frame proud of the wall on both sides, and a sill with warning stripes either side
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
             {
@@ -274,7 +285,7 @@ internal static class LevelShell
         foreach (var (from, to, n) in sides) b.Geometry.WallFace(edge, from, to, GroundBelow, roofY, n, []);
 
         // things on the roof, on a loose grid, away from the hall's edge
-        const float spacing = 5f;
+        const float spacing = 7f;
         for (var gz = lo.Y + spacing * 0.5f; gz < hi.Y; gz += spacing)
         {
             for (var gx = lo.X + spacing * 0.5f; gx < hi.X; gx += spacing)
