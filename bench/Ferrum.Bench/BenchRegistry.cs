@@ -12,5 +12,6 @@ internal static class BenchRegistry
         Program.Register("combat", CombatBench.Run);
         Program.Register("combat-range", CombatRangeBench.Run);
         Program.Register("backend", BackendBench.Run);
+        Program.Register("level-build", LevelBuildBench.Run);
     }
 }
