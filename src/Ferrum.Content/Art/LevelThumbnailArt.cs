@@ -1,10 +1,14 @@
+using Ferrum.Content.Levels;
+using Ferrum.Content.Levels.Kits;
 using Ferrum.Engine.Rendering;
 
 namespace Ferrum.Content.Art;
 
 /// <summary>
-/// The level pictures of the setup screen (256 × 144): each level's skyline of plant silhouettes
-/// against its own light, drawn by code.
+/// The level pictures of the setup screen (256 × 144): the level's own map seen from above in its
+/// kit's colours, walls standing up with lit tops, props in their paint (glowing ones with a halo),
+/// doors, the two flag bases, and the kit's light over it all. Drawn by code from the map, so a
+/// changed map changes its picture.
 /// </summary>
 public static class LevelThumbnailArt
 {
@@ -13,126 +17,152 @@ public static class LevelThumbnailArt
 
     public static Texture Draw(string name)
     {
-        var seed = Paint.Seed(name);
-        var (top, bottom, far, near, glow) = name switch
-        {
-            "refinery" => ("#2a1a2e", "#f08a3a", "#4a2a30", "#1a1014", "#ffb04a"),
-            "reactor" => ("#06141a", "#2a8a6a", "#123a34", "#061410", "#7aff9a"),
-            "laboratory" => ("#1a2a3e", "#9ac4e4", "#3a5a7a", "#16263a", "#e4f4ff"),
-            "processing_plant" => ("#1e1e22", "#c4a43a", "#3a3a3e", "#141416", "#ffd44a"),
-            "research_center" => ("#0a1a2a", "#3ab4c4", "#1a4a5a", "#081820", "#8af4ff"),
-            _ => ("#202020", "#808080", "#404040", "#101010", "#ffffff"),
-        };
-        Color skyTop = Paint.Hex(top), skyBottom = Paint.Hex(bottom), farInk = Paint.Hex(far), nearInk = Paint.Hex(near), light = Paint.Hex(glow);
+        var map = LevelMaps.Load(name.StartsWith("level_", StringComparison.Ordinal) ? name : "level_" + name);
         var c = new Canvas(Width, Height);
-        c.Fill((u, v) =>
+        if (map is null)
         {
-            var sky = Paint.Mix(skyTop, skyBottom, MathF.Pow(v, 1.6f));
-            // haze drifting across the sky
-            return Paint.Mix(sky, skyBottom, Paint.Fbm(u, v * 0.5f, 4, 3, seed) * 0.25f * v);
-        });
-        var horizon = Height * 0.72f;
-
-        switch (name)
-        {
-            case "refinery":
-                // distillation columns, flare stack and pipe racks
-                for (var i = 0; i < 7; i++)
-                {
-                    var x = 20 + i * 34 + Paint.Hash(i, 0, 64, seed) * 12;
-                    var h = 40 + Paint.Hash(i, 1, 64, seed) * 50;
-                    c.Rect(x, horizon - h, x + 10, horizon, farInk);
-                    for (var r = 0; r < 4; r++) c.Rect(x - 2, horizon - h + r * h / 4, x + 12, horizon - h + r * h / 4 + 2, farInk);
-                }
-                c.Rect(196, 20, 200, horizon, nearInk);
-                Flame(c, 198, 18, light);
-                for (var i = 0; i < 3; i++) c.Rect(0, horizon - 18 - i * 7, Width, horizon - 16 - i * 7, nearInk);
-                break;
-            case "reactor":
-                // two cooling towers with steam and the reactor dome between them
-                CoolingTower(c, 56, horizon, 30, 74, farInk);
-                CoolingTower(c, 200, horizon, 26, 62, farInk);
-                Steam(c, 56, horizon - 76, seed, Paint.Mix(skyBottom, Color.White, 0.6f).WithAlpha(0.45f));
-                Steam(c, 200, horizon - 64, seed + 1, Paint.Mix(skyBottom, Color.White, 0.6f).WithAlpha(0.35f));
-                c.Shape(96, 36, 160, (int)horizon, Paint.Mix(farInk, nearInk, 0.5f), (x, y) => y > horizon - 30 ? MathF.Abs(x - 128) - 30 : MathF.Sqrt((x - 128) * (x - 128) + (y - (horizon - 30)) * (y - (horizon - 30))) - 30);
-                c.Circle(128, horizon - 40, 5, light);
-                break;
-            case "laboratory":
-                // glass blocks with lit windows
-                for (var b = 0; b < 4; b++)
-                {
-                    float x0 = 10 + b * 62, w = 50, h = 40 + b % 2 * 26;
-                    c.Rect(x0, horizon - h, x0 + w, horizon, farInk);
-                    for (var wy = 0; wy < h / 10 - 1; wy++)
-                    {
-                        for (var wx = 0; wx < 4; wx++)
-                        {
-                            var lit = Paint.Hash(b * 16 + wx, wy, 1024, seed) > 0.4f;
-                            c.Rect(x0 + 5 + wx * 11, horizon - h + 6 + wy * 10, x0 + 12 + wx * 11, horizon - h + 11 + wy * 10, lit ? light : nearInk);
-                        }
-                    }
-                }
-                break;
-            case "processing_plant":
-                // hoppers, conveyor gantries and a chimney
-                for (var i = 0; i < 4; i++)
-                {
-                    var x = 24 + i * 56;
-                    c.Polygon(farInk, (x, horizon - 64), (x + 36, horizon - 64), (x + 26, horizon - 34), (x + 10, horizon - 34));
-                    c.Rect(x + 14, horizon - 34, x + 22, horizon, farInk);
-                }
-                c.Line(0, horizon - 12, 256, horizon - 52, 5, nearInk);
-                c.Rect(214, 12, 226, horizon, nearInk);
-                for (var s = 0; s < 6; s++) c.Rect(214, 16 + s * 8, 226, 18 + s * 8, light.WithAlpha(0.5f));
-                break;
-            default:
-                // research centre: domes and an antenna mast
-                c.Shape(20, 50, 120, (int)horizon, farInk, (x, y) => MathF.Sqrt((x - 70) * (x - 70) + (y - horizon) * (y - horizon)) - 48);
-                c.Shape(130, 70, 230, (int)horizon, farInk, (x, y) => MathF.Sqrt((x - 180) * (x - 180) + (y - horizon) * (y - horizon)) - 34);
-                c.Line(70, horizon - 48, 70, 14, 3, nearInk);
-                c.Ring(70, 22, 12, 2, nearInk);
-                c.Circle(70, 12, 3, light);
-                for (var i = 0; i < 5; i++) c.Rect(150 + i * 10, horizon - 22, 155 + i * 10, horizon - 16, light);
-                break;
+            c.Fill(static (_, v) => Paint.Mix(Paint.Hex("#202428"), Paint.Hex("#101214"), v));
+            return c.ToTexture(name, repeat: false);
         }
+        var kit = LevelKits.Get(map.Kit);
+        var layout = LevelLayout.From(map);
+        var look = kit.Look;
+        var seed = Paint.Seed(name);
+        c.Fill((u, v) => Paint.Mix(look.Background * 1.6f, look.Background * 0.7f, v + Paint.Fbm(u, v, 4, 3, seed) * 0.2f).WithAlpha(1f));
 
-        // the ground and a lit strip along the horizon tie the picture together
-        c.Rect(0, horizon, Width, Height, nearInk);
-        for (var x = 0; x < Width; x++)
+        // the map fitted into the picture with a margin, cells as whole pixels where it can
+        var scale = MathF.Min((Width - 16f) / map.Width, (Height - 16f) / map.Height);
+        var left = (Width - map.Width * scale) * 0.5f;
+        var top = (Height - map.Height * scale) * 0.5f + 2f;
+        var light = Paint.Mix(look.KeyColor, Color.White, 0.2f) * (0.6f + look.KeyIntensity * 0.4f);
+
+        // the roof around the hall, then the floor cells
+        c.Rect(left - 6f, top - 6f, left + map.Width * scale + 6f, top + map.Height * scale + 6f, Shade(kit.Roof.Color, 0.8f));
+        for (var z = 0; z < map.Height; z++)
         {
-            for (var y = (int)horizon; y < Height; y++)
+            for (var x = 0; x < map.Width; x++)
             {
-                var fade = 1f - (y - horizon) / (Height - horizon);
-                c.Blend(x, y, light, 0.18f * fade * fade);
+                var floor = layout.FloorUnder(x, z);
+                if (floor == ' ') continue;
+                var metal = LevelLegend.KindOf(floor) == CellKind.MetalFloor;
+                var area = LevelLegend.AreaOf(floor);
+                var colour = (metal ? kit.MetalFloor.Color * 0.85f : area > 0 ? kit.AreaFloor(area).Color : kit.Floor.Color) * light;
+                var grain = 0.95f + Paint.Hash(x / 3, z / 3, 4096, seed) * 0.08f;
+                Cell(c, left, top, scale, x, z, Shade(colour, grain));
             }
         }
-        // a thin frame
+        // glows under lamps and glowing props
+        foreach (var p in layout.Props)
+        {
+            if (GlowOf(p.Kind) is not { } glow) continue;
+            var (px, py) = At(map, left, top, scale, p.Centre);
+            for (var r = 0; r < 3; r++) c.Circle(px, py, scale * (1.2f + r * 0.9f), glow.WithAlpha(0.1f));
+        }
+        // walls: a dark face and a lit top, a little up the picture so they stand
+        var wallTop = Paint.Mix(kit.Wall.Color * light, Color.White, 0.25f);
+        var wallFace = Shade(kit.Wall.Color * light, 0.35f);
+        for (var z = 0; z < map.Height; z++)
+        {
+            for (var x = 0; x < map.Width; x++)
+            {
+                var kind = LevelLegend.KindOf(map[x, z]);
+                if (kind is not (CellKind.Wall or CellKind.Glass)) continue;
+                var x0 = left + x * scale;
+                var y0 = top + z * scale;
+                if (kind == CellKind.Glass)
+                {
+                    c.Rect(x0, y0 - 1f, x0 + scale, y0 + scale - 1f, kit.GlassColor.WithAlpha(0.7f));
+                    continue;
+                }
+                c.Rect(x0, y0 - scale * 0.3f, x0 + scale, y0 + scale, wallFace);
+                c.Rect(x0, y0 - scale * 0.6f, x0 + scale, y0 + scale * 0.4f, wallTop);
+            }
+        }
+        foreach (var d in layout.Doors)
+        {
+            var (px, py) = At(map, left, top, scale, d.Centre);
+            var half = d.Width / map.CellSize * scale * 0.5f;
+            if (d.AlongX) c.Rect(px - half, py - scale * 0.55f, px + half, py - scale * 0.15f, SlidingDoorLeaves.ShutColour);
+            else c.Rect(px - scale * 0.2f, py - half - scale * 0.4f, px + scale * 0.2f, py + half - scale * 0.4f, SlidingDoorLeaves.ShutColour);
+        }
+        // the props in their paint
+        foreach (var p in layout.Props)
+        {
+            if (!p.Blocks) continue;
+            var (px, py) = At(map, left, top, scale, p.Centre);
+            var w = p.Size.X / map.CellSize * scale;
+            var h = p.Size.Z / map.CellSize * scale;
+            var colour = PaintOf(kit, p.Kind) * light;
+            var lift = MathF.Min(p.Size.Y, 3f) / map.CellSize * scale * 0.25f;
+            if (p.Round)
+            {
+                var r = p.Radius / map.CellSize * scale;
+                c.Circle(px, py, r, Shade(colour, 0.6f));
+                c.Circle(px, py - lift, r, colour);
+                c.Circle(px - r * 0.3f, py - lift - r * 0.3f, r * 0.35f, Paint.Mix(colour, Color.White, 0.35f));
+                if (GlowOf(p.Kind) is { } glow) c.Circle(px, py - lift, r * 0.55f, glow);
+                continue;
+            }
+            c.Rect(px - w * 0.5f, py - h * 0.5f, px + w * 0.5f, py + h * 0.5f, Shade(colour, 0.55f));
+            c.Rect(px - w * 0.5f, py - h * 0.5f - lift, px + w * 0.5f, py + h * 0.5f - lift, colour);
+            if (GlowOf(p.Kind) is { } lamp) c.Rect(px - w * 0.35f, py - lift - 0.6f, px + w * 0.35f, py - lift + 0.6f, lamp);
+        }
+        foreach (var m in layout.Markers)
+        {
+            if (m.Kind is not (MarkerKind.RedFlagBase or MarkerKind.BlueFlagBase)) continue;
+            var (px, py) = At(map, left, top, scale, m.Position);
+            var team = m.Kind == MarkerKind.RedFlagBase ? Paint.Hex("#ff4a38") : Paint.Hex("#4a8cff");
+            c.Circle(px, py, scale * 2.2f, team.WithAlpha(0.25f));
+            c.Ring(px, py, scale * 1.1f, 1.4f, team);
+        }
+        // a soft darkening toward the edges, then a thin frame
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var dx = x / (float)Width - 0.5f;
+                var dy = y / (float)Height - 0.5f;
+                c.Blend(x, y, Color.Black, MathF.Min(0.55f, (dx * dx + dy * dy) * 1.4f));
+            }
+        }
         c.Shape(0, 0, Width - 1, Height - 1, Color.Black.WithAlpha(0.6f), (x, y) => MathF.Min(MathF.Min(x, Width - x), MathF.Min(y, Height - y)) - 1.5f);
         return c.ToTexture(name, repeat: false);
     }
 
-    private static void CoolingTower(Canvas c, float cx, float baseY, float halfBase, float height, Color ink) =>
-        c.Shape((int)(cx - halfBase) - 1, (int)(baseY - height) - 1, (int)(cx + halfBase) + 1, (int)baseY, ink, (x, y) =>
-        {
-            var t = (baseY - y) / height;
-            if (t < 0 || t > 1) return 1f;
-            // a hyperboloid: waist two thirds up
-            var half = halfBase * (0.62f + 0.38f * MathF.Pow((t - 0.68f) / 0.68f, 2));
-            return MathF.Abs(x - cx) - half;
-        });
-
-    private static void Steam(Canvas c, float cx, float y, int seed, Color ink)
+    private static (float X, float Y) At(LevelMap map, float left, float top, float scale, System.Numerics.Vector3 p)
     {
-        for (var i = 0; i < 9; i++)
-        {
-            var r = 8 + i * 1.8f;
-            c.Circle(cx + i * 7 + Paint.Hash(i, 0, 64, seed) * 6, y - i * 5, r, ink.WithAlpha(ink.A * (1f - i / 10f)));
-        }
+        var (column, row) = (p.X / map.CellSize + map.Width * 0.5f, map.Height * 0.5f - p.Z / map.CellSize);
+        return (left + column * scale, top + row * scale);
     }
 
-    private static void Flame(Canvas c, float x, float y, Color light)
+    private static void Cell(Canvas c, float left, float top, float scale, int x, int z, Color colour) =>
+        c.Rect(left + x * scale, top + z * scale, left + (x + 1) * scale, top + (z + 1) * scale, colour);
+
+    private static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, 1f);
+
+    private static Color PaintOf(LevelKit kit, PropKind kind) => kind switch
     {
-        c.Polygon(light, (x - 5, y), (x, y - 16), (x + 5, y));
-        c.Circle(x, y - 3, 4, Color.White.WithAlpha(0.8f));
-    }
+        PropKind.StorageTank => kit.Paint,
+        PropKind.Pipe or PropKind.Valve => kit.PipeColor,
+        PropKind.Crate or PropKind.CrateStack => Paint.Mix(kit.Accent, kit.Steel, 0.6f),
+        PropKind.ReactorCore => kit.Steel,
+        PropKind.CoolantTank => new Color(0.5f, 0.62f, 0.72f),
+        PropKind.Bench or PropKind.FumeHood => kit.Paint,
+        PropKind.Conveyor => kit.Accent,
+        PropKind.Hopper => kit.Paint,
+        PropKind.Press => kit.Paint,
+        PropKind.ServerRack => new Color(0.16f, 0.17f, 0.2f),
+        PropKind.Console => new Color(0.22f, 0.24f, 0.28f),
+        _ => kit.Steel,
+    };
+
+    private static Color? GlowOf(PropKind kind) => kind switch
+    {
+        PropKind.ReactorCore => new Color(0.35f, 1f, 0.75f),
+        PropKind.FumeHood => new Color(1f, 0.85f, 0.55f),
+        PropKind.ServerRack => new Color(0.3f, 0.8f, 1f),
+        PropKind.Console or PropKind.WallScreen => new Color(0.4f, 0.8f, 1f),
+        PropKind.WarningLight or PropKind.Press => new Color(1f, 0.3f, 0.2f),
+        _ => null,
+    };
 }
