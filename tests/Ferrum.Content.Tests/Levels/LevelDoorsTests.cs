@@ -129,4 +129,44 @@ public sealed class LevelDoorsTests : IDisposable
         }
         Assert.True(crossings.Count >= 3, $"soldiers went through {crossings.Count} of {layout.Doors.Count} doors");
     }
+
+    /// <summary>The five places, by the names a quick match takes.</summary>
+    public static TheoryData<string> Places => ["refinery", "reactor", "laboratory", "processing_plant", "research_center"];
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void In_every_place_soldiers_hold_each_weapon_with_its_animation_set_and_step_by_the_floor(string level)
+    {
+        BotController.Factory.Names.Clear();
+        Controller.Players.Clear();
+        var world = _host.World;
+        ShippedContent.RegisterResources();
+        ShippedContent.RegisterScenes(world);
+        var settings = new QuickMatchSettings { Mode = MatchMode.DM, Level = level, Bots = 3, Duration = 120f, Difficulty = 1, Autoplay = true };
+        Assert.NotNull(QuickMatchFlow.StartShipped(world, settings));
+        _host.StepSeconds(3f);
+        var checkedSets = 0;
+        foreach (var p in Controller.Players)
+        {
+            var weapons = p.GetComponent<Ferrum.Weapon.WeaponManager>()!;
+            var animator = p.Animator!;
+            // a bot's own mind picks weapons too: it rests while the weapons are tried
+            if (p.GetComponent<Ferrum.Engine.BehaviourTrees.Brain>() is { } brain) brain.Enabled = false;
+            foreach (var weapon in weapons.AllWeapons)
+            {
+                weapons.SwitchToWeapon(weapon.Info.Id!);
+                _host.StepSeconds(1.5f);
+                if (weapon.AnimatorOverrideController is { } set) Assert.Same(set, animator.RuntimeController);
+                checkedSets++;
+            }
+            // the floor under the soldier picks its footsteps: metal on metal floor, default elsewhere
+            var steps = p.GetComponent<Ferrum.Player.Presentation.FootstepsController>()!;
+            _host.StepSeconds(1.1f);
+            var onMetal = Physics.Linecast(p.Transform.Position + Vector3.UnitY * 0.1f, p.Transform.Position - Vector3.UnitY, out var hit, R.LayerMask.Ground)
+                && hit.SceneObject!.CompareTag(R.Tags.GroundMetal);
+            Assert.Equal(onMetal ? R.Tags.GroundMetal : R.Tags.GroundDefault, steps.GroundTag);
+            Assert.Same(onMetal ? steps.MetalClips : steps.DefaultClips, steps.CurrentClips);
+        }
+        Assert.True(checkedSets >= 4, $"{checkedSets} weapons were held");
+    }
 }
