@@ -78,8 +78,15 @@ internal static class MatchBench
         var world = host.World;
         ShippedContent.RegisterScenes(world);
         if (QuickMatchFlow.StartShipped(world, settings) is not { } running) return 1;
-        var awards = new List<string>();
-        Ferrum.Progression.Evaluator.AchievementAwarded += (_, e) => awards.Add(e.Achievement?.Id ?? "?");
+        // achievement id → times awarded, in the order first awarded
+        var awards = new List<(string Id, int Count)>();
+        Ferrum.Progression.Evaluator.AchievementAwarded += (_, e) =>
+        {
+            var id = e.Achievement?.Id ?? "?";
+            var i = awards.FindIndex(a => a.Id == id);
+            if (i < 0) awards.Add((id, 1));
+            else awards[i] = (id, awards[i].Count + 1);
+        };
         // what the team modes add up: captures, returns of a dropped flag, kills of a team mate (or oneself)
         int captures = 0, returns = 0, friendlyKills = 0;
         Ferrum.Matches.Flag.Scored += (_, _) => captures++;
@@ -170,7 +177,7 @@ internal static class MatchBench
             .Add("xp_multiplier", multiplier)
             .Add("local_xp_recorded", recordedXP)
             .Add("xp_per_minute", Math.Round(recordedXP / (seconds / 60.0), 1))
-            .Add("awards", string.Join(" ", awards));
+            .AddRaw("awards", "{" + string.Join(",", awards.Select(a => $"\"{a.Id}\":{a.Count}")) + "}");
         if (running.Match is Ferrum.Matches.TeamDeathMatchAction teams)
         {
             line.Add("red_score", teams.RedScore)
