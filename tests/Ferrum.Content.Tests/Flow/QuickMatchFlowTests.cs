@@ -199,10 +199,13 @@ public sealed class QuickMatchFlowTests
         var awards = new List<string>();
         Ferrum.Progression.Evaluator.AchievementAwarded += (_, e) => awards.Add(e.Achievement!.Id!);
 
-        // the rules come first in the match state, before the mode action hears any kill
-        var actions = running.Flow.Graph!.FindState(QuickMatchFlow.MatchState)!.Actions;
-        Assert.IsType<Ferrum.Progression.InstallEvaluatorsAction>(actions[0]);
-        Assert.IsAssignableFrom<Matches.MatchAction>(actions.Single(a => a is Matches.MatchAction));
+        // in every mode's state the rules come first, before the mode action hears any kill
+        foreach (var mode in Enum.GetValues<Model.MatchMode>())
+        {
+            var actions = running.Flow.Graph!.FindState(QuickMatchFlow.StateOf(mode))!.Actions;
+            Assert.IsType<Ferrum.Progression.InstallEvaluatorsAction>(actions[0]);
+            Assert.Single(actions, a => a is Matches.MatchAction);
+        }
 
         Assert.True(game.Host.StepUntil(() => running.Match.Players.Count == 3, 400));
         var local = LocalPlayerController.Instance!;
