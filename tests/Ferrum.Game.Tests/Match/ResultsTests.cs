@@ -8,6 +8,8 @@ using Xunit;
 
 namespace Ferrum.Game.Tests.Matches;
 
+// the rank records come from a resource source of the test's own, which the whole process shares
+[Collection(ProcessWide.Name)]
 public sealed class ResultsTests
 {
     /// <summary>Runs one action in a state of its own machine, as the flow does after a match.</summary>
