@@ -68,7 +68,12 @@ internal sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"Ferrum.Desktop: {wrong}");
             return Program.WrongOptionsExitCode;
         }
-        if (_crashReporter is not null) _world.Service<SideServices>().CrashReporter = _crashReporter;
+        var services = _world.Service<SideServices>();
+        if (_crashReporter is not null) services.CrashReporter = _crashReporter;
+        // the installation's identifier (the backend signs in with the same one) names the player in crash reports
+        var dataDirectory = _dataDirectory;
+        string? deviceId = null;
+        services.Device = new SystemDeviceInfo(() => deviceId ??= DeviceId(dataDirectory));
         if (_startNotice is not null) _world.Service<HostNotices>().Show(_startNotice, 12f, warning: true);
         // the windowing library crashes the process without a display, so it is asked first
         if (DisplayCheck.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
@@ -169,6 +174,20 @@ internal sealed class DesktopHost : IDisposable
         if (frameTimes is not null) Log.Info(frameTimes.Describe());
     }
 
+    /// <summary>This installation's identifier, or empty when the data folder cannot keep one.</summary>
+    private static string DeviceId(string dataDirectory)
+    {
+        try
+        {
+            return Backend.Client.DeviceIdentity.LoadOrCreate(dataDirectory, Log.Error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"No device identifier could be kept in {dataDirectory} ({e.Message}); crash reports name no user");
+            return "";
+        }
+    }
+
     /// <summary>Fails on a worker thread, as a bug in a background task would, to try the crash report.</summary>
     private static void CrashOnPurpose()
     {
@@ -209,6 +228,7 @@ internal sealed class DesktopHost : IDisposable
             if (HostOptions.TryBackendUrl(preferred, out var fromPreferences)) server = fromPreferences;
             else Log.Error($"The preference {BackendUrlPreference} '{preferred}' is not a server address; this computer's store is used");
         }
+        if (server is not null && _crashReporter is not null) SendCrashReports(_crashReporter.Folder, server);
         try
         {
             _backend = Content.Data.ShippedBackend.Open(world, _dataDirectory, server);
@@ -218,6 +238,20 @@ internal sealed class DesktopHost : IDisposable
             Log.Error($"The game's store in {_dataDirectory} cannot be used ({e.Message}); this run's progress is not kept");
         }
     }
+
+    /// <summary>Sends the crash reports not sent yet to the server, in the background; what happened is logged.</summary>
+    private static void SendCrashReports(string folder, Uri server) => _ = Task.Run(async () =>
+    {
+        try
+        {
+            using var http = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(20) };
+            foreach (var line in await new Backend.Http.CrashReportSender(folder, http).SendPendingAsync()) Log.Info(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or InvalidOperationException)
+        {
+            Log.Info($"Crash reports were not sent ({e.Message}); they are sent at a later start");
+        }
+    });
 
     /// <summary>Preference: the backend server's address (empty: this computer's store).</summary>
     public const string BackendUrlPreference = "backend_url";

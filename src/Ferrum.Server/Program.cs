@@ -50,6 +50,14 @@ builder.Services.AddRateLimiter(o =>
             Window = TimeSpan.FromMinutes(1),
             QueueLimit = 0,
         }));
+    o.AddPolicy(CrashReportRoute.Policy, context => RateLimitPartition.GetFixedWindowLimiter(
+        context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+        _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = context.RequestServices.GetRequiredService<ServerSettings>().CrashReportsPerClientPerHour,
+            Window = TimeSpan.FromHours(1),
+            QueueLimit = 0,
+        }));
 });
 
 var app = builder.Build();
@@ -84,6 +92,8 @@ namespace Ferrum.Server
                     return Results.Json(new { status = "database unreachable" }, statusCode: StatusCodes.Status503ServiceUnavailable);
                 }
             });
+
+            app.MapPost(BackendRoutes.CrashReports, CrashReportRoute.ReceiveAsync).RequireRateLimiting(CrashReportRoute.Policy);
 
             Post<DeviceSignInBody, SignInResult>(app, BackendRoutes.SignInWithDevice, signIn: true,
                 account: b => "device:" + b.TitleId + ":" + b.DeviceId,

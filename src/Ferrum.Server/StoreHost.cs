@@ -31,6 +31,18 @@ public sealed class ServerSettings
     public int PasswordIterations { get; set; } = 2;
 
     public SeedSettings Seed { get; set; } = new();
+
+    /// <summary>Where received crash reports are kept.</summary>
+    public string CrashReportFolder { get; set; } = "crash-reports";
+
+    /// <summary>Largest crash report taken, in bytes.</summary>
+    public int CrashReportMaxBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Crash reports one client address may send an hour.</summary>
+    public int CrashReportsPerClientPerHour { get; set; } = 10;
+
+    /// <summary>Reports kept at most; beyond that new ones are refused until someone clears the folder.</summary>
+    public int CrashReportsKept { get; set; } = 5000;
 }
 
 /// <summary>What the server loads into its title at start: files given on the command line or in settings.</summary>

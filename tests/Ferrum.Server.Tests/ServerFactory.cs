@@ -15,7 +15,7 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
     private readonly Dictionary<string, string?> _settings;
     private bool _disposed;
 
-    public ServerFactory(string kind = Stores.Sqlite, int signInsPerClient = 1000, int signInsPerAccount = 1000)
+    public ServerFactory(string kind = Stores.Sqlite, int signInsPerClient = 1000, int signInsPerAccount = 1000, IReadOnlyDictionary<string, string>? settings = null)
     {
         _kind = kind;
         var config = Path.Combine(_folder, "config.json");
@@ -37,6 +37,7 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
             ["Logging:LogLevel:Default"] = "Information",
             ["Logging:LogLevel:Microsoft"] = "Warning",
         };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>()) _settings[key] = value;
         if (kind == Stores.Postgres)
         {
             _schema = "s_" + Guid.NewGuid().ToString("N");
@@ -47,6 +48,9 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
             _settings["ConnectionStrings:Backend"] = new NpgsqlConnectionStringBuilder(Stores.PostgresConnection) { SearchPath = _schema }.ConnectionString;
         }
     }
+
+    /// <summary>A scratch folder of this server's, removed with it.</summary>
+    public string Folder => _folder;
 
     /// <summary>Log lines the server wrote (to check that no secret reaches them).</summary>
     public List<string> LogLines { get; } = [];

@@ -15,6 +15,8 @@ public static class BackendRoutes
     public const string UserData = "/v1/user-data";
     public const string UpdateUserData = "/v1/user-data/update";
     public const string CatalogItems = "/v1/catalog";
+    /// <summary>Crash reports of the game (plain text), taken without a session: a crash can come before any sign-in.</summary>
+    public const string CrashReports = "/crash-reports";
     public const string Health = "/health";
     public const string Ready = "/ready";
 }

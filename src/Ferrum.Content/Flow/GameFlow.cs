@@ -12,6 +12,7 @@ using Ferrum.Engine.StateMachines;
 using Ferrum.Flow;
 using Ferrum.Matches;
 using Ferrum.Model;
+using Ferrum.Online.CrashReporting;
 using Ferrum.Progression;
 using Ferrum.UI;
 using Ferrum.UI.Panels;
@@ -259,6 +260,8 @@ public static class GameFlow
 
     private static StateMachineGraph StartupGraph(Options options, FsmEventTarget? backend) => StateMachineGraph.Build(StartupMachine, b =>
     {
+        // crash reports name the project, the version and this installation from the start on
+        b.State("Crash Reporting").Do(new InitCrashReportingAction { projectId = new FsmString(CrashReportingProject) }).OnFinished("Preload");
         b.State("Preload").Do(new PreloadAction { resources = PreloadedResources(), minimumSeconds = options.MinimumSplashSeconds }).OnFinished("Configuration");
         b.State("Configuration")
             .Do(new CheckConfigurationAction { title = FsmString.Global(FailureTitle), message = FsmString.Global(FailureMessage), failedEvent = "CONFIGURATION_FAILED" })
@@ -274,8 +277,11 @@ public static class GameFlow
         }
         b.State("Done").Do(new SetFlowTriggerAction { trigger = FlowTriggers.Success });
         b.State("Failed").Do(new SetFlowTriggerAction { trigger = FlowTriggers.Failure });
-        b.Start("Preload");
+        b.Start("Crash Reporting");
     });
+
+    /// <summary>The project the game's crash reports belong to.</summary>
+    public const string CrashReportingProject = "ferrum-arena";
 
     private static StateMachineGraph QuickSetupGraph() => StateMachineGraph.Build(QuickSetupMachine, b =>
     {
