@@ -7,8 +7,8 @@ using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Flow;
-using Ferrum.Online.CrashReporting;
 using Ferrum.Online;
+using Ferrum.Online.CrashReporting;
 using Raylib_cs;
 
 namespace Ferrum.Desktop;

@@ -11,7 +11,6 @@ namespace Ferrum.Content.Characters;
 public static class SoldierLooks
 {
     /// <summary>The texture slot holding an armour plate's camouflage.</summary>
-    public const string CamoTexture = "_CamoTex";
 
     private static Texture? _defaultCamouflage;
 
@@ -80,8 +79,8 @@ public static class SoldierLooks
     public static Material Armor(Texture camouflage)
     {
         var m = new Material(new Color(0.92f, 0.92f, 0.92f)) { Specular = 0.35f };
-        m.SetTexture(CamoTexture, camouflage);
-        m.SetTextureScale(CamoTexture, new System.Numerics.Vector2(1.5f, 1.5f));
+        m.SetTexture(Material.CamoTex, camouflage);
+        m.SetTextureScale(Material.CamoTex, new System.Numerics.Vector2(1.5f, 1.5f));
         return m;
     }
 }

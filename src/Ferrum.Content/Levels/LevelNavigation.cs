@@ -11,8 +11,11 @@ namespace Ferrum.Content.Levels;
 /// </summary>
 public sealed class LevelNavigation : Behaviour
 {
-    /// <summary>Names of the navigation areas of the tinted floors 1, 2 and 3 of a map (index = the map's area digit).</summary>
+    /// <summary>Names of the navigation areas of the tinted floors 1, 2 and 3 of a map (index = the map's area digit); the only place they are written.</summary>
     public static readonly string[] AreaNames = [NavMesh.WalkableArea, "area_1", "area_2", "area_3"];
+
+    /// <summary>Build settings of every level's mesh: the three tinted areas exist whether or not a map uses them.</summary>
+    public static NavMeshBuildSettings BuildSettings() => new() { Areas = AreaNames[1..] };
 
     public NavMesh Mesh { get; private set; } = null!;
 
@@ -46,7 +49,7 @@ public sealed class LevelNavigation : Behaviour
             if (prop.Round) sources.AddObstacleCylinder(prop.Centre, prop.Radius, prop.Size.Y);
             else sources.AddObstacleBox(prop.Centre + new Vector3(0f, prop.Size.Y * 0.5f, 0f), prop.Size);
         }
-        return NavMesh.Build(sources);
+        return NavMesh.Build(sources, BuildSettings());
     }
 
     protected override void OnDestroy()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ferrum.Content.Levels;
 using Ferrum.Engine.Navigation;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Rendering;
@@ -36,11 +37,14 @@ public static class ArenaSimulation
             else if (_solidProps.Contains(o.Name)) AddSolid(o, sources);
         }
         // the painted middle zone and a strip along the back pipes cost more to cross
-        sources.AddFloorBox(new Vector3(0f, -0.1f, 2f), new Vector3(8f, 0.2f, 8f), 0f, "area_1");
-        sources.AddFloorBox(new Vector3(0f, -0.1f, 16.5f), new Vector3(30f, 0.2f, 2f), 0f, "area_2");
-        var mesh = NavMesh.Build(sources, new NavMeshBuildSettings { CellSize = 0.5f, AgentRadius = 0.4f });
-        mesh.SetAreaCost("area_1", 3f);
-        mesh.SetAreaCost("area_2", 2f);
+        sources.AddFloorBox(new Vector3(0f, -0.1f, 2f), new Vector3(8f, 0.2f, 8f), 0f, LevelNavigation.AreaNames[1]);
+        sources.AddFloorBox(new Vector3(0f, -0.1f, 16.5f), new Vector3(30f, 0.2f, 2f), 0f, LevelNavigation.AreaNames[2]);
+        var settings = LevelNavigation.BuildSettings();
+        settings.CellSize = 0.5f;
+        settings.AgentRadius = 0.4f;
+        var mesh = NavMesh.Build(sources, settings);
+        mesh.SetAreaCost(LevelNavigation.AreaNames[1], 3f);
+        mesh.SetAreaCost(LevelNavigation.AreaNames[2], 2f);
         world.CreateObject("Arena Navigation").AddComponent<ArenaNavigation>().Mesh = mesh;
 
         var seed = 1;

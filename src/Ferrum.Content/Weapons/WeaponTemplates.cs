@@ -139,6 +139,7 @@ public static class WeaponTemplates
         WeaponEffects.Bullets(container, pellets, speed, reach, tracer, tracerLength, size);
         WeaponEffects.MuzzleFlash(container, new Color(1f, 0.75f, 0.35f), flash);
         weapon.ParticleEffectsContainer = container;
+        weapon.PelletsPerVolley = pellets;
         weapon.ShootClips.AddRange(shots);
         weapon.ImpactEffect = WeaponEffects.ImpactSparks(root, new Color(1f, 0.8f, 0.4f));
         return weapon;

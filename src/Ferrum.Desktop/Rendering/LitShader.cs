@@ -176,7 +176,6 @@ public sealed class LitShader : IDisposable
         SetVec3(_locFogParams, new Vector3(lighting.FogStart, lighting.FogEnd, Math.Clamp(lighting.FogAmount, 0f, 1f)));
     }
 
-    private const string CamoTex = "_CamoTex";
 
     /// <summary>Draws an uploaded mesh with a material at a world matrix (row vectors, world axes).</summary>
     public unsafe void Draw(Mesh mesh, Material material, TextureCache textures, in Matrix4x4 localToWorld, bool opensForFocus = false)
@@ -186,7 +185,7 @@ public sealed class LitShader : IDisposable
         var baked = mesh.Colors != null ? 1 : 0;
         Raylib.SetShaderValue(_shader, _locBakedLight, &baked, ShaderUniformDataType.Int);
         // armour plates carry their pattern in the camouflage slot rather than the main one
-        var slot = material.MainTexture is null && material.GetTexture(CamoTex) is not null ? CamoTex : Material.MainTex;
+        var slot = material.MainTexture is null && material.GetTexture(Material.CamoTex) is not null ? Material.CamoTex : Material.MainTex;
         var texture = material.GetTexture(slot);
         var scale = material.GetTextureScale(slot);
         var offset = material.GetTextureOffset(slot);

@@ -60,9 +60,7 @@ public sealed partial class NavMesh
         Array.Fill(_area, NotWalkable);
         for (var d = 0; d < 8; d++) _neighbourOffset[d] = DirZ[d] * width + DirX[d];
         DefineArea(WalkableArea);
-        DefineArea("area_1");
-        DefineArea("area_2");
-        DefineArea("area_3");
+        for (var i = 0; i < settings.Areas.Count; i++) DefineArea(settings.Areas[i]);
         _search = new SearchBuffers(n);
     }
 
@@ -99,7 +97,7 @@ public sealed partial class NavMesh
     /// <summary>Increases whenever a traversal cost changes (drawing and caches compare it).</summary>
     public int CostVersion { get; private set; }
 
-    /// <summary>Number of defined areas (at least the four built-in ones: "Walkable", "area_1", "area_2", "area_3").</summary>
+    /// <summary>Number of defined areas: "Walkable", then those the build settings name, then any other a floor used.</summary>
     public int AreaCount => _areaCount;
 
     // ---------------------------------------------------------------- areas

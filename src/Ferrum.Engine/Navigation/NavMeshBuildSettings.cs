@@ -17,4 +17,11 @@ public sealed class NavMeshBuildSettings
 
     /// <summary>Largest height difference between neighbouring cells that an agent steps over.</summary>
     public float MaxClimb { get; set; } = 0.45f;
+
+    /// <summary>
+    /// Named areas besides the walkable default, defined in this order (indices 1, 2, …) whether or
+    /// not a floor uses them, so their costs can be set from the start. The level build names them;
+    /// a floor with an area not listed here adds it after these.
+    /// </summary>
+    public IReadOnlyList<string> Areas { get; set; } = [];
 }

@@ -11,6 +11,9 @@ public sealed class Material
 {
     public const string MainTex = "_MainTex";
 
+    /// <summary>The slot of a camouflage pattern laid over an armour's colour ("_CamoTex").</summary>
+    public const string CamoTex = "_CamoTex";
+
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector2> _offsets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector2> _scales = new(StringComparer.Ordinal);

@@ -55,7 +55,7 @@ public static class WeaponReach
                 var volley = gun.ParticleEffects[0];
                 var spread = MathF.Max(distance, 0.1f) * MathF.Tan(volley.ConeAngle * (MathF.PI / 180f));
                 var share = spread <= BodyHalfWidth ? 1f : BodyHalfWidth * BodyHalfWidth / (spread * spread);
-                return score * MathF.Max(1f, volley.EmissionRate) * share;
+                return score * gun.PelletsPerVolley * share;
             default:
                 return score;
         }

@@ -23,7 +23,6 @@ public class BotController : Controller, IRootMotionReceiver
     // memory variables shared with the behaviour tree
 
     /// <summary>Navigation areas whose costs the bots re-roll so that their routes vary.</summary>
-    public static readonly string[] RandomizedAreas = ["area_1", "area_2", "area_3"];
 
     private const float LocomotionDampTime = 0.5f;
 
@@ -168,15 +167,15 @@ public class BotController : Controller, IRootMotionReceiver
         AimPoint = MathEx.Lerp(AimPoint, goal, t);
     }
 
-    /// <summary>Gives the three varied navigation areas new costs from 1 to 9; the costs are shared by every agent.</summary>
+    /// <summary>
+    /// Gives the level's varied navigation areas (every one the mesh names besides the walkable
+    /// default) new costs from 1 to 9; the costs are shared by every agent.
+    /// </summary>
     public void RandomizeNavmeshWeights()
     {
         var mesh = World.GetService<NavigationWorld>()?.Mesh;
-        for (var i = 0; i < RandomizedAreas.Length; i++)
-        {
-            var cost = World.Random.Range(1, 10);
-            if (mesh is not null && mesh.GetAreaIndex(RandomizedAreas[i]) >= 0) mesh.SetAreaCost(RandomizedAreas[i], cost);
-        }
+        if (mesh is null) return;
+        for (var area = 1; area < mesh.AreaCount; area++) mesh.SetAreaCost(area, World.Random.Range(1, 10));
     }
 
     /// <summary>The animation moved the body: the agent carries that motion out (it owns the position, not the rotation).</summary>

@@ -1,4 +1,3 @@
-using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
 using Ferrum.Model;
@@ -12,7 +11,7 @@ namespace Ferrum.Player;
 /// </summary>
 public abstract class ControllerFactory
 {
-    public const string SHADER_CAMO_TEXTURE = "_CamoTex";
+    public const string SHADER_CAMO_TEXTURE = Material.CamoTex;
     public const string SHADER_DISSOLVE = "_Dissolve";
 
     /// <summary>How many weapons a combatant carries.</summary>
@@ -45,12 +44,12 @@ public abstract class ControllerFactory
         combatant.SceneObject.Name = combatant.ToString();
     }
 
-    /// <summary>Shows the chosen armour variant among the descendants tagged "Armor" and hides the others.</summary>
+    /// <summary>Has the combatant's customization show the chosen armour variant (the descendants tagged "Armor").</summary>
     public void SetArmor(Controller combatant)
     {
-        var armors = combatant.SceneObject.FindChildrenWithTag(R.Tags.Armor);
-        var chosen = ChooseArmor(armors.Length);
-        for (var i = 0; i < armors.Length; i++) armors[i].SetActive(i == chosen);
+        var looks = Looks(combatant);
+        if (looks is null) return;
+        looks.Armor = ChooseArmor(looks.Armors.Count);
     }
 
     /// <summary>Puts the team's pattern (or, without teams, the factory's choice) on every renderer tagged "ArmorItem".</summary>
@@ -67,18 +66,15 @@ public abstract class ControllerFactory
             Log.Error($"No camouflage pattern for {combatant.SceneObject.Name} (team {TeamNames.Name(team)})");
             return;
         }
-        ApplyCamouflage(combatant.SceneObject, texture);
+        Looks(combatant)?.ApplyCamouflage(texture);
     }
 
-    /// <summary>Sets the camouflage pattern on the own material of every renderer tagged "ArmorItem", inactive ones included.</summary>
-    public static void ApplyCamouflage(SceneObject root, Texture texture)
+    /// <summary>The combatant's customization, which alone puts armour and camouflage on it.</summary>
+    private static CustomizationManager? Looks(Controller combatant)
     {
-        var items = root.FindChildrenWithTag(R.Tags.ArmorItem);
-        for (var i = 0; i < items.Length; i++)
-        {
-            var renderers = items[i].GetComponents<MeshRenderer>();
-            for (var j = 0; j < renderers.Length; j++) renderers[j].Material.SetTexture(SHADER_CAMO_TEXTURE, texture);
-        }
+        var looks = combatant.CustomizationManager;
+        if (looks is null) Log.Error($"{combatant.SceneObject.Name} has no customization manager; it keeps its template's look");
+        return looks;
     }
 
     /// <summary>Adds the first two chosen weapons, in order, then draws the best one.</summary>

@@ -14,7 +14,7 @@ namespace Ferrum.Player;
 /// </summary>
 public sealed class CustomizationManager : Behaviour
 {
-    public const string SHADER_CAMO_TEXTURE = "_CamoTex";
+    public const string SHADER_CAMO_TEXTURE = Material.CamoTex;
     public const string SHADER_DISSOLVE = "_Dissolve";
 
     private bool _loadFromPlayerDataOnStart = true;
@@ -52,9 +52,17 @@ public sealed class CustomizationManager : Behaviour
         set
         {
             _camouflage = value;
-            var texture = value?.Texture;
-            for (var i = 0; i < _renderers.Length; i++) _renderers[i].Material.SetTexture(SHADER_CAMO_TEXTURE, texture);
+            ApplyCamouflage(value?.Texture);
         }
+    }
+
+    /// <summary>
+    /// Lays a pattern on the own material of every armour piece (renderers tagged "ArmorItem",
+    /// inactive ones included) without choosing a camouflage record (a team's pattern).
+    /// </summary>
+    public void ApplyCamouflage(Texture? texture)
+    {
+        for (var i = 0; i < _renderers.Length; i++) _renderers[i].Material.SetTexture(SHADER_CAMO_TEXTURE, texture);
     }
 
     /// <summary>The dissolve amount of the armour's material (driven by the authored animations).</summary>

@@ -18,6 +18,7 @@ public class ProjectileWeaponController : Controller
     private readonly List<ParticleSystem> _particleEffects = [];
     private EffectBurst? _impactEffect;
     private int _pendingVolleys;
+    private int _pelletsPerVolley = 1;
     private RepeatingRoutine? _volleyRoutine;
     private Sequence? _volleys;
 
@@ -26,6 +27,16 @@ public class ProjectileWeaponController : Controller
     {
         get => _particleEffectsContainer;
         set => _particleEffectsContainer = value;
+    }
+
+    /// <summary>
+    /// Projectiles the first particle system sends out per volley: one for a rifle, several for a
+    /// shotgun (editor data). The other systems of the volley (flash, smoke) give their own bursts.
+    /// </summary>
+    public int PelletsPerVolley
+    {
+        get => _pelletsPerVolley;
+        set => _pelletsPerVolley = Math.Max(1, value);
     }
 
     /// <summary>Shot sounds; one is picked per volley (editor data).</summary>
@@ -119,8 +130,8 @@ public class ProjectileWeaponController : Controller
         for (var i = 0; i < _particleEffects.Count; i++)
         {
             var system = _particleEffects[i];
-            if (i == 0 && AimsVolleys) EmitTowardAim(system);
-            else system.Emit((int)system.EmissionRate);
+            if (i == 0 && AimsVolleys) EmitTowardAim(system, _pelletsPerVolley);
+            else system.Emit(i == 0 ? _pelletsPerVolley : BurstSize(system));
         }
         var clip = PickClip(_shootClips, World.Random);
         if (clip is not null) AudioSource?.PlayOneShot(clip);
@@ -147,7 +158,10 @@ public class ProjectileWeaponController : Controller
         return true;
     }
 
-    private void EmitTowardAim(ParticleSystem system)
+    // a volley's effect systems never play on their own: their emission rate is the size of one burst
+    private static int BurstSize(ParticleSystem system) => (int)system.EmissionRate;
+
+    private void EmitTowardAim(ParticleSystem system, int count)
     {
         var t = system.Transform;
         var origin = t.Position;
@@ -157,12 +171,12 @@ public class ProjectileWeaponController : Controller
         if (toAim.LengthSquared() < 1f || MathEx.Angle(barrel, toAim) > VolleyAimCorrection
             || !VolleyDirection(system, toAim, out var direction) || MathEx.Angle(MathEx.Flat(barrel), MathEx.Flat(direction)) > VolleyAimCorrection)
         {
-            system.Emit((int)system.EmissionRate);
+            system.Emit(count);
             return;
         }
         var local = t.LocalRotation;
         t.Rotation = MathEx.LookRotation(direction, t.Up);
-        system.Emit((int)system.EmissionRate);
+        system.Emit(count);
         t.LocalRotation = local;
     }
 

@@ -62,7 +62,7 @@ public sealed class SoldierModelTests : IDisposable
         {
             var renderer = item.GetComponent<MeshRenderer>();
             Assert.NotNull(renderer);
-            Assert.Same(camo, renderer.Material.GetTexture(SoldierLooks.CamoTexture));
+            Assert.Same(camo, renderer.Material.GetTexture(Material.CamoTex));
             Assert.True(materials.Add(renderer.Material));
         }
 

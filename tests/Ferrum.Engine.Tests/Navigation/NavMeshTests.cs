@@ -158,13 +158,16 @@ public sealed class NavMeshTests
         }
     }
 
+    // the areas a level's build names: they exist before any floor uses them
+    private static NavMeshBuildSettings NamedAreas => new() { Areas = ["area_1", "area_2", "area_3"] };
+
     [Theory]
     [InlineData(0f, "refused")]
     [InlineData(-2f, "refused")]
     [InlineData(float.NaN, "refused")]
     public void Bad_area_costs_are_refused_with_one_error_and_the_cost_stays(float cost, string expected)
     {
-        var mesh = NavMesh.Build(Floor(4f, 4f));
+        var mesh = NavMesh.Build(Floor(4f, 4f), NamedAreas);
         mesh.SetAreaCost("area_2", 3f);
         using var cap = Log.Capture();
 
@@ -177,7 +180,7 @@ public sealed class NavMeshTests
     [Fact]
     public void Unknown_areas_give_an_error_and_a_cost_of_one()
     {
-        var mesh = NavMesh.Build(Floor(4f, 4f));
+        var mesh = NavMesh.Build(Floor(4f, 4f), NamedAreas);
         using var cap = Log.Capture();
 
         mesh.SetAreaCost("area_9", 5f);

@@ -107,6 +107,8 @@ public sealed class CombatFixture : IDisposable
             piece.Tag = R.Tags.ArmorItem;
             piece.AddComponent<MeshRenderer>();
         }
+        // the factories dress a combatant through its customization (the saved look is the menus' business)
+        if (root.GetComponent<CustomizationManager>() is null) root.AddComponent(new CustomizationManager { LoadFromPlayerDataOnStart = false });
         var combatant = root.AddComponent<T>();
         combatant.DeathClips = [DeathCry];
         combatant.HealthRegenerationDelay = 1f;
