@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Ferrum.Game.Tests.UI;
 
+[Collection(ProcessWide.Name)]
 public sealed class BotMatchSetupTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
