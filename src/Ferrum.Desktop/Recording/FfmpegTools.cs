@@ -96,43 +96,45 @@ internal sealed class FfmpegTools
     /// <summary>Runs a program to its end and returns what it printed; null with the reason when it failed.</summary>
     public static string? RunForOutput(string program, IEnumerable<string> arguments, TimeSpan limit, out string error)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        try
-        {
-            using var process = Process.Start(start);
-            if (process is null)
-            {
-                error = "it could not be started";
-                return null;
-            }
-            process.StandardInput.Close();
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(limit))
-            {
-                process.Kill(entireProcessTree: true);
-                error = "it did not finish in time";
-                return null;
-            }
-            if (process.ExitCode != 0)
-            {
-                error = $"exit code {process.ExitCode}: {LastLine(stderr.Result)}";
-                return null;
-            }
-            error = "";
-            return stdout.Result;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-        {
-            error = e.Message;
-            return null;
-        }
+        var output = Run(program, arguments, limit, static stream => new StreamReader(stream).ReadToEnd(), out var exitCode, out var messages, out error);
+        if (output is null) return null;
+        if (exitCode == 0) return output;
+        error = $"exit code {exitCode}: {LastLine(messages)}";
+        return null;
     }
 
     /// <summary>Runs a program and returns the first <paramref name="count"/> bytes it wrote; null with the reason when it wrote fewer or failed.</summary>
     public static byte[]? RunForBytes(string program, IEnumerable<string> arguments, int count, TimeSpan limit, out string error)
     {
+        var read = 0;
+        var buffer = Run(program, arguments, limit, stream =>
+        {
+            var bytes = new byte[count];
+            while (read < count)
+            {
+                var n = stream.Read(bytes, read, count - read);
+                if (n <= 0) break;
+                read += n;
+            }
+            stream.CopyTo(Stream.Null);
+            return bytes;
+        }, out var exitCode, out var messages, out error);
+        if (buffer is null) return null;
+        if (read == count) return buffer;
+        error = $"it wrote {read} of {count} bytes (exit code {exitCode}: {LastLine(messages)})";
+        return null;
+    }
+
+    /// <summary>
+    /// Runs a program with nothing on its input, reading its output with <paramref name="read"/>
+    /// and its messages on the side; null with the reason when it could not be run or took longer
+    /// than <paramref name="limit"/>. Arguments go to the program as they are, never through a shell.
+    /// </summary>
+    private static T? Run<T>(string program, IEnumerable<string> arguments, TimeSpan limit, Func<Stream, T> read, out int exitCode, out string messages, out string error)
+        where T : class
+    {
+        exitCode = -1;
+        messages = "";
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         foreach (var a in arguments) start.ArgumentList.Add(a);
         try
@@ -145,29 +147,17 @@ internal sealed class FfmpegTools
             }
             process.StandardInput.Close();
             var stderr = process.StandardError.ReadToEndAsync();
-            var buffer = new byte[count];
-            var read = 0;
-            var output = process.StandardOutput.BaseStream;
-            while (read < count)
-            {
-                var n = output.Read(buffer, read, count - read);
-                if (n <= 0) break;
-                read += n;
-            }
-            output.CopyTo(Stream.Null);
+            var output = Task.Run(() => read(process.StandardOutput.BaseStream));
             if (!process.WaitForExit(limit))
             {
                 process.Kill(entireProcessTree: true);
                 error = "it did not finish in time";
                 return null;
             }
-            if (read < count)
-            {
-                error = $"it wrote {read} of {count} bytes (exit code {process.ExitCode}: {LastLine(stderr.Result)})";
-                return null;
-            }
+            exitCode = process.ExitCode;
+            messages = stderr.GetAwaiter().GetResult();
             error = "";
-            return buffer;
+            return output.GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {

@@ -162,43 +162,4 @@ public sealed class RecordingsViewTests : IDisposable
 
         public void Play(RecordingEntry entry) => Played.Add(entry.Path);
     }
-
-    private sealed class FakeRecorder(IRecordingLibrary library) : IVideoRecorder
-    {
-        public bool Ready { get; set; } = true;
-
-        public bool IsReadyForRecording => Ready;
-
-        public bool IsRecording => false;
-
-        public IThumbnailPool Thumbnails { get; } = new ThumbnailPool();
-
-        public IRecordingLibrary Library => library;
-
-        public event Action<bool>? ReadyForRecordingChanged
-        {
-            add { }
-            remove { }
-        }
-
-        public event Action? RecordingStarted
-        {
-            add { }
-            remove { }
-        }
-
-        public event Action? RecordingStopped
-        {
-            add { }
-            remove { }
-        }
-
-        public void StartRecording() { }
-
-        public void StopRecording() { }
-
-        public void PlayLastRecording() { }
-
-        public void ShowRecordings() { }
-    }
 }

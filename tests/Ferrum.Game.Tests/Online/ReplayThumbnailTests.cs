@@ -1,5 +1,4 @@
 using Ferrum.Engine.Hosting;
-using Ferrum.Engine.Rendering;
 using Ferrum.Engine.UI;
 using Ferrum.Online;
 using Ferrum.Online.Recording;
@@ -75,64 +74,5 @@ public sealed class ReplayThumbnailTests : IDisposable
         _host.World.Destroy(view);
         _host.Step();
         Assert.Equal(0, _recorder.Listeners);
-    }
-
-    private sealed class FakeRecorder : IVideoRecorder
-    {
-        public ThumbnailPool Pool { get; } = new();
-
-        public int Listeners { get; private set; }
-
-        public bool IsReadyForRecording => true;
-
-        public bool IsRecording => false;
-
-        public IThumbnailPool Thumbnails => Pool;
-
-        public IRecordingLibrary Library => new NoVideoRecorder();
-
-        public event Action<bool>? ReadyForRecordingChanged
-        {
-            add { }
-            remove { }
-        }
-
-        public event Action? RecordingStarted
-        {
-            add { }
-            remove { }
-        }
-
-        private Action? _stopped;
-
-        public event Action? RecordingStopped
-        {
-            add
-            {
-                _stopped += value;
-                Listeners++;
-            }
-            remove
-            {
-                _stopped -= value;
-                Listeners--;
-            }
-        }
-
-        public void Stop(int thumbnails)
-        {
-            var list = new List<Texture>();
-            for (var i = 0; i < thumbnails; i++) list.Add(Texture.Solid($"thumb {i}", Color.White));
-            Pool.Replace(list);
-            _stopped?.Invoke();
-        }
-
-        public void StartRecording() { }
-
-        public void StopRecording() { }
-
-        public void PlayLastRecording() { }
-
-        public void ShowRecordings() { }
     }
 }
