@@ -159,8 +159,10 @@ public static class LevelBuilder
             switch (marker.Kind)
             {
                 case MarkerKind.CameraSpawn:
-                    // the overview used while nobody is followed: high above the marker, looking down at it
-                    o.Transform.Position = marker.Position + new Vector3(0f, 34f, -22f);
+                    // the overview used while nobody is followed: high above the marker, far enough to take in the whole level
+                    var (min, max) = layout.Bounds;
+                    var reach = MathF.Max(max.Y - min.Y, (max.X - min.X) * 0.62f);
+                    o.Transform.Position = marker.Position + new Vector3(0f, reach * 1.05f, -reach * 0.62f);
                     o.Transform.LookAt(marker.Position);
                     break;
                 case MarkerKind.Spawn or MarkerKind.RedSpawn or MarkerKind.BlueSpawn:

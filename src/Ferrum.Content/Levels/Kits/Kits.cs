@@ -17,7 +17,7 @@ internal sealed class RefineryKit : LevelKit
 
     public override KitMaterial Floor { get; } = new(new Color(0.62f, 0.58f, 0.53f), KitTextures.Concrete, 0.12f, Tile: 5f);
 
-    public override KitMaterial MetalFloor { get; } = new(new Color(0.78f, 0.79f, 0.8f), KitTextures.Tread, 0.55f, Tile: 1.25f);
+    public override KitMaterial MetalFloor { get; } = new(new Color(0.64f, 0.65f, 0.67f), KitTextures.Tread, 0.55f, Tile: 1.25f);
 
     public override KitMaterial? MetalEdge { get; } = new(Color.White, KitTextures.Hazard, 0.1f, Tile: 1f);
 
