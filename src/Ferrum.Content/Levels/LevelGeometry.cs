@@ -41,6 +41,9 @@ internal sealed class LevelGeometry
         (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
     ];
 
+    // PERF: floor cells of one surface share their corners, about one vertex a cell instead of four
+    private readonly Dictionary<(KitMaterial Material, int X, int Y, int Z), (StaticBatchBuilder.Batch Batch, int Mesh, int Index)> _corners = [];
+
     public LevelGeometry(StaticBatchBuilder builder) => Builder = builder;
 
     public StaticBatchBuilder Builder { get; }
@@ -115,6 +118,35 @@ internal sealed class LevelGeometry
                 batch.AddTriangleFacing(a, a + stride + 1, a + stride, Vector3.UnitY);
             }
         }
+    }
+
+    /// <summary>
+    /// One square cell of floor facing up at height <paramref name="y"/>; cells of the same surface
+    /// share the corners they have in common, so the baked light runs smoothly from cell to cell.
+    /// </summary>
+    public void FloorCell(KitMaterial m, Vector3 centre, float size, float y)
+    {
+        var batch = BatchOf(m, centre);
+        batch.Reserve(4);
+        var mesh = batch.FilledMeshes;
+        var h = size * 0.5f;
+        Span<int> index = stackalloc int[4];
+        Span<Vector3> corners = [new(centre.X - h, y, centre.Z + h), new(centre.X + h, y, centre.Z + h), new(centre.X + h, y, centre.Z - h), new(centre.X - h, y, centre.Z - h)];
+        for (var i = 0; i < 4; i++)
+        {
+            var p = corners[i];
+            var key = (m, (int)MathF.Round(p.X * 16f), (int)MathF.Round(y * 1000f), (int)MathF.Round(p.Z * 16f));
+            if (_corners.TryGetValue(key, out var known) && ReferenceEquals(known.Batch, batch) && known.Mesh == mesh)
+            {
+                index[i] = known.Index;
+                continue;
+            }
+            var uv = m.Tile > 0f ? new Vector2(p.X, -p.Z) / m.Tile : new Vector2(i is 1 or 2 ? 1f : 0f, i >= 2 ? 1f : 0f);
+            index[i] = batch.AddVertex(p, Vector3.UnitY, uv, m.Color);
+            _corners[key] = (batch, mesh, index[i]);
+        }
+        batch.AddTriangleFacing(index[0], index[1], index[2], Vector3.UnitY);
+        batch.AddTriangleFacing(index[0], index[2], index[3], Vector3.UnitY);
     }
 
     /// <summary>

@@ -20,13 +20,28 @@ public static class LevelScenes
         }
     }
 
-    /// <summary>Builds the named level into the current world; false (with an error line) when its map is missing.</summary>
+    /// <summary>The small room built in place of a level whose map is missing or refused.</summary>
+    public const string FallbackLevel = "level_limbo";
+
+    /// <summary>
+    /// Builds the named level into the current world. A map that is missing or refused (its error
+    /// line says why) is replaced by the bare <see cref="FallbackLevel"/>, so a match still has a floor
+    /// and spawns; false then.
+    /// </summary>
     public static bool Load(string name)
     {
         var map = LevelMaps.Load(name);
-        if (map is null) return false;
-        LevelBuilder.Build(World.Current, LevelLayout.From(map));
-        return true;
+        if (map is not null)
+        {
+            LevelBuilder.Build(World.Current, LevelLayout.From(map));
+            return true;
+        }
+        if (name != FallbackLevel && LevelMaps.Load(FallbackLevel) is { } fallback)
+        {
+            Log.Error($"Level {name} could not be built; the bare room {FallbackLevel} stands in for it");
+            LevelBuilder.Build(World.Current, LevelLayout.From(fallback));
+        }
+        return false;
     }
 
     private static R.SceneEntry? FindScene(string name)

@@ -107,6 +107,9 @@ public sealed class StaticBatchBuilder
 
         public Look Look { get; }
 
+        /// <summary>Meshes this batch has filled so far; it grows when a piece did not fit (indices of earlier vertices then no longer apply).</summary>
+        public int FilledMeshes => _finished.Count;
+
         /// <summary>
         /// Makes room for a piece of <paramref name="vertices"/> vertices in one mesh (starting a new
         /// mesh when they would not fit) and returns the index its first vertex will have.

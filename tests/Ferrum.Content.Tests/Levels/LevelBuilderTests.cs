@@ -90,4 +90,15 @@ public sealed class LevelBuilderTests : IDisposable
         var hall = new Vector3(-6f, 0f, westBase.Z);
         Assert.True(Physics.Linecast(westBase + Vector3.UnitY * 2f, hall + Vector3.UnitY * 1.2f, R.LayerMask.Default));
     }
+
+    [Fact]
+    public void A_level_that_cannot_be_built_leaves_the_bare_room_in_its_place()
+    {
+        using var capture = Log.Capture();
+        Assert.False(LevelScenes.Load("level_nowhere"));
+        _host.Step(1);
+        Assert.Equal(LevelScenes.FallbackLevel, _host.World.FindWithTag(R.Tags.Level)!.Name);
+        Assert.NotEmpty(_host.World.FindAllWithTag(R.Tags.Spawn));
+        Assert.Equal(2, capture.ErrorCount);
+    }
 }

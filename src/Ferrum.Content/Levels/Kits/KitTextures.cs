@@ -74,23 +74,8 @@ internal static class KitTextures
         return k;
     });
 
-    /// <summary>Diamond tread plate with seams and rivets at its corners.</summary>
-    public static Texture Tread => Painted("KitTread", static (u, v) =>
-    {
-        var x = (int)(u * Size);
-        var y = (int)(v * Size);
-        var k = 0.82f * Grain(u, v, 11, 0.2f);
-        var a = (x + y) % 16;
-        var b = (x - y + Size) % 16;
-        if (a is >= 6 and <= 8 && b is >= 2 and <= 12) k += 0.16f;
-        var edge = Math.Min(Math.Min(x, Size - 1 - x), Math.Min(y, Size - 1 - y));
-        if (edge < 2) k *= 0.55f;
-        else if (edge < 3) k *= 1.12f;
-        var rx = x < Size / 2 ? x - 7 : Size - 8 - x;
-        var ry = y < Size / 2 ? y - 7 : Size - 8 - y;
-        if (rx * rx + ry * ry <= 5) k *= 1.3f;
-        return k;
-    });
+    /// <summary>Diamond tread plate (the test arena's steel floor, a darker grey: kits brighten it by their tint).</summary>
+    public static Texture Tread => TestArena.ArenaTextures.Floor;
 
     /// <summary>Bar grating: bright bars over dark gaps, cross bars every so often.</summary>
     public static Texture Grating => Painted("KitGrating", static (u, v) =>

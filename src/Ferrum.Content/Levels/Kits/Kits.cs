@@ -17,7 +17,7 @@ internal sealed class RefineryKit : LevelKit
 
     public override KitMaterial Floor { get; } = new(new Color(0.62f, 0.58f, 0.53f), KitTextures.Concrete, 0.12f, Tile: 5f);
 
-    public override KitMaterial MetalFloor { get; } = new(new Color(0.64f, 0.65f, 0.67f), KitTextures.Tread, 0.55f, Tile: 1.25f);
+    public override KitMaterial MetalFloor { get; } = new(new Color(1.1f, 1.1f, 1.12f), KitTextures.Tread, 0.55f, Tile: 1.25f);
 
     public override KitMaterial? MetalEdge { get; } = new(Color.White, KitTextures.Hazard, 0.1f, Tile: 1f);
 
@@ -40,6 +40,25 @@ internal sealed class RefineryKit : LevelKit
     public override Color Accent => new(0.84f, 0.32f, 0.16f);
 
     public override Color PipeColor => new(0.8f, 0.46f, 0.24f);
+
+    /// <summary>Two product lines run along the hall's walls above head height, on brackets.</summary>
+    public override void DressWallSide(KitBuild b, SolidBox wall, Vector3 side, float length)
+    {
+        var alongX = MathF.Abs(side.Z) > 0.5f;
+        var axis = alongX ? Vector3.UnitX : Vector3.UnitZ;
+        var turn = Quaternion.CreateFromAxisAngle(alongX ? Vector3.UnitZ : Vector3.UnitX, MathF.PI / 2f);
+        var face = wall.Centre + side * ((alongX ? wall.Size.Z : wall.Size.X) * 0.5f);
+        var top = wall.Size.Y;
+        var run = length - 0.6f;
+        b.Geometry.Cylinder(new KitMaterial(PipeColor, Specular: 0.7f), new Vector3(face.X, top - 1.02f, face.Z) + side * 0.28f, 0.15f, run, turn, 10, caps: false);
+        b.Geometry.Cylinder(new KitMaterial(new Color(0.7f, 0.72f, 0.68f), Specular: 0.5f), new Vector3(face.X, top - 1.3f, face.Z) + side * 0.22f, 0.08f, run, turn, 8, caps: false);
+        var brackets = Math.Max(2, (int)(run / 2.5f) + 1);
+        for (var i = 0; i < brackets; i++)
+        {
+            var at = new Vector3(face.X, top - 1.12f, face.Z) + axis * ((i / (float)(brackets - 1) - 0.5f) * run) + side * 0.2f;
+            b.Geometry.Box(new KitMaterial(Dark, Specular: 0.5f), at, axis * 0.08f + new Vector3(MathF.Abs(side.X), 0f, MathF.Abs(side.Z)) * 0.42f + Vector3.UnitY * 0.5f);
+        }
+    }
 
     public override void DressRoof(KitBuild b, Vector3 spot, float pick)
     {
@@ -144,7 +163,7 @@ internal sealed class LaboratoryKit : LevelKit
         _ => new Color(1f, 0.94f, 0.84f),
     });
 
-    public override KitMaterial MetalFloor { get; } = new(new Color(0.74f, 0.77f, 0.8f), KitTextures.Tread, 0.7f, Tile: 1.25f);
+    public override KitMaterial MetalFloor { get; } = new(new Color(1.3f, 1.34f, 1.38f), KitTextures.Tread, 0.7f, Tile: 1.25f);
 
     public override KitMaterial Wall { get; } = new(new Color(0.92f, 0.94f, 0.96f), KitTextures.Panels, 0.3f, Tile: 2.5f);
 

@@ -111,6 +111,9 @@ internal abstract class LevelKit
     /// <summary>Extra touches on one floor cell (markings, drains); called for every walkable cell.</summary>
     public virtual void DressFloorCell(KitBuild b, int column, int row, char floor) { }
 
+    /// <summary>Something along one long side of a wall that faces into the hall (<paramref name="side"/> points out of it).</summary>
+    public virtual void DressWallSide(KitBuild b, SolidBox wall, Vector3 side, float length) { }
+
     /// <summary>Something on the roof around a spot outside the hall (vents, units, skylights); <paramref name="pick"/> is 0..1 per spot.</summary>
     public virtual void DressRoof(KitBuild b, Vector3 spot, float pick) => KitProps.RoofUnit(b, spot, pick);
 

@@ -56,7 +56,7 @@ internal static class LevelShell
                 var metal = LevelLegend.KindOf(floor) == CellKind.MetalFloor;
                 var area = LevelLegend.AreaOf(floor);
                 var material = metal ? kit.MetalFloor : area > 0 ? kit.AreaFloor(area) : kit.Floor;
-                b.Geometry.Floor(material, centre, new Vector2(cell, cell), metal ? 0.01f : 0f, 2, 2);
+                b.Geometry.FloorCell(material, centre, cell, metal ? 0.01f : 0f);
                 if (metal && edge is not null) MetalEdges(b, edge, x, z, centre);
                 kit.DressFloorCell(b, x, z, floor);
             }
@@ -114,11 +114,10 @@ internal static class LevelShell
                     var from = face - along * (cell * 0.5f);
                     var to = face + along * (cell * 0.5f);
                     b.Geometry.WallFace(wall, from, to, 0f, height, n, _wallCuts);
-                    var depth = new Vector3(MathF.Abs(n.X), 0f, MathF.Abs(n.Z));
-                    var length = new Vector3(MathF.Abs(along.X), 0f, MathF.Abs(along.Z)) * cell;
-                    b.Geometry.Box(wallBase, face + n * 0.03f + Vector3.UnitY * (kit.WallBaseHeight * 0.5f), length + depth * 0.06f + Vector3.UnitY * kit.WallBaseHeight);
+                    // PERF: the kick band and the band are faces laid just in front of the wall, not boxes
+                    b.Geometry.WallFace(wallBase, from + n * 0.015f, to + n * 0.015f, 0f, kit.WallBaseHeight, n, []);
                     if (band is { } stripe)
-                        b.Geometry.Box(stripe.Material.Opening, face + n * 0.02f + Vector3.UnitY * (stripe.Bottom + stripe.Height * 0.5f), length + depth * 0.04f + Vector3.UnitY * stripe.Height);
+                        b.Geometry.WallFace(stripe.Material.Opening, from + n * 0.02f, to + n * 0.02f, stripe.Bottom, stripe.Bottom + stripe.Height, n, []);
                     if (next != 'D' && LevelLegend.KindOf(next) != CellKind.Prop && IsLampSpot(Vector3.Dot(face, along), cell, kit.LampSpacing))
                         Lamp(b, face, n, along, height, lampHousing, lamp);
                 }
@@ -127,6 +126,18 @@ internal static class LevelShell
         var cap = kit.WallCap.Opening;
         foreach (var w in b.Layout.Walls)
         {
+            // the long sides that face into the hall, for the kit's dressing
+            var alongX = w.Size.X >= w.Size.Z;
+            var length = alongX ? w.Size.X : w.Size.Z;
+            if (length >= cell * 3f)
+            {
+                foreach (var side in alongX ? (ReadOnlySpan<Vector3>)[Vector3.UnitZ, -Vector3.UnitZ] : [Vector3.UnitX, -Vector3.UnitX])
+                {
+                    var beside = w.Centre + side * ((alongX ? w.Size.Z : w.Size.X) * 0.5f + cell * 0.5f);
+                    var (column, row) = map.CellAt(beside);
+                    if (FacesInto(map[column, row])) kit.DressWallSide(b, w, side, length);
+                }
+            }
             var top = w.Centre.Y + w.Size.Y * 0.5f;
             b.Geometry.Box(cap, new Vector3(w.Centre.X, top + 0.05f, w.Centre.Z), new Vector3(w.Size.X + 0.08f, 0.1f, w.Size.Z + 0.08f));
         }
@@ -186,7 +197,7 @@ internal static class LevelShell
         var cell = b.Map.CellSize;
         var wall = kit.Wall.Opening;
         var frame = new KitMaterial(kit.Accent, Specular: 0.5f).Opening;
-        var sill = new KitMaterial(kit.Steel, KitTextures.Tread, 0.5f, Tile: 1f);
+        var sill = new KitMaterial(kit.Steel * 1.7f, KitTextures.Tread, 0.5f, Tile: 1f);
         var stripes = new KitMaterial(Color.White, KitTextures.Hazard, 0.1f, Tile: 1f);
         foreach (var d in b.Layout.Doors)
         {
@@ -230,15 +241,16 @@ internal static class LevelShell
                         MarkerKind.BlueSpawn => _blueGlow,
                         _ => _spawnGlow,
                     };
-                    b.Geometry.Cylinder(dark, p + Vector3.UnitY * 0.02f, 0.65f, 0.04f, segments: 20, caps: true);
-                    b.Geometry.Cylinder(KitMaterial.Glow(colour * 0.8f), p + Vector3.UnitY * 0.045f, 0.52f, 0.01f, segments: 20);
-                    b.Geometry.Cylinder(dark, p + Vector3.UnitY * 0.05f, 0.42f, 0.01f, segments: 20);
+                    // PERF: thin discs seen from above: no bottoms, few sides
+                    b.Geometry.Cone(dark, p + Vector3.UnitY * 0.02f, 0.65f, 0.65f, 0.04f, segments: 16, bottomCap: false);
+                    b.Geometry.Cone(KitMaterial.Glow(colour * 0.8f), p + Vector3.UnitY * 0.045f, 0.52f, 0.52f, 0.01f, segments: 16, bottomCap: false);
+                    b.Geometry.Cone(dark, p + Vector3.UnitY * 0.05f, 0.42f, 0.42f, 0.01f, segments: 16, bottomCap: false);
                     break;
                 case MarkerKind.RedFlagBase or MarkerKind.BlueFlagBase:
                     var team = marker.Kind == MarkerKind.RedFlagBase ? _redGlow : _blueGlow;
-                    b.Geometry.Cylinder(dark, p + Vector3.UnitY * 0.08f, 1.2f, 0.16f, segments: 28);
-                    b.Geometry.Cylinder(KitMaterial.Glow(team), p + Vector3.UnitY * 0.17f, 1f, 0.02f, segments: 28);
-                    b.Geometry.Cylinder(new KitMaterial(b.Kit.Dark * 0.9f, Specular: 0.4f), p + Vector3.UnitY * 0.18f, 0.8f, 0.02f, segments: 28);
+                    b.Geometry.Cone(dark, p + Vector3.UnitY * 0.08f, 1.2f, 1.2f, 0.16f, segments: 24, bottomCap: false);
+                    b.Geometry.Cone(KitMaterial.Glow(team), p + Vector3.UnitY * 0.17f, 1f, 1f, 0.02f, segments: 24, bottomCap: false);
+                    b.Geometry.Cone(new KitMaterial(b.Kit.Dark * 0.9f, Specular: 0.6f), p + Vector3.UnitY * 0.18f, 0.8f, 0.8f, 0.02f, segments: 24, bottomCap: false);
                     b.Glow(p + Vector3.UnitY * 0.6f, team, 4.5f, 0.8f);
                     break;
             }
