@@ -8,7 +8,8 @@ namespace Ferrum.Bench;
 /// Sixteen armed soldiers of the combat range (eight lanes, every weapon kind, the first one twice)
 /// firing at each other through their animation events, dying into ragdolls and respawning, on a
 /// floor with the shared audio source. Frames of 1/60 s, each timed on its own (the whole world
-/// step) and the median reported, with the bytes allocated per frame.
+/// step) and the median reported, with the bytes allocated per frame; then each weapon's rate of fire
+/// measured with the trigger held (<see cref="FireRateTrial"/>) beside its record's.
 /// </summary>
 internal static class CombatRangeBench
 {
@@ -42,6 +43,19 @@ internal static class CombatRangeBench
             return 1;
         }
 
+        // every weapon's rate of fire as the record gives it and as a held trigger delivers it
+        var rates = new List<JsonLine>();
+        foreach (var id in WeaponRecords.Ids)
+        {
+            if (args.Length > 0 && args[0] != id) continue;
+            var trial = FireRateTrial.Run(id, 1f / 60f);
+            rates.Add(new JsonLine()
+                .Add("weapon", id)
+                .Add("record_rate", Math.Round(trial.RecordRate, 2))
+                .Add("measured_rate", Math.Round(trial.MeasuredRate, 2))
+                .Add("measured_over_seconds", Math.Round(trial.Seconds, 2)));
+        }
+
         Console.WriteLine(new JsonLine()
             .Add("bench", "combat-range")
             .Add("weapons", args.Length > 0 ? args[0] : "all")
@@ -51,7 +65,8 @@ internal static class CombatRangeBench
             .Add("deaths", deaths)
             .Add("median_us", times.MedianMicroseconds)
             .Add("p95_us", times.P95Microseconds)
-            .Add("alloc_bytes_per_frame", times.AllocatedPerFrame));
+            .Add("alloc_bytes_per_frame", times.AllocatedPerFrame)
+            .Add("fire_rates", rates));
         return 0;
     }
 }

@@ -454,7 +454,7 @@ public sealed class Animator : Behaviour, IAnimatorParameters
         return Notify(state, time, 1f, index, NotifyKind.Enter, serial);
     }
 
-    private bool EvaluateTransitions(int index, LayerState l, float fromTime, int serial)
+    private bool EvaluateTransitions(int index, LayerState l, float fromTime, int serial, int repeat = 0)
     {
         AnimatorStateTransition? chosen = null;
         var any = l.Definition.AnyStateList;
@@ -499,11 +499,23 @@ public sealed class Animator : Behaviour, IAnimatorParameters
         {
             var left = l.Current;
             var leftTime = l.CurrentTime;
+            // a state that starts itself again on its exit time (one shot per cycle) keeps the time it
+            // ran past the exit: otherwise every cycle would wait for a whole frame, and a cycle
+            // shorter than a frame could never come round more than once a frame
+            var carried = left == to && chosen.HasExitTime && chosen.ExitTime > 0f ? MathF.Max(0f, leftTime - chosen.ExitTime) : 0f;
             l.Current = to;
             l.CurrentTime = chosen.Offset;
             l.CurrentFresh = true;
             if (left is not null && !Notify(left, leftTime, 0f, index, NotifyKind.Exit, serial)) return false;
-            return Notify(to, chosen.Offset, 1f, index, NotifyKind.Enter, serial);
+            if (!Notify(to, chosen.Offset, 1f, index, NotifyKind.Enter, serial)) return false;
+            if (carried <= 0f || repeat >= MaxEventRepeatsPerPass || l.Current != to || l.Next is not null) return true;
+            // the new cycle's share of this frame plays now: its events, then (if it too reached the
+            // exit) the next turn
+            l.CurrentTime = chosen.Offset + carried;
+            l.CurrentFresh = false;
+            var weight = CurrentWeight(l) * (index == 0 ? 1f : l.Weight);
+            if (!FireEvents(index, to, _clips[to.Index], chosen.Offset, l.CurrentTime, true, weight, serial)) return false;
+            return EvaluateTransitions(index, l, chosen.Offset, serial, repeat + 1);
         }
         l.Next = to;
         l.NextTime = chosen.Offset;

@@ -352,6 +352,52 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(4 + 8, listener.Calls);
     }
 
+    // a shot cycle that starts itself again at its end: the rate must not be rounded up to whole
+    // frames, and a cycle shorter than a frame must still come round as often as the rate says
+    [Theory]
+    [InlineData(9f, 1f / 60f)]
+    [InlineData(9f, 1f / 30f)]
+    [InlineData(9f, 1f / 8f)]
+    [InlineData(3.5f, 1f / 60f)]
+    [InlineData(3.5f, 1f / 45f)]
+    [InlineData(20f, 1f / 60f)]
+    [InlineData(25f, 1f / 10f)]
+    [InlineData(0.8f, 1f / 60f)]
+    public void A_state_that_repeats_on_its_exit_time_keeps_its_beat_at_any_frame_rate(float rate, float frame)
+    {
+        var controller = AnimatorController.Build("shooter", b =>
+        {
+            b.Float("rate", 1f).Bool("go");
+            b.Layer("Base", l =>
+            {
+                l.State("Aim", new AnimationClip("aim", 1f, loop: true));
+                l.State("Shoot", new AnimationClip("shot", 1f).Event(0f, "OnStep")).SpeedParameter("rate");
+                l.Transition("Aim", "Shoot").When("go");
+                l.Transition("Shoot", "Shoot").AfterExitTime(1f).When("go");
+                l.Transition("Shoot", "Aim").AfterExitTime(1f);
+            });
+        });
+        var animator = Make(controller);
+        var listener = animator.SceneObject.AddComponent<PlainStepListener>();
+        animator.SetFloat(AnimatorHash.Of("rate"), rate);
+        animator.SetBool(Go, true);
+        const float seconds = 6f;
+        var frames = (int)MathF.Round(seconds / frame);
+        // the first pass goes from aiming into the shot, whose first cycle starts with the next
+        animator.Update(frame);
+        Assert.Equal(0, listener.Calls);
+        for (var i = 0; i < frames; i++) animator.Update(frame);
+
+        // one shot leaves at the start and then one every 1 ÷ rate seconds
+        var expected = (int)MathF.Floor(rate * frames * frame) + 1;
+        Assert.InRange(listener.Calls, expected - 1, expected + 1);
+
+        // let go: the cycle running ends, and no more start
+        animator.SetBool(Go, false);
+        for (var i = 0; i < frames; i++) animator.Update(frame);
+        Assert.InRange(listener.Calls, expected - 1, expected + 1);
+    }
+
     [Theory]
     [InlineData("f", AnimatorConditionMode.Greater, 0.5f, 0.6f, true)]
     [InlineData("f", AnimatorConditionMode.Greater, 0.5f, 0.5f, false)]
