@@ -18,6 +18,16 @@ internal sealed unsafe class GlReadback
     public const uint ALREADY_SIGNALED = 0x911A;
     public const uint CONDITION_SATISFIED = 0x911C;
     public const uint PACK_ALIGNMENT = 0x0D05;
+    public const uint READ_FRAMEBUFFER = 0x8CA8;
+    public const uint DRAW_FRAMEBUFFER = 0x8CA9;
+    public const uint RENDERBUFFER = 0x8D41;
+    public const uint RGBA8 = 0x8058;
+    public const uint COLOR_ATTACHMENT0 = 0x8CE0;
+    public const uint FRAMEBUFFER_COMPLETE = 0x8CD5;
+    public const uint COLOR_BUFFER_BIT = 0x4000;
+    public const uint NEAREST = 0x2600;
+    public const uint LINEAR = 0x2601;
+    public const uint SAMPLES = 0x80A9;
 
     private GlReadback() { }
 
@@ -43,8 +53,35 @@ internal sealed unsafe class GlReadback
 
     public delegate* unmanaged<nint, void> DeleteSync { get; private set; }
 
+    public delegate* unmanaged<int, uint*, void> GenFramebuffers { get; private set; }
+
+    public delegate* unmanaged<int, uint*, void> DeleteFramebuffers { get; private set; }
+
+    public delegate* unmanaged<uint, uint, void> BindFramebuffer { get; private set; }
+
+    public delegate* unmanaged<uint, uint> CheckFramebufferStatus { get; private set; }
+
+    public delegate* unmanaged<int, uint*, void> GenRenderbuffers { get; private set; }
+
+    public delegate* unmanaged<int, uint*, void> DeleteRenderbuffers { get; private set; }
+
+    public delegate* unmanaged<uint, uint, void> BindRenderbuffer { get; private set; }
+
+    public delegate* unmanaged<uint, uint, int, int, void> RenderbufferStorage { get; private set; }
+
+    public delegate* unmanaged<uint, uint, uint, uint, void> FramebufferRenderbuffer { get; private set; }
+
+    public delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer { get; private set; }
+
+    public delegate* unmanaged<uint, int*, void> GetIntegerv { get; private set; }
+
+    public delegate* unmanaged<uint> GetError { get; private set; }
+
     /// <summary>Whether the buffered (non-stalling) path is there; without it only <see cref="ReadPixels"/> is.</summary>
     public bool HasPixelBuffers { get; private set; }
+
+    /// <summary>Whether pictures can be shrunk on the GPU before they are read (framebuffer blits).</summary>
+    public bool HasBlits { get; private set; }
 
     /// <summary>The calls of the current context, or null (with the reason) when not even glReadPixels is found.</summary>
     public static GlReadback? Load(out string reason)
@@ -64,6 +101,18 @@ internal sealed unsafe class GlReadback
             FenceSync = (delegate* unmanaged<uint, uint, nint>)lookup("glFenceSync"),
             ClientWaitSync = (delegate* unmanaged<nint, uint, ulong, uint>)lookup("glClientWaitSync"),
             DeleteSync = (delegate* unmanaged<nint, void>)lookup("glDeleteSync"),
+            GenFramebuffers = (delegate* unmanaged<int, uint*, void>)lookup("glGenFramebuffers"),
+            DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)lookup("glDeleteFramebuffers"),
+            BindFramebuffer = (delegate* unmanaged<uint, uint, void>)lookup("glBindFramebuffer"),
+            CheckFramebufferStatus = (delegate* unmanaged<uint, uint>)lookup("glCheckFramebufferStatus"),
+            GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)lookup("glGenRenderbuffers"),
+            DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)lookup("glDeleteRenderbuffers"),
+            BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)lookup("glBindRenderbuffer"),
+            RenderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)lookup("glRenderbufferStorage"),
+            FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)lookup("glFramebufferRenderbuffer"),
+            BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)lookup("glBlitFramebuffer"),
+            GetIntegerv = (delegate* unmanaged<uint, int*, void>)lookup("glGetIntegerv"),
+            GetError = (delegate* unmanaged<uint>)lookup("glGetError"),
         };
         if (gl.ReadPixels == null || gl.PixelStorei == null)
         {
@@ -72,6 +121,9 @@ internal sealed unsafe class GlReadback
         }
         gl.HasPixelBuffers = gl.GenBuffers != null && gl.DeleteBuffers != null && gl.BindBuffer != null && gl.BufferData != null
             && gl.MapBufferRange != null && gl.UnmapBuffer != null && gl.FenceSync != null && gl.ClientWaitSync != null && gl.DeleteSync != null;
+        gl.HasBlits = gl.GenFramebuffers != null && gl.DeleteFramebuffers != null && gl.BindFramebuffer != null && gl.CheckFramebufferStatus != null
+            && gl.GenRenderbuffers != null && gl.DeleteRenderbuffers != null && gl.BindRenderbuffer != null && gl.RenderbufferStorage != null
+            && gl.FramebufferRenderbuffer != null && gl.BlitFramebuffer != null && gl.GetIntegerv != null && gl.GetError != null;
         return gl;
     }
 

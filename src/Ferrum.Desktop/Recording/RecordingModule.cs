@@ -46,8 +46,8 @@ internal sealed class RecordingModule : IHostModule, IDisposable
         if (_recorder is null) return;
         WhilePlaying(context);
         WhileScreenShows(context);
-        // a match that ended switches its combatants off, so the local one counts only while it is active
-        var inMatch = LocalPlayerController.Instance is { IsActiveAndEnabled: true };
+        // a match that ended switches its combatants' objects off (a dead one only switches its controller off)
+        var inMatch = LocalPlayerController.Instance is { SceneObject.ActiveInHierarchy: true };
         if (Raylib.IsKeyPressed(KeyboardKey.F9)) Toggle(inMatch);
         if (_recordFromStart && _recorder.HasLookedForTools && !_recorder.IsReadyForRecording)
         {

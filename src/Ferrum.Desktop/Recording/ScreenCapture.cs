@@ -14,8 +14,10 @@ internal sealed unsafe class ScreenCapture : IDisposable
     private const int RingSize = 3;
 
     private readonly GlReadback _gl;
+    private readonly GpuShrink _shrink;
     private readonly Slot[] _ring = new Slot[RingSize];
     private int _next;
+    private bool _toldFullSize;
 
     private struct Slot
     {
@@ -27,7 +29,11 @@ internal sealed unsafe class ScreenCapture : IDisposable
         public int Repeats;
     }
 
-    private ScreenCapture(GlReadback gl) => _gl = gl;
+    private ScreenCapture(GlReadback gl)
+    {
+        _gl = gl;
+        _shrink = new GpuShrink(gl);
+    }
 
     /// <summary>Whether captures go through the GPU's buffers (false: direct reads that wait).</summary>
     public bool Buffered => _gl.HasPixelBuffers;
@@ -59,21 +65,40 @@ internal sealed unsafe class ScreenCapture : IDisposable
 
     /// <summary>
     /// Starts a capture of the <paramref name="width"/> × <paramref name="height"/> picture standing
-    /// for <paramref name="repeats"/> frames of the video; false when no buffer is free (the caller
-    /// counts those frames toward the next capture).
+    /// for <paramref name="repeats"/> frames of the video, shrunk on the GPU to the video's size
+    /// where it can be; false when no buffer is free (the caller counts those frames toward the
+    /// next capture).
     /// </summary>
     public bool Capture(VideoEncoder encoder, int width, int height, int repeats)
     {
-        // text and shapes wait in Raylib's batch until it is drawn; the picture must hold them
-        Rlgl.DrawRenderBatchActive();
-        _gl.PixelStorei(GlReadback.PACK_ALIGNMENT, 4);
-        if (!Buffered) return CaptureDirect(encoder, width, height, repeats);
-        ref var slot = ref _ring[_next];
-        if (slot.Fence != 0)
+        if (Buffered && _ring[_next].Fence != 0)
         {
             // the oldest copy is still on its way: never wait for it here
             return false;
         }
+        // text and shapes wait in Raylib's batch until it is drawn; the picture must hold them
+        Rlgl.DrawRenderBatchActive();
+        _gl.PixelStorei(GlReadback.PACK_ALIGNMENT, 4);
+        var shrunk = _shrink.ShrinkInto(width, height, encoder.Width, encoder.Height);
+        if (shrunk) (width, height) = (encoder.Width, encoder.Height);
+        else if (!_toldFullSize)
+        {
+            _toldFullSize = true;
+            Engine.Scene.Log.Info($"Recording reads the picture at full size and shrinks it on the CPU ({(_shrink.Failure.Length > 0 ? _shrink.Failure : "this OpenGL cannot blit framebuffers")})");
+        }
+        try
+        {
+            return Buffered ? CaptureBuffered(width, height, repeats) : CaptureDirect(encoder, width, height, repeats);
+        }
+        finally
+        {
+            if (shrunk) _shrink.Release();
+        }
+    }
+
+    private bool CaptureBuffered(int width, int height, int repeats)
+    {
+        ref var slot = ref _ring[_next];
         var bytes = width * height * 4;
         if (slot.Buffer == 0)
         {
@@ -164,6 +189,7 @@ internal sealed unsafe class ScreenCapture : IDisposable
     public void Dispose()
     {
         Discard();
+        _shrink.Dispose();
         for (var i = 0; i < RingSize; i++)
         {
             if (_ring[i].Buffer == 0) continue;
