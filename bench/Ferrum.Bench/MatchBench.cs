@@ -88,7 +88,9 @@ internal static class MatchBench
             else awards[i] = (id, awards[i].Count + 1);
         };
         // what the team modes add up: captures, returns of a dropped flag, kills of a team mate (or oneself)
-        int captures = 0, returns = 0, friendlyKills = 0;
+        int captures = 0, returns = 0, friendlyKills = 0, takes = 0, drops = 0;
+        Ferrum.Matches.Flag.Taken += (_, _) => takes++;
+        Ferrum.Matches.Flag.Dropped += (_, _) => drops++;
         Ferrum.Matches.Flag.Scored += (_, _) => captures++;
         Ferrum.Matches.Flag.Secured += (_, _) => returns++;
         Controller.Killed += (_, e) =>
@@ -183,6 +185,8 @@ internal static class MatchBench
             line.Add("red_score", teams.RedScore)
                 .Add("blue_score", teams.BlueScore)
                 .Add("captures", captures)
+                .Add("flag_takes", takes)
+                .Add("flag_drops", drops)
                 .Add("flag_returns", returns)
                 .Add("friendly_kills", friendlyKills);
         }

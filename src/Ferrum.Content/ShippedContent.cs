@@ -30,6 +30,7 @@ public static class ShippedContent
         Art.CamouflageSheet.Register(world.Scenes);
         Art.RankSheet.Register(world.Scenes);
         Weapons.CombatRange.Register(world.Scenes);
+        Flags.FlagShowcase.Register(world.Scenes);
         Flow.MenuScene.Register(world.Scenes);
     }
 }

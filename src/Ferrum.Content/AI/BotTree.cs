@@ -8,19 +8,31 @@ namespace Ferrum.Content.AI;
 /// The bots' behaviour tree and the brain set-up that goes with it (motor and eyes). Every frame,
 /// in order: look for enemies, notice hits, decide on the trigger, reload, change weapons (when dry,
 /// or for the enemy's distance), snap the
-/// aim onto a new target once the reaction delay is over; then move, by priority: fetch ammunition
-/// when dry, fight (chase where the target was last seen, close in while it is beyond the weapon's
-/// reach, or dodge to a spot with a line of fire, strafing as the body keeps turning to the aim),
-/// or patrol the level's waypoints.
+/// aim onto a new target once the reaction delay is over (never firing through a team mate); then
+/// move, by priority: fetch ammunition when dry, carry the enemy flag home by the safest way known,
+/// take cover when badly hurt in last man standing, play the team's capture-the-flag plan (return
+/// the own flag, hunt its carrier, grab or push for the enemy flag, escort the own carrier), fight
+/// (chase where the target was last seen, close in while it is beyond the weapon's reach, or dodge
+/// to a spot with a line of fire, strafing as the body keeps turning to the aim), go for the enemy
+/// flag, guard the own base, hunt the nearest survivor in last man standing, or patrol the level's
+/// waypoints.
 /// </summary>
 public static class BotTree
 {
     /// <summary>Name of the bot's visual sensor.</summary>
     public const string Eyes = "eyes";
 
+    /// <summary>An attacker waits this far from the enemy flag while it heals, metres.</summary>
+    public const float GuardReach = 10f;
 
-    /// <summary>Share of the bots that go for the enemy flag in capture the flag; the others guard their base.</summary>
-    public const float AttackShare = 0.6f;
+    /// <summary>An attacker grabs the enemy flag only with this much health or more.</summary>
+    public const float GrabHealth = 0.7f;
+
+    /// <summary>An attacker fights an enemy this near instead of pushing on to the enemy flag, metres.</summary>
+    public const float PushPast = 9f;
+
+    /// <summary>Below this health a bot that will not come back (last man standing) looks for cover.</summary>
+    public const float CoverHealth = 0.45f;
 
     private const string TriggerParameter = "is_trigger_pressed";
     private const string ReloadParameter = "reload";
@@ -82,6 +94,8 @@ public static class BotTree
         .Node(new TrackTargetNode(Eyes, ForgetSeconds, ScanInterval))
         .Node(new WatchHealthNode())
         .Node(new DecideFireNode(FireRange))
+        // never through a team mate
+        .Node(new ClearShotNode())
         .Node(new HoldTriggerNode(TriggerParameter, BotMemory.ShouldFire))
         .Succeed(reload => reload.Sequence(q => q
             .IsTrue(BotMemory.IsClipEmpty)
@@ -97,6 +111,7 @@ public static class BotTree
             .IsTrue(BotMemory.SnapAim)
             .Node(new SetMemoryBoolNode(BotMemory.SnapAim, false))
             .Node(new LookAtTargetAction())))
+        .Node(new RoleNode())
         .Selector(reactive: true, name: "move", children: Move);
 
     private static void Move(TreeBuilder move) => move
@@ -104,11 +119,44 @@ public static class BotTree
         .Sequence(reactive: true, name: "fetch ammo", children: fetch => fetch
             .Node(new FindAmmoPickupNode(PickupReach))
             .Node(new TimeLimitNode(10f, new MoveNode(BotMemory.Pickup, 0.5f))))
-        // carrying the enemy flag: home to score, shooting on the way
+        // carrying the enemy flag: home by the safest way known, shooting on the way
         .Sequence(reactive: true, name: "carry flag home", children: carry => carry
             .IsTrue(BotMemory.HasFlag)
-            .Node(new FlagGoalNode(FlagGoal.OwnBase))
-            .Node(new TimeLimitNode(40f, new MoveNode(BotMemory.FlagDestination, 0.5f))))
+            .Node(new CarrierRouteNode())
+            .Node(new TimeLimitNode(40f, new MoveNode(BotMemory.FlagRoute, 0.5f))))
+        // nobody comes back in last man standing: badly hurt, hide from the target and heal
+        .Sequence(name: "take cover", children: cover => cover
+            .IsTrue(BotMemory.HuntSurvivors)
+            .Compare(BotMemory.Health, Comparison.Less, CoverHealth)
+            .HasValue(BotMemory.Target)
+            .Node(new CooldownNode(6f))
+            .Node(new CoverSpotNode())
+            .Node(new TimeLimitNode(5f, new MoveNode(BotMemory.CoverSpot, 0.5f)))
+            .Node(new WaitHealedNode(0.85f, 8f)))
+        // capture the flag, by the team's plan: return our dropped flag, hunt whoever carries it,
+        // push on for theirs past enemies not in the way, escort our carrier
+        .Sequence(reactive: true, name: "return our flag", children: back => back
+            .StringEquals(BotMemory.Role, FlagRoles.Return)
+            .Node(new FlagGoalNode(FlagGoal.OwnFlag))
+            .Node(new TimeLimitNode(30f, new MoveNode(BotMemory.FlagDestination, 0.3f))))
+        .Sequence(reactive: true, name: "hunt the carrier", children: hunt => hunt
+            .StringEquals(BotMemory.Role, FlagRoles.Hunt)
+            .Node(new FlagGoalNode(FlagGoal.OwnFlag))
+            .Node(new TimeLimitNode(30f, new MoveNode(BotMemory.FlagDestination, 1.5f, FollowSlack))))
+        .Sequence(reactive: true, name: "take their flag", children: take => take
+            .StringEquals(BotMemory.Role, FlagRoles.Attack)
+            .Node(new FlagGoalNode(FlagGoal.EnemyFlag))
+            // a hurt attacker first gets its health back: a flag grabbed by one is dropped again at once
+            .Compare(BotMemory.Health, Comparison.GreaterOrEqual, GrabHealth)
+            // an enemy in sight close by is fought first; one out of sight, or farther, is shot at on the way
+            .Selector(push => push
+                .IsFalse(BotMemory.TargetVisible)
+                .Node(new WithinNode(BotMemory.Target, PushPast, beyond: true)))
+            .Node(new TimeLimitNode(40f, new MoveNode(BotMemory.FlagDestination, 0.3f))))
+        .Sequence(reactive: true, name: "escort our carrier", children: escort => escort
+            .StringEquals(BotMemory.Role, FlagRoles.Escort)
+            .Node(new FlagGoalNode(FlagGoal.EnemyFlag))
+            .Node(new TimeLimitNode(20f, new MoveNode(BotMemory.FlagDestination, 3f, 1.5f))))
         // fight: chase to where the target was last seen, or dodge to a spot with a line of fire
         .Sequence(reactive: true, name: "fight", children: fight => fight
             .HasValue(BotMemory.Target)
@@ -134,27 +182,22 @@ public static class BotTree
                     .Node(new TimeLimitNode(2.5f, new MoveNode(BotMemory.StrafePosition, 0.5f)))
                     .Node(new EngageWaitNode(0.2f, 0.8f, BotMemory.UnderFire)))
                 .Node(new EngageWaitNode(0.5f, 1.2f, BotMemory.UnderFire))))
-        // capture the flag: bring our dropped flag back, hunt whoever carries it, take theirs, guard ours
-        .Sequence(reactive: true, name: "return our flag", children: back => back
-            .IsTrue(BotMemory.OursFlagDropped)
-            .Node(new FlagGoalNode(FlagGoal.OwnFlag))
-            .Node(new TimeLimitNode(30f, new MoveNode(BotMemory.FlagDestination, 0.5f))))
-        .Sequence(reactive: true, name: "hunt the carrier", children: hunt => hunt
-            .IsTrue(BotMemory.OursFlagTaken)
-            .Node(new FlagGoalNode(FlagGoal.OwnFlag))
-            .Node(new TimeLimitNode(30f, new MoveNode(BotMemory.FlagDestination, 3f, FollowSlack))))
-        .Sequence(reactive: true, name: "take their flag", children: take => take
-            .IsFalse(BotMemory.EnemyFlagTaken)
-            .Node(new RoleNode(RoleNode.Attack, AttackShare))
+        // hurt: close in on the flag and wait there, healing, until fit to grab it
+        .Sequence(reactive: true, name: "go for their flag", children: go => go
+            .StringEquals(BotMemory.Role, FlagRoles.Attack)
             .Node(new FlagGoalNode(FlagGoal.EnemyFlag))
-            .Node(new TimeLimitNode(40f, new MoveNode(BotMemory.FlagDestination, 0.5f))))
+            .Node(new TimeLimitNode(40f, new MoveNode(BotMemory.FlagDestination, GuardReach)))
+            .Node(new EngageWaitNode(0.5f, 1.5f, BotMemory.UnderFire)))
+        // defenders walk between spots around the base, watching it
         .Sequence(name: "guard our base", children: guard => guard
-            .Node(new RoleNode(RoleNode.Defend, AttackShare))
-            .Node(new CooldownNode(8f, 14f))
-            // only where there is a flag to guard
-            .Node(new FlagGoalNode(FlagGoal.OwnFlag))
-            .Node(new FlagGoalNode(FlagGoal.OwnBase))
-            .Node(new TimeLimitNode(25f, new MoveNode(BotMemory.FlagDestination, 3f))))
+            .StringEquals(BotMemory.Role, FlagRoles.Defend)
+            .Node(new GuardSpotNode(2.5f, 7f))
+            .Node(new TimeLimitNode(10f, new MoveNode(BotMemory.GuardSpot, 0.7f)))
+            .Node(new EngageWaitNode(1.5f, 3.5f, BotMemory.UnderFire)))
+        // last man standing: nobody idles while survivors are left
+        .Sequence(name: "hunt survivors", children: hunt => hunt
+            .Node(new HuntSurvivorNode())
+            .Node(new TimeLimitNode(8f, new MoveNode(BotMemory.HuntTarget, 3f, 1.5f))))
         .Sequence(name: "patrol", children: patrol => patrol
             .Node(new SelectRandomWaypoint())
             .Node(new TimeLimitNode(25f, new MoveNode(BotMemory.Waypoint, 1f))));

@@ -23,7 +23,7 @@ public static class FlagTemplates
     public static readonly Color BlueColour = new(0.09f, 0.42f, 1f);
 
     /// <summary>Height of the pole, metres: well above a soldier, so the banner shows over crates and pipes.</summary>
-    public const float PoleHeight = 3.4f;
+    public const float PoleHeight = 3.8f;
 
     /// <summary>Radius of a flag's touch volume around its pole.</summary>
     public const float TouchRadius = 0.9f;
@@ -69,20 +69,26 @@ public static class FlagTemplates
 
         var metal = new Material(new Color(0.72f, 0.74f, 0.78f)) { Specular = 0.9f };
         Part(root, MeshShape.Cylinder, new Vector3(0f, 0.06f, 0f), new Vector3(0.5f, 0.06f, 0.5f), new Material(new Color(0.16f, 0.17f, 0.19f)) { Specular = 0.5f });
-        Part(root, MeshShape.Cylinder, new Vector3(0f, PoleHeight * 0.5f, 0f), new Vector3(0.09f, PoleHeight * 0.5f, 0.09f), metal);
-        Part(root, MeshShape.Sphere, new Vector3(0f, PoleHeight + 0.08f, 0f), new Vector3(0.22f), new Material(colour, ShadingMode.Unlit));
+        Part(root, MeshShape.Cylinder, new Vector3(0f, PoleHeight * 0.5f, 0f), new Vector3(0.12f, PoleHeight * 0.5f, 0.12f), metal);
+        // a lamp on the top of the pole, the first thing seen of a flag over crates and walls
+        Part(root, MeshShape.Sphere, new Vector3(0f, PoleHeight + 0.12f, 0f), new Vector3(0.36f), new Material(Color.Lerp(colour, Color.White, 0.35f), ShadingMode.Unlit));
+        Part(root, MeshShape.Sphere, new Vector3(0f, PoleHeight + 0.12f, 0f), new Vector3(0.9f), GlowMaterial(colour * 0.9f));
 
         // the banner faces the camera (which looks along +z) and sways a little about the pole
         var banner = root.AddChild("Banner");
-        banner.Transform.LocalPosition = new Vector3(0f, PoleHeight - 0.55f, 0f);
-        var cloth = new Material(colour) { Emission = colour * 0.55f, Specular = 0.1f };
-        Part(banner, MeshShape.Box, new Vector3(0.72f, 0f, 0f), new Vector3(1.4f, 0.9f, 0.04f), cloth);
-        Part(banner, MeshShape.Box, new Vector3(0.72f, -0.3f, 0.025f), new Vector3(1.4f, 0.08f, 0.01f), new Material(Color.White, ShadingMode.Unlit));
+        banner.Transform.LocalPosition = new Vector3(0f, PoleHeight - 0.75f, 0f);
+        // the camera looks down steeply, so the cloth is large and tipped back a little toward it
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 35f * MathF.PI / 180f);
+        var cloth = new Material(colour) { Emission = colour * 0.6f, Specular = 0.1f };
+        Part(banner, MeshShape.Box, new Vector3(0.95f, 0f, 0f), new Vector3(1.9f, 1.25f, 0.05f), cloth, tilt);
+        Part(banner, MeshShape.Box, new Vector3(0.95f, -0.38f, -0.03f), new Vector3(1.9f, 0.12f, 0.02f), new Material(Color.White, ShadingMode.Unlit), tilt);
         banner.AddComponent<BannerSway>();
 
         // a pool of light at the foot and a faint beam straight up, seen from far away
-        Part(root, MeshShape.Plane, new Vector3(0f, 0.04f, 0f), new Vector3(0.36f, 1f, 0.36f), GlowMaterial(colour));
-        Part(root, MeshShape.Cylinder, new Vector3(0f, PoleHeight + 3f, 0f), new Vector3(0.7f, 3f, 0.7f), new Material(colour * 0.22f, ShadingMode.Additive));
+        Part(root, MeshShape.Plane, new Vector3(0f, 0.04f, 0f), new Vector3(0.4f, 1f, 0.4f), GlowMaterial(colour));
+        Part(root, MeshShape.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(1.5f, 0.02f, 1.5f), new Material(colour, ShadingMode.Unlit) { Emission = colour * 0.5f });
+        Part(root, MeshShape.Cylinder, new Vector3(0f, 0.06f, 0f), new Vector3(1.15f, 0.02f, 1.15f), new Material(new Color(0.12f, 0.12f, 0.14f)) { Specular = 0.4f });
+        Part(root, MeshShape.Cylinder, new Vector3(0f, PoleHeight + 4f, 0f), new Vector3(0.5f, 4f, 0.5f), new Material(colour * 0.45f, ShadingMode.Additive));
 
         var sparks = root.AddComponent<ParticleSystem>();
         sparks.Loop = true;
@@ -122,12 +128,12 @@ public static class FlagTemplates
         volume.AddComponent(new SphereCollider { IsTrigger = true, Radius = BaseRadius, Center = new Vector3(0f, 1f, 0f) });
     }
 
-    private static MeshRenderer Part(SceneObject o, MeshShape shape, Vector3 offset, Vector3 size, Material material)
+    private static MeshRenderer Part(SceneObject o, MeshShape shape, Vector3 offset, Vector3 size, Material material, Quaternion? rotation = null)
     {
         var r = o.AddComponent<MeshRenderer>();
         r.Shape = shape;
         r.Material = material;
-        r.Place(offset, size);
+        r.Place(offset, size, rotation);
         return r;
     }
 

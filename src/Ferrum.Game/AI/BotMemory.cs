@@ -73,6 +73,21 @@ public static class BotMemory
     /// <summary>Scene object: the capture-the-flag goal the bot heads for.</summary>
     public const string FlagDestination = "flag_goal";
 
-    /// <summary>String: "attack" or "defend" in capture the flag.</summary>
+    /// <summary>String: the bot's part in its team's capture-the-flag plan (<see cref="FlagRoles"/>); absent outside it.</summary>
     public const string Role = "role";
+
+    /// <summary>Position: the spot around the own base a defender walks to.</summary>
+    public const string GuardSpot = "guard_spot";
+
+    /// <summary>Position: the next stop of a flag carrier on its way home.</summary>
+    public const string FlagRoute = "flag_route";
+
+    /// <summary>Bool: nobody comes back in this match (last man standing): hunt the survivors and keep alive.</summary>
+    public const string HuntSurvivors = "hunt_survivors";
+
+    /// <summary>Scene object: the survivor a bot hunts in last man standing.</summary>
+    public const string HuntTarget = "hunt_target";
+
+    /// <summary>Position: where a hurt bot hides from its target.</summary>
+    public const string CoverSpot = "cover_spot";
 }

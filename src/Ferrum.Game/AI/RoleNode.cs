@@ -1,25 +1,24 @@
 using Ferrum.Engine.BehaviourTrees;
+using Ferrum.Player;
 
 namespace Ferrum.AI;
 
 /// <summary>
-/// Succeeds when the bot plays <paramref name="role"/> ("attack" or "defend" in "role"). A bot
-/// without a role gets one on its first look: attackers with the chance <paramref name="attackShare"/>.
+/// Writes the bot's capture-the-flag role from its team's plan (<see cref="FlagRoles"/>) into
+/// "role", or removes it outside capture the flag. Always succeeds; the branches compare the role.
 /// </summary>
-public sealed class RoleNode(string role, float attackShare) : Node
+public sealed class RoleNode : Node
 {
-    public const string Attack = "attack";
-    public const string Defend = "defend";
+    private Controller? _self;
+    private FlagRoles? _roles;
 
     protected override NodeStatus OnTick(Brain brain)
     {
-        var memory = brain.Memory;
-        var current = memory.GetString(BotMemory.Role);
-        if (current is null)
-        {
-            current = brain.Random.Value < attackShare ? Attack : Defend;
-            memory.SetString(BotMemory.Role, current);
-        }
-        return string.Equals(current, role, StringComparison.Ordinal) ? NodeStatus.Success : NodeStatus.Failure;
+        _self ??= brain.Body.GetComponent<Controller>();
+        _roles ??= brain.World.Service<FlagRoles>();
+        var role = _self is null ? null : _roles.RoleOf(_self, brain.Time);
+        if (role is null) brain.Memory.Remove(BotMemory.Role);
+        else brain.Memory.SetString(BotMemory.Role, role);
+        return NodeStatus.Success;
     }
 }

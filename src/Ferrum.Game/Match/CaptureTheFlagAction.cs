@@ -26,9 +26,15 @@ public class CaptureTheFlagAction : TeamDeathMatchAction
     public override void OnEnter()
     {
         Flag.Scored += _onFlagScored;
+        PlaceFlags();
+        base.OnEnter();
+    }
+
+    /// <summary>Swaps the current level's two placeholders for the flag bases and the flags, red first.</summary>
+    public static void PlaceFlags()
+    {
         PlaceFlag(R.Tags.RedFlagBase, R.Resources.Flags.red_flag_base, R.Resources.Flags.red_flag);
         PlaceFlag(R.Tags.BlueFlagBase, R.Resources.Flags.blue_flag_base, R.Resources.Flags.blue_flag);
-        base.OnEnter();
     }
 
     public override void OnExit()

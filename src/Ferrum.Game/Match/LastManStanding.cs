@@ -42,7 +42,13 @@ public class LastManStanding : MatchAction
     }
 
     // a construction that failed (reported by the factory) adds nobody to the count
-    protected override Controller? ConstructBot() => Counted(base.ConstructBot());
+    protected override Controller? ConstructBot()
+    {
+        var bot = Counted(base.ConstructBot());
+        // nobody comes back: the bot hunts the survivors and hides to heal
+        if (bot is BotController { Brain: { } brain }) brain.Memory.SetBool(AI.BotMemory.HuntSurvivors, true);
+        return bot;
+    }
 
     protected override Controller? ConstructPlayer() => Counted(base.ConstructPlayer());
 

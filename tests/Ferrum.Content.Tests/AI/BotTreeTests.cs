@@ -255,45 +255,97 @@ public sealed class BotTreeTests : IDisposable
     private bool Reaches(BotController bot, Vector3 place, float seconds) =>
         _host.StepUntil(() => Vector2.Distance(new Vector2(bot.Transform.Position.X, bot.Transform.Position.Z), new Vector2(place.X, place.Z)) < 1f, maxFrames: (int)(60 * seconds));
 
+    /// <summary>A bot of <paramref name="team"/> hunting the other team, as the factory makes it.</summary>
+    private (BotController Bot, Brain Brain) TeamBot(Vector3 at, Team team)
+    {
+        var (bot, brain, _) = Bot(at);
+        bot.Team = team;
+        brain.Memory.SetString(BotMemory.Team, TeamNames.LowerName(team));
+        brain.Memory.SetString(BotMemory.TargetAspect, team == Team.Red ? R.Tags.Blue : R.Tags.Red);
+        bot.SceneObject.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.8f });
+        // as after a spawn
+        bot.Health = 1f;
+        return (bot, brain);
+    }
+
+    /// <summary>The combatant touches the flag (as its body entering the flag's volume does).</summary>
+    private static void Touch(Flag flag, Controller combatant) => flag.OnTriggerEnter(combatant.SceneObject.GetComponent<Collider>()!);
+
     [Fact]
     public void A_bot_with_the_enemy_flag_runs_it_home()
     {
         var (redBase, _) = FlagField();
-        var (bot, brain, _) = Bot(new Vector3(8f, 0f, -2f));
-        brain.Memory.SetString(BotMemory.Team, "red");
-        brain.Memory.SetBool(BotMemory.HasFlag, true);
-        brain.Memory.SetBool(BotMemory.EnemyFlagTaken, true);
+        var (bot, brain) = TeamBot(new Vector3(8f, 0f, -2f), Team.Red);
 
+        Touch(Flag.Blue!, bot);
+
+        Assert.True(brain.Memory.GetBool(BotMemory.HasFlag));
         Assert.True(Reaches(bot, redBase.Transform.Position, 12f));
+        Assert.Equal(FlagRoles.Carry, brain.Memory.GetString(BotMemory.Role));
     }
 
-    [Theory]
-    [InlineData("attack", true)]
-    [InlineData("defend", false)]
-    public void Attackers_go_for_the_enemy_flag_and_defenders_stay_home(string role, bool goes)
+    [Fact]
+    public void Of_two_team_mates_the_one_nearer_home_guards_it_and_the_other_goes_for_the_enemy_flag()
     {
-        var (_, blueBase) = FlagField();
-        var (bot, brain, _) = Bot(new Vector3(-9f, 0f, 2f));
-        brain.Memory.SetString(BotMemory.Team, "red");
-        brain.Memory.SetString(BotMemory.Role, role);
+        var (redBase, blueBase) = FlagField();
+        var (guard, guardBrain) = TeamBot(new Vector3(-11f, 0f, 2f), Team.Red);
+        var (attacker, attackerBrain) = TeamBot(new Vector3(-6f, 0f, 0f), Team.Red);
 
-        Assert.Equal(goes, Reaches(bot, blueBase.Transform.Position, 12f));
+        var farthestFromHome = 0f;
+        var reached = _host.StepUntil(() =>
+        {
+            farthestFromHome = MathF.Max(farthestFromHome, Vector3.Distance(guard.Transform.Position, redBase.Transform.Position));
+            return Vector3.Distance(attacker.Transform.Position, blueBase.Transform.Position) < 1f;
+        }, maxFrames: 60 * 12);
+
+        Assert.True(reached, $"attacker at {attacker.Transform.Position}");
+        Assert.Equal((FlagRoles.Defend, FlagRoles.Attack), (guardBrain.Memory.GetString(BotMemory.Role), attackerBrain.Memory.GetString(BotMemory.Role)));
+        Assert.True(farthestFromHome < 8f, $"the guard strayed {farthestFromHome:0.0} m from home");
     }
 
     [Fact]
     public void A_bot_hunts_whoever_carries_its_flag()
     {
         FlagField();
-        var (bot, brain, _) = Bot(new Vector3(-10f, 0f, 0f));
-        brain.Memory.SetString(BotMemory.Team, "red");
-        brain.Memory.SetBool(BotMemory.OursFlagTaken, true);
-        // the carrier runs off with it
-        var carried = Flag.Red!.Transform;
-        carried.Position = new Vector3(5f, 0f, 8f);
-        _host.StepSeconds(1f);
-        carried.Position = new Vector3(8f, 0f, -8f);
+        var (bot, brain) = TeamBot(new Vector3(-10f, 0f, 0f), Team.Red);
+        var (thief, thiefBrain) = TeamBot(new Vector3(-12f, 0f, 4f), Team.Blue);
+        // the carrier is moved by the test, not by its own tree
+        thiefBrain.Enabled = false;
+        thief.NavMeshAgent!.Enabled = false;
+        Touch(Flag.Red!, thief);
+        Assert.Equal(thief, Flag.Red!.Bearer);
 
-        var caught = _host.StepUntil(() => Vector3.Distance(bot.Transform.Position, carried.Position) < 3.5f, maxFrames: 60 * 12);
+        // the carrier runs off with it
+        thief.Transform.Position = new Vector3(5f, 0f, 8f);
+        _host.StepSeconds(1f);
+        Assert.Equal(FlagRoles.Hunt, brain.Memory.GetString(BotMemory.Role));
+        thief.Transform.Position = new Vector3(8f, 0f, -8f);
+
+        var caught = _host.StepUntil(() => Vector3.Distance(bot.Transform.Position, thief.Transform.Position) < 3.5f, maxFrames: 60 * 12);
         Assert.True(caught, $"bot at {bot.Transform.Position}");
+    }
+
+    [Fact]
+    public void The_two_nearest_bots_return_a_dropped_flag_and_a_touch_sends_it_home()
+    {
+        var (redBase, _) = FlagField();
+        var (near, nearBrain) = TeamBot(new Vector3(2f, 0f, 2f), Team.Red);
+        var (_, farBrain) = TeamBot(new Vector3(-11f, 0f, 6f), Team.Red);
+        var (thief, thiefBrain) = TeamBot(new Vector3(-12f, 0f, 4f), Team.Blue);
+        thiefBrain.Enabled = false;
+        thief.NavMeshAgent!.Enabled = false;
+        Touch(Flag.Red!, thief);
+        thief.Transform.Position = new Vector3(6f, 0f, -2f);
+        _host.Step();
+        thief.ReceiveDamage(near, 5f);
+        _host.Step();
+        Assert.Equal(Flag.State.DROPPED, Flag.Red!.CurrentState);
+
+        _host.StepSeconds(0.6f);
+        Assert.Equal((FlagRoles.Return, FlagRoles.Return), (nearBrain.Memory.GetString(BotMemory.Role), farBrain.Memory.GetString(BotMemory.Role)));
+        // the nearer one gets there first; its touch (the body meeting the flag's volume) sends the flag home
+        Assert.True(Reaches(near, Flag.Red.Transform.Position, 6f));
+        Touch(Flag.Red, near);
+        Assert.Equal((Flag.State.SECURED, redBase.Transform.Position), (Flag.Red.CurrentState, Flag.Red.Transform.Position));
     }
 }

@@ -122,8 +122,8 @@ public sealed class AutoplayInput : IWorldService, IFrameSystem, IDisposable
         var distance = toTarget.Length();
         var aim = distance > 1e-3f ? toTarget / distance : new Vector2(0f, 1f);
         var inSight = _target is not null && !Physics.Linecast(position + new Vector3(0f, EyeHeight, 0f), targetPosition + new Vector3(0f, EyeHeight, 0f), _sightMask);
-        // with a flag to fetch or carry home, an enemy is fought on the way, not chased
-        var forObjective = objective is not null && (carrying || _target is null || !inSight || distance > FireRange);
+        // with a flag to fetch or carry home, an enemy is shot at on the way, and fought only up close
+        var forObjective = objective is not null && (carrying || _target is null || !inSight || distance > PreferredRange);
         if (forObjective != _forObjective) _nextRepath = now;
         _forObjective = forObjective;
         Vector2 move;

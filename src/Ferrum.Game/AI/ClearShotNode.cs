@@ -1,0 +1,68 @@
+using System.Numerics;
+using Ferrum.Engine.BehaviourTrees;
+using Ferrum.Player;
+using WeaponManager = Ferrum.Weapon.WeaponManager;
+
+namespace Ferrum.AI;
+
+/// <summary>
+/// Lets go of the trigger ("should_fire" false) while a team mate stands in the line of fire, or,
+/// with a weapon whose blast hurts around the point of impact, near the target. A bot in a team
+/// match therefore never shoots through its own side (with friendly fire the shot would hurt them;
+/// without it the body would still stop the shot). Always succeeds; free-for-all bots have no team
+/// mates and fire as decided.
+/// </summary>
+public sealed class ClearShotNode : Node
+{
+    /// <summary>A team mate this close to the line of fire (metres, body included) blocks it.</summary>
+    public const float LineClearance = 0.9f;
+
+    private const float MuzzleHeight = 1.3f;
+
+    private Controller? _self;
+    private WeaponManager? _weapons;
+
+    protected override NodeStatus OnTick(Brain brain)
+    {
+        var memory = brain.Memory;
+        if (!memory.GetBool(BotMemory.ShouldFire)) return NodeStatus.Success;
+        _self ??= brain.Body.GetComponent<Controller>();
+        if (_self is null || _self.Team == Team.None) return NodeStatus.Success;
+        if (memory.GetObject(BotMemory.Target) is not { } target) return NodeStatus.Success;
+        _weapons ??= brain.Body.GetComponent<WeaponManager>();
+        // a grenade's blast reaches about as far around its impact as it is unsafe to fire it from
+        var blast = WeaponReach.Nearest(_weapons?.CurrentWeapon);
+        if (Blocked(_self, _self.Transform.Position + new Vector3(0f, MuzzleHeight, 0f), target.Transform.Position + new Vector3(0f, _self.AimHeight, 0f), blast))
+            memory.SetBool(BotMemory.ShouldFire, false);
+        return NodeStatus.Success;
+    }
+
+    /// <summary>
+    /// Whether a living team mate of <paramref name="shooter"/> stands within <see cref="LineClearance"/>
+    /// of the shot from <paramref name="from"/> to <paramref name="to"/>, or within <paramref name="blast"/>
+    /// of its end.
+    /// </summary>
+    public static bool Blocked(Controller shooter, Vector3 from, Vector3 to, float blast)
+    {
+        var line = to - from;
+        var lengthSq = line.LengthSquared();
+        var players = Controller.Players;
+        for (var i = 0; i < players.Count; i++)
+        {
+            var mate = players[i];
+            if (mate == shooter || mate.Team != shooter.Team || !(mate.Health > 0f)) continue;
+            // the body's middle, at the height shots fly
+            var body = mate.Transform.Position + new Vector3(0f, MuzzleHeight, 0f);
+            if (blast > 0f && Vector3.DistanceSquared(body, to) < blast * blast) return true;
+            if (lengthSq < 1e-6f) continue;
+            var t = Vector3.Dot(body - from, line) / lengthSq;
+            if (t <= 0f || t >= 1f) continue;
+            var nearest = from + line * t;
+            var off = body - nearest;
+            // a body is tall: what counts is the distance across the ground, and the height only beyond it
+            off.Y = MathF.Max(0f, MathF.Abs(off.Y) - 0.7f);
+            if (off.LengthSquared() < LineClearance * LineClearance) return true;
+        }
+        return false;
+    }
+}
