@@ -145,6 +145,8 @@ public sealed class LevelDoorsTests : IDisposable
         var settings = new QuickMatchSettings { Mode = MatchMode.DM, Level = level, Bots = 3, Duration = 120f, Difficulty = 1, Autoplay = true };
         Assert.NotNull(QuickMatchFlow.StartShipped(world, settings));
         _host.StepSeconds(3f);
+        // the scripted player rests too, so nobody walks onto another floor between two looks at it
+        world.Service<Ferrum.Input.Autoplay.AutoplayInput>().Enabled = false;
         var checkedSets = 0;
         foreach (var p in Controller.Players)
         {
