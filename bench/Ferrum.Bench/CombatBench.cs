@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ferrum.Content.Combat;
 using Ferrum.Content.Data;
 using Ferrum.Content.Levels;
@@ -16,12 +15,13 @@ namespace Ferrum.Bench;
 /// <summary>
 /// Sixteen armed bots fighting in level_limbo with the shipped templates, weapons and tree: they
 /// hunt, shoot, die into ragdolls and are respawned two seconds later. Frames of 1/60 s, each whole
-/// world step timed on its own, median reported with the bytes allocated per frame.
+/// world step timed on its own after 1800 frames (30 s) of warm-up, median reported with the bytes allocated per frame.
 /// </summary>
 internal static class CombatBench
 {
     private const int Bots = 16;
     private const float RespawnDelay = 2f;
+    private const int WarmupFrames = 1800;
 
     public static int Run(string[] args)
     {
@@ -82,8 +82,8 @@ internal static class CombatBench
         }
         Array.Fill(deadSince, -1f);
 
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 3000 || world.Clock.Time < 8f)
+        // warm-up by simulated frames, so the same seed meets the same fights on every run
+        for (var f = 0; f < WarmupFrames; f++)
         {
             host.Step();
             Respawn();

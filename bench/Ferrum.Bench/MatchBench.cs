@@ -14,15 +14,23 @@ namespace Ferrum.Bench;
 /// <summary>
 /// A whole quick match simulated headless at a fixed 60 Hz as fast as it runs:
 /// <c>match --mode dm --level refinery --bots 15 --seconds 180 --seed N</c>. The local combatant is
-/// on autoplay. Allocation is measured after the first ten simulated seconds (level load, first
-/// spawns and warm-up); error lines are counted and echoed to standard error. The local
+/// on autoplay. <c>realtime_factor</c> is simulated time over the wall time of the whole run (level
+/// load, first spawns and the code still warming up included: what a player's match gets);
+/// <c>steady_realtime_factor</c>, the frame times, the allocation and the collections after warm-up
+/// are measured after the first <see cref="WarmupFrames"/> simulated frames. Error lines are
+/// counted and echoed to standard error. Up to <see cref="MaxBots"/> bots may be asked for, beyond
+/// what the game's configuration offers, to see how the cost grows with the crowd. The local
 /// combatant's experience (kills and achievements) is given raw and as the profile would record it
 /// at the match's difficulty, with the achievements it earned.
 /// </summary>
 internal static class MatchBench
 {
     private const float Frame = 1f / 60f;
-    private const float WarmupSeconds = 10f;
+    /// <summary>Simulated frames (30 s of the match) before the steady figures start.</summary>
+    public const int WarmupFrames = 1800;
+
+    /// <summary>The largest crowd the benchmark plays (the game's own limit is in its configuration).</summary>
+    public const int MaxBots = 63;
 
     public static int Run(string[] args)
     {
@@ -47,8 +55,17 @@ internal static class MatchBench
                     return 2;
             }
         }
-        // the benchmark plays only what the game would: levels, bot counts, difficulties and
-        // lengths the configuration offers
+        var warmupSeconds = WarmupFrames * Frame;
+        if (seconds <= warmupSeconds)
+        {
+            Console.Error.WriteLine($"match: --seconds must be more than the {warmupSeconds:0} s of warm-up, not {seconds}");
+            return 2;
+        }
+        // the whole run's clock starts before the content is registered and the level is built
+        var wholeRun = Stopwatch.StartNew();
+        var gcAtStart = GcCounts.Now();
+        // the benchmark plays only what the game would: levels, difficulties and lengths the
+        // configuration offers; only the crowd may be larger
         ShippedContent.RegisterResources();
         var config = Ferrum.Data.Bindings.Installer.ReadBuiltInConfiguration();
         var longest = QuickMatchSettings.LongestMatchSeconds(config);
@@ -57,6 +74,13 @@ internal static class MatchBench
             Console.Error.WriteLine($"match: --seconds must be at most {longest:0}, the longest match, not {seconds}");
             return 2;
         }
+        if (settings.Bots is > MaxBots or < 1)
+        {
+            Console.Error.WriteLine($"match: --bots must be from 1 to {MaxBots}, not '{settings.Bots}'");
+            return 2;
+        }
+        var gameMaxBots = config.MaxBotCount;
+        config.MaxBotCount = Math.Max(gameMaxBots, settings.Bots ?? 0);
         if (settings.Validate(config) is { } refused)
         {
             Console.Error.WriteLine($"match: {refused}");
@@ -78,6 +102,9 @@ internal static class MatchBench
         var world = host.World;
         ShippedContent.RegisterScenes(world);
         if (QuickMatchFlow.StartShipped(world, settings) is not { } running) return 1;
+        // the match's own configuration takes the larger crowd too (it is made on first request)
+        var matchConfig = running.Container.Resolve<Ferrum.Model.GameConfig>();
+        matchConfig.MaxBotCount = Math.Max(matchConfig.MaxBotCount, settings.Bots ?? 0);
         // achievement id → times awarded, in the order first awarded
         var awards = new List<(string Id, int Count)>();
         Ferrum.Progression.Evaluator.AchievementAwarded += (_, e) =>
@@ -99,7 +126,8 @@ internal static class MatchBench
         };
 
         var totalFrames = (int)MathF.Round(seconds / Frame);
-        var warmupFrames = (int)MathF.Round(WarmupSeconds / Frame);
+        const int warmupFrames = WarmupFrames;
+        var gcAtWarmup = gcAtStart;
         var distance = new Dictionary<Controller, float>();
         var last = new Dictionary<Controller, Vector3>();
         var firing = new Dictionary<Controller, float>();
@@ -115,21 +143,29 @@ internal static class MatchBench
             if (frame == warmupFrames)
             {
                 allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+                gcAtWarmup = GcCounts.Now();
                 watch.Start();
             }
             host.Step();
             // a metre walked is a metre on the ground between two frames of a living combatant
             if (frame % 6 == 0) Track(distance, last, firing, 6f * Frame);
-            if (frame > warmupFrames && running.Flow.ActiveStateName is QuickMatchFlow.MatchOverState or QuickMatchFlow.ResultState)
+            if (frame > 0 && running.Flow.ActiveStateName is QuickMatchFlow.MatchOverState or QuickMatchFlow.ResultState)
             {
                 endedAt = world.Clock.Time - running.Match.StartTime;
                 break;
             }
         }
         watch.Stop();
+        wholeRun.Stop();
+        var gcAtEnd = GcCounts.Now();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
-        var measured = Math.Max(0, Math.Min(frame + 1, totalFrames) - warmupFrames);
+        var played = Math.Min(frame + 1, totalFrames);
+        var measured = Math.Max(0, played - warmupFrames);
         var simFps = measured / Math.Max(1e-9, watch.Elapsed.TotalSeconds);
+        var wholeRunFps = played / Math.Max(1e-9, wholeRun.Elapsed.TotalSeconds);
+        var combatantCount = Controller.Players.Count;
+        var usPerFrame = watch.Elapsed.TotalMicroseconds / Math.Max(1, measured);
+        if (measured == 0) Console.Error.WriteLine($"match: the match ended within the {warmupFrames} frames of warm-up; the steady figures are zero");
 
         var combatants = new List<JsonLine>();
         float botDamage = 0f, botFiring = 0f;
@@ -155,23 +191,33 @@ internal static class MatchBench
         }
         Log.RemoveSink(CountErrors);
         // what was played, read back from the match record rather than from what was asked
-        var played = world.GetService<Ferrum.Engine.StateMachines.GlobalVariables>()?.GetObject("match_data") as Ferrum.Model.Match;
-        var multiplier = played?.Difficulty?.XPMultiplier ?? 1f;
+        var playedMatch = world.GetService<Ferrum.Engine.StateMachines.GlobalVariables>()?.GetObject("match_data") as Ferrum.Model.Match;
+        var multiplier = playedMatch?.Difficulty?.XPMultiplier ?? 1f;
         var localXP = LocalPlayerController.Instance?.XP ?? 0;
         // truncated as the profile records it at the end of a match
         var recordedXP = (int)(localXP * multiplier);
         var line = new JsonLine()
             .Add("bench", "match")
-            .Add("mode", (played?.Mode ?? settings.Mode).ToString().ToLowerInvariant())
-            .Add("level", played?.Level is { } level ? QuickMatchSettings.LevelNames([level]) : "")
-            .Add("bots", played?.BotCount ?? 0)
-            .Add("bots_in_match", Controller.Players.Count - 1)
+            .Add("mode", (playedMatch?.Mode ?? settings.Mode).ToString().ToLowerInvariant())
+            .Add("level", playedMatch?.Level is { } level ? QuickMatchSettings.LevelNames([level]) : "")
+            .Add("bots", playedMatch?.BotCount ?? 0)
+            .Add("bots_in_match", combatantCount - 1)
+            .Add("combatants_in_match", combatantCount)
+            .Add("game_max_bots", gameMaxBots)
             .Add("seconds", seconds)
+            .Add("seconds_played", Math.Round(played * Frame, 2))
             .Add("seed", seed)
-            .Add("difficulty", played?.Difficulty?.Name ?? "")
+            .Add("difficulty", playedMatch?.Difficulty?.Name ?? "")
+            .Add("whole_run_seconds", Math.Round(wholeRun.Elapsed.TotalSeconds, 3))
+            .Add("realtime_factor", Math.Round(wholeRunFps * Frame, 2))
+            .Add("warmup_frames", warmupFrames)
             .Add("sim_fps", Math.Round(simFps, 1))
-            .Add("realtime_factor", Math.Round(simFps * Frame, 2))
+            .Add("steady_realtime_factor", Math.Round(simFps * Frame, 2))
+            .Add("steady_us_per_frame", Math.Round(usPerFrame, 1))
+            .Add("steady_us_per_combatant_frame", Math.Round(usPerFrame / Math.Max(1, combatantCount), 2))
             .Add("alloc_bytes_per_frame", Math.Round((double)allocated / Math.Max(1, measured), 3))
+            .Add("gc_whole_run", gcAtEnd.Minus(gcAtStart).ToString())
+            .Add("gc_after_warmup", gcAtEnd.Minus(gcAtWarmup).ToString())
             .Add("shots", shotTally.Shots - shotsBefore)
             .Add("errors", errors)
             .Add("bot_damage_per_firing_second", Math.Round(botDamage / Math.Max(1e-3f, botFiring), 3))
@@ -230,5 +276,15 @@ internal static class MatchBench
             }
             last[c] = p;
         }
+    }
+
+    /// <summary>Collections of each generation, as "gen0/gen1/gen2".</summary>
+    private readonly record struct GcCounts(int Gen0, int Gen1, int Gen2)
+    {
+        public static GcCounts Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+        public GcCounts Minus(GcCounts earlier) => new(Gen0 - earlier.Gen0, Gen1 - earlier.Gen1, Gen2 - earlier.Gen2);
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Gen0}/{Gen1}/{Gen2}");
     }
 }
