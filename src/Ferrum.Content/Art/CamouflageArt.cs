@@ -86,7 +86,15 @@ public static class CamouflageArt
     };
 
     /// <summary>Paints the named pattern.</summary>
-    public static Texture Draw(string name)
+    public static Texture Draw(string name) => PaintCanvas(name).ToTexture(name, repeat: true);
+
+    /// <summary>
+    /// The named pattern, painted the first time its pixels are needed (the catalogue names 153;
+    /// a start-up shows a few).
+    /// </summary>
+    public static Texture DrawOnFirstUse(string name) => new(name, Size, Size, () => PaintCanvas(name).ToRgba());
+
+    private static Canvas PaintCanvas(string name)
     {
         var words = Words(name);
         var variant = 0;
@@ -183,7 +191,7 @@ public static class CamouflageArt
                 Blotches(canvas, palette, seed, scale, pixel: 1, variant);
                 break;
         }
-        return canvas.ToTexture(name, repeat: true);
+        return canvas;
     }
 
     /// <summary>"DigitalFall2Belgium" → Digital, Fall, 2, Belgium; "CMY" stays one word.</summary>

@@ -111,10 +111,12 @@ public sealed class Canvas
         return MathF.Sqrt(px * px + py * py);
     }
 
-    public Texture ToTexture(string name, bool repeat)
+    public Texture ToTexture(string name, bool repeat) => new(name, Width, Height, ToRgba()) { Repeat = repeat };
+
+    /// <summary>The pixels as RGBA8 bytes, row by row from the top.</summary>
+    public byte[] ToRgba()
     {
-        var t = new Texture(name, Width, Height) { Repeat = repeat };
-        var p = t.Pixels;
+        var p = new byte[_pixels.Length * 4];
         for (var i = 0; i < _pixels.Length; i++)
         {
             var (r, g, b, a) = _pixels[i].ToBytes();
@@ -123,6 +125,6 @@ public sealed class Canvas
             p[i * 4 + 2] = b;
             p[i * 4 + 3] = a;
         }
-        return t;
+        return p;
     }
 }

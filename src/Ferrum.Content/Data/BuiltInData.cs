@@ -38,7 +38,7 @@ public static class BuiltInData
             registry.Register(entry.Path, () => new TextDocument(entry.Name, ReadText(file) ?? "{}"));
         }
         foreach (var entry in R.Resources.Textures.Camouflages.GetContents())
-            registry.Register(entry.Path, () => CamouflageArt.Draw(entry.Name));
+            registry.Register(entry.Path, () => CamouflageArt.DrawOnFirstUse(entry.Name));
         foreach (var entry in R.Resources.Textures.Levels.GetContents())
             registry.Register(entry.Path, () => LevelThumbnailArt.Draw(entry.Name));
         foreach (var entry in R.Resources.Weapon_Icons.GetContents())

@@ -2,18 +2,38 @@ namespace Ferrum.Engine.Rendering;
 
 /// <summary>
 /// An image made by code: RGBA8 pixels, row by row from the top. The desktop host uploads it to
-/// the GPU on first use and again whenever <see cref="Version"/> changes.
+/// the GPU on first use and again whenever <see cref="Version"/> changes. A texture may be painted
+/// only when its pixels are first asked for (on any thread; two askers wait for one painting), so
+/// that a catalogue of patterns costs nothing until a pattern is shown.
 /// </summary>
 public sealed class Texture
 {
+    private byte[]? _pixels;
+    private Func<byte[]>? _paint;
+    private readonly Lock? _paintLock;
+
     public Texture(string name, int width, int height, byte[]? pixels = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size");
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size", nameof(pixels));
+        _pixels = pixels ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size", nameof(pixels));
+    }
+
+    /// <summary>
+    /// A texture whose pixels <paramref name="paint"/> returns (RGBA8, <paramref name="width"/> ×
+    /// <paramref name="height"/>) the first time they are needed.
+    /// </summary>
+    public Texture(string name, int width, int height, Func<byte[]> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size");
+        Name = name;
+        Width = width;
+        Height = height;
+        _paint = paint;
+        _paintLock = new Lock();
     }
 
     /// <summary>The texture's object name (camouflages are identified by it).</summary>
@@ -23,8 +43,24 @@ public sealed class Texture
 
     public int Height { get; }
 
-    /// <summary>RGBA8, row-major from the top-left corner.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>RGBA8, row-major from the top-left corner (painted now if it was not yet).</summary>
+    public byte[] Pixels => Volatile.Read(ref _pixels) ?? PaintNow();
+
+    /// <summary>Whether the pixels are there, without painting them.</summary>
+    public bool IsPainted => Volatile.Read(ref _pixels) is not null;
+
+    private byte[] PaintNow()
+    {
+        lock (_paintLock!)
+        {
+            if (_pixels is not null) return _pixels;
+            var painted = _paint!();
+            if (painted.Length != Width * Height * 4) throw new InvalidOperationException($"The painting of {Name} does not match its size {Width}x{Height}");
+            _paint = null;
+            Volatile.Write(ref _pixels, painted);
+            return painted;
+        }
+    }
 
     /// <summary>Whether the texture repeats when sampled outside 0..1 (patterns) or clamps (icons).</summary>
     public bool Repeat { get; set; } = true;
