@@ -71,6 +71,8 @@ public static class BuiltInData
         installer.localPlayerPrefab = registry.Load<Template>(R.Resources.player.Path);
         installer.botPrefab = registry.Load<Template>(R.Resources.bot.Path);
         installer.builtInCatalogue = CatalogueItems();
+        // a new player's pair: an automatic rifle for range and a shotgun for the close fight
+        installer.defaultWeapons = [Weapons.WeaponRecords.AssaultRifle, Weapons.WeaponRecords.Shotgun];
         root.AddComponent<DontDestroyOnLoad>();
     });
 

@@ -55,6 +55,12 @@ public partial class LocalPlayerController : Controller
 
         public Creator Creator { get; }
 
+        /// <summary>
+        /// Weapon ids taken when the profile has chosen none (a new player): two that play
+        /// differently, so switching means something from the first match.
+        /// </summary>
+        public IReadOnlyList<string> DefaultWeapons { get; init; } = [];
+
         public Controller? Construct(Team team)
         {
             var player = Creator.Create();
@@ -75,7 +81,7 @@ public partial class LocalPlayerController : Controller
 
         protected override void ChooseWeapons(Model.Weapon[] weapons, List<Model.Weapon> chosen)
         {
-            var selected = PlayerData.selectedWeapons;
+            IReadOnlyList<string>? selected = PlayerData.selectedWeapons is { Count: > 0 } own ? own : DefaultWeapons;
             for (var pass = 0; pass < 2; pass++)
             {
                 for (var i = 0; i < weapons.Length; i++)

@@ -85,6 +85,29 @@ public sealed class QuickMatchFlowTests
         Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
     }
 
+    [Fact]
+    public void A_new_player_carries_two_weapons_that_play_differently_and_E_and_Q_switch_them_in_the_first_match()
+    {
+        using var game = new Game(seed: 2);
+        var (host, script) = (game.Host, game.Script);
+        using var log = Log.Capture();
+        var running = game.Start(new QuickMatchSettings { Level = "refinery", Bots = 1, Duration = 120f });
+        Assert.True(host.StepUntil(() => LocalPlayerController.Instance is { Health: > 0f }, 400));
+        var weapons = LocalPlayerController.Instance!.WeaponManager!;
+        Assert.Equal(["assault_rifle", "shotgun"], weapons.AllWeapons.Select(w => w.Info.Id));
+        Assert.Equal("assault_rifle", weapons.CurrentWeapon!.Info.Id);
+        var weaponName = running.Hud.Canvas.SceneObject.FindChild("Weapon")!.FindChild("Name")!.GetComponent<Text>()!;
+
+        script.Tap(InputActions.NextWeapon);
+        host.StepSeconds(1f);
+        Assert.Equal("shotgun", weapons.CurrentWeapon!.Info.Id);
+        Assert.Equal("SHOTGUN", weaponName.Content);
+        script.Tap(InputActions.PreviousWeapon);
+        host.StepSeconds(1f);
+        Assert.Equal("assault_rifle", weapons.CurrentWeapon!.Info.Id);
+        Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]

@@ -152,8 +152,9 @@ public sealed class LevelDoorsTests : IDisposable
         {
             var weapons = p.GetComponent<Ferrum.Weapon.WeaponManager>()!;
             var animator = p.Animator!;
-            // a bot's own mind picks weapons too: it rests while the weapons are tried
+            // a bot's own mind picks weapons too, and so does the autoplay for the player: they rest while the weapons are tried
             if (p.GetComponent<Ferrum.Engine.BehaviourTrees.Brain>() is { } brain) brain.Enabled = false;
+            if (p.IsLocal) world.Service<Ferrum.Input.Autoplay.AutoplayInput>().Enabled = false;
             foreach (var weapon in weapons.AllWeapons)
             {
                 weapons.SwitchToWeapon(weapon.Info.Id!);

@@ -132,6 +132,45 @@ public sealed class AutoplayInputTests : IDisposable
     }
 
     [Fact]
+    public void It_takes_the_weapon_for_the_enemys_distance_with_the_switch_keys()
+    {
+        // a short-reach weapon that does far more close up than the rifle
+        var sprayer = _weapons.AddWeapon(new Model.Weapon
+        {
+            Id = "sprayer",
+            MinDamage = 0.2f,
+            MaxDamage = 0.2f,
+            RateOfFire = 10f,
+            Range = 5f,
+            ClipSize = 50,
+            ClipLimit = 3,
+            Prefab = new Template("sprayer", static w => w.AddComponent<Weapon.Controller>()),
+        });
+        var rifle = _weapons.CurrentWeapon!;
+        var enemy = Enemy(new Vector3(-8f, 0f, 3f));
+        var nexts = 0;
+        var previous = 0;
+        for (var i = 0; i < 90; i++)
+        {
+            _host.Step();
+            if (_player.GetButtonDown(InputActions.NextWeapon)) nexts++;
+        }
+        Assert.Same(sprayer, _weapons.CurrentWeapon);
+        Assert.Equal(1, nexts);
+
+        // out of the sprayer's reach the rifle comes back, and the choice does not flicker
+        enemy.Transform.Position = new Vector3(-8f, 0f, 10f);
+        for (var i = 0; i < 180; i++)
+        {
+            _host.Step();
+            if (_player.GetButtonDown(InputActions.PreviousWeapon)) previous++;
+        }
+        Assert.Same(rifle, _weapons.CurrentWeapon);
+        Assert.Equal(1, previous);
+        Assert.Equal(2, _autoplay.WeaponSwitches);
+    }
+
+    [Fact]
     public void With_no_enemy_left_or_a_dead_combatant_it_lets_go_of_everything()
     {
         var enemy = Enemy(new Vector3(-8f, 0f, 5f));

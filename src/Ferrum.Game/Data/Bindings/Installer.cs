@@ -27,6 +27,9 @@ public sealed class Installer : Behaviour
     /// </summary>
     public IReadOnlyList<object?>? builtInCatalogue;
 
+    /// <summary>The weapons a player takes into matches until the profile holds a choice of its own.</summary>
+    public string[] defaultWeapons = [];
+
     private GlobalVariables? _globals;
 
     /// <summary>Makes the bindings in <paramref name="container"/>; the globals are those of this object's world.</summary>
@@ -40,7 +43,11 @@ public sealed class Installer : Behaviour
         container.BindLazy(SupplyMatch);
         container.Bind<Behaviour>(this);
         container.BindSingle<BuildManifest>();
-        container.BindSingle<LocalPlayerController.Factory>();
+        container.BindLazy(() => new LocalPlayerController.Factory(
+            container.Resolve<GameConfig>(), container.Resolve<Model.Player>(), container.Resolve<Match>(), container.Resolve<LocalPlayerController.Creator>())
+        {
+            DefaultWeapons = defaultWeapons,
+        });
         if (localPlayerPrefab is not null) container.Bind(new LocalPlayerController.Creator(container, localPlayerPrefab));
         else Log.Error("The installer has no local player template; the local player cannot be made");
         container.BindSingle<BotController.Factory>();

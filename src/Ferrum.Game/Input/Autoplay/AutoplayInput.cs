@@ -150,7 +150,7 @@ public sealed class AutoplayInput : IWorldService, IFrameSystem, IDisposable
         _script.SetButton(InputActions.Fire, fire);
         if (fire) FiringFrames++;
 
-        UseWeapon(local, now, fire);
+        UseWeapon(local, now, fire, inSight ? distance : -1f);
         Roll(position, move, fire, now);
         _lastPosition = position;
     }
@@ -241,10 +241,11 @@ public sealed class AutoplayInput : IWorldService, IFrameSystem, IDisposable
         return new Vector2(aim.Y, -aim.X) * (_circleSign * 0.7f);
     }
 
-    private void UseWeapon(Controller local, float now, bool firing)
+    private void UseWeapon(Controller local, float now, bool firing, float enemyDistance)
     {
-        var weapon = local.WeaponManager?.CurrentWeapon;
-        if (weapon is null || !weapon.HasInfo) return;
+        var manager = local.WeaponManager;
+        var weapon = manager?.CurrentWeapon;
+        if (manager is null || weapon is null || !weapon.HasInfo) return;
         if (!weapon.HasAmmoLeft && weapon.ClipAmmoLeft <= 0)
         {
             if (now < _nextSwitch) return;
@@ -254,12 +255,54 @@ public sealed class AutoplayInput : IWorldService, IFrameSystem, IDisposable
             WeaponSwitches++;
             return;
         }
+        // as a player does: the weapon for the enemy's distance, with E or Q (a second between changes)
+        if (enemyDistance >= 0f && now >= _nextSwitch && BestFor(manager, weapon, enemyDistance) is var best && best != weapon)
+        {
+            _nextSwitch = now + 1f;
+            _script.Tap(IndexOf(manager, best) > IndexOf(manager, weapon) ? InputActions.NextWeapon : InputActions.PreviousWeapon);
+            WeaponSwitches++;
+            return;
+        }
         // an empty clip, or a lull in the fight with a clip not full
         var wantsReload = weapon.ClipAmmoLeft <= 0 || (!firing && !weapon.IsClipFull);
         if (!wantsReload || !weapon.HasAmmoLeft || now < _nextReload) return;
         _nextReload = now + 2f;
         _script.Tap(InputActions.Reload);
         Reloads++;
+    }
+
+    /// <summary>
+    /// The carried weapon with ammunition expected to do most at <paramref name="distance"/> (and safe
+    /// there); the held one unless another does clearly more, so the choice does not flicker.
+    /// </summary>
+    private static Weapon.Controller BestFor(Weapon.WeaponManager manager, Weapon.Controller held, float distance)
+    {
+        var best = held;
+        var bestScore = Worth(held, distance) * 1.25f;
+        var weapons = manager.AllWeapons;
+        for (var i = 0; i < weapons.Count; i++)
+        {
+            var score = Worth(weapons[i], distance);
+            if (score <= bestScore) continue;
+            best = weapons[i];
+            bestScore = score;
+        }
+        return best;
+    }
+
+    private static float Worth(Weapon.Controller w, float distance) =>
+        !w.HasInfo || !w.HasAmmoLeft || distance < AI.WeaponReach.Nearest(w) || distance > AI.WeaponReach.Of(w, FireRange)
+            ? 0f
+            : AI.WeaponReach.Expected(w, distance);
+
+    private static int IndexOf(Weapon.WeaponManager manager, Weapon.Controller weapon)
+    {
+        var weapons = manager.AllWeapons;
+        for (var i = 0; i < weapons.Count; i++)
+        {
+            if (weapons[i] == weapon) return i;
+        }
+        return -1;
     }
 
     private void Roll(Vector3 position, Vector2 move, bool fighting, float now)
