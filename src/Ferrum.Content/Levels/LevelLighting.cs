@@ -20,7 +20,7 @@ internal readonly record struct LightPool(Vector3 Position, Color Color, float R
 internal sealed class LevelLighting : IBakedLight
 {
     /// <summary>How dark the floor gets where it is surrounded (0: no shadow, 1: black).</summary>
-    public const float FloorShadow = 0.72f;
+    public const float FloorShadow = 0.85f;
 
     private const int CellsPerMapCell = 4;
     private const float ShadowHeight = 2.4f;
@@ -167,7 +167,7 @@ internal sealed class LevelLighting : IBakedLight
         else
         {
             // sides: the foot gets no bounce light from the floor, and what stands close in front darkens it
-            var foot = 0.58f + 0.42f * Smooth(0f, 1.6f, position.Y);
+            var foot = 0.5f + 0.5f * Smooth(0f, 1.6f, position.Y);
             var ahead = Occlusion(position.X + normal.X * 0.45f, position.Z + normal.Z * 0.45f);
             shade = foot * (1f - 0.35f * ahead * (1f - Smooth(0f, 2.5f, position.Y)));
         }
