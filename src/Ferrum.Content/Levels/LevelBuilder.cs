@@ -125,7 +125,7 @@ public static class LevelBuilder
     /// <summary>Bakes the kit's shell and props into merged static meshes, and builds the doors and moving parts.</summary>
     private static void BuildVisuals(World world, SceneObject root, LevelLayout layout, Kits.LevelKit kit)
     {
-        var lighting = new LevelLighting(layout, Kits.LevelShell.RoofMargin);
+        var lighting = new LevelLighting(layout, Kits.LevelShell.RoofMargin) { Grime = kit.FloorGrime };
         var builder = new StaticBatchBuilder(layout.Map.Name, MeshTileSize) { Light = lighting };
         var b = new Kits.KitBuild(world, root, layout, kit, new LevelGeometry(builder), lighting);
         Kits.LevelShell.BuildStructure(b);

@@ -85,9 +85,6 @@ public sealed record LegendEntry(char Character, CellKind Kind, string Meaning)
 
     /// <summary>Navigation area of a floor character: 1..3 for area_1..area_3, 0 for plain walkable floor.</summary>
     public int Area { get; init; }
-
-    /// <summary>Decoration stands on floor and is walked through; a blocking prop is an obstacle and cover.</summary>
-    public bool IsDecoration => Kind == CellKind.Floor && Prop != PropKind.None;
 }
 
 /// <summary>
@@ -136,8 +133,6 @@ public static class LevelLegend
     // PERF: the map characters are ASCII, so a 128-slot table answers every lookup
     private static readonly LegendEntry?[] _byChar = BuildTable();
 
-    public static IReadOnlyList<LegendEntry> Entries => _entries;
-
     private static LegendEntry?[] BuildTable()
     {
         var table = new LegendEntry?[128];
@@ -152,15 +147,10 @@ public static class LevelLegend
 
     public static MarkerKind? MarkerOf(char c) => Find(c)?.Marker;
 
-    public static PropKind PropOf(char c) => Find(c)?.Prop ?? PropKind.None;
-
     public static int AreaOf(char c) => Find(c)?.Area ?? 0;
 
     /// <summary>Whether a character is walkable floor with nothing on it (the floor markers and props borrow).</summary>
     public static bool IsBareFloor(char c) => Find(c) is { Kind: CellKind.Floor or CellKind.MetalFloor, Prop: PropKind.None, Marker: null };
-
-    /// <summary>Whether a combatant can stand on the cell (floor, markers, decoration, doors).</summary>
-    public static bool IsWalkable(char c) => KindOf(c) is CellKind.Floor or CellKind.MetalFloor or CellKind.Door;
 
     /// <summary>Whether the cell is a wall or glass: what doors must sit between.</summary>
     public static bool IsWallLike(char c) => KindOf(c) is CellKind.Wall or CellKind.Glass;

@@ -67,13 +67,14 @@ internal sealed class LevelLighting : IBakedLight
         for (var pass = 0; pass < 3; pass++) Blur(_occlusion, radius);
     }
 
+    /// <summary>How much the floor darkens in its grimiest patches (0: an even floor).</summary>
+    public float Grime { get; set; } = 0.25f;
+
     public void AddPool(LightPool pool)
     {
         _pools.Add(pool);
         _poolsChanged = true;
     }
-
-    public int PoolCount => _pools.Count;
 
     private void Solid(float[] heights, Vector3 centre, Vector3 size, float height)
     {
@@ -159,6 +160,8 @@ internal sealed class LevelLighting : IBakedLight
             // floors, and the tops of low things: darker the more is around them, less so higher up
             var lift = Math.Clamp(position.Y / ShadowHeight, 0f, 1f);
             shade = 1f - FloorShadow * Occlusion(position.X, position.Z) * (1f - lift);
+            // wear and grime in broad patches, so a large floor is not one even sheet
+            if (position.Y < 0.1f) shade *= 1f - Grime * Art.Paint.Fbm(position.X / 48f, position.Z / 48f, 4, 3, 977);
         }
         else if (normal.Y < -0.5f)
         {

@@ -17,9 +17,6 @@ internal struct ViewCulling
     private float _near, _far;
     private bool _active;
 
-    /// <summary>Meshes left out since the window opened.</summary>
-    public long Culled { get; private set; }
-
     public void Set(Camera camera, Vector3 eye, float aspect)
     {
         _eye = eye;
@@ -47,7 +44,6 @@ internal struct ViewCulling
         var outside = p.Z + radius < _near || p.Z - radius > _far
             || p.X * _cosX - p.Z * _sinX > radius || -p.X * _cosX - p.Z * _sinX > radius
             || p.Y * _cosY - p.Z * _sinY > radius || -p.Y * _cosY - p.Z * _sinY > radius;
-        if (outside) Culled++;
         return !outside;
     }
 }

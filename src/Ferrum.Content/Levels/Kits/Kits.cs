@@ -12,6 +12,8 @@ internal sealed class RefineryKit : LevelKit
 {
     public override string Name => "refinery";
 
+    public override float FloorGrime => 0.38f;
+
     public override KitLook Look { get; } = new(new Color(0.2f, 0.13f, 0.1f), new Color(0.46f, 0.4f, 0.36f), new Color(0.28f, 0.21f, 0.16f),
         new Color(1f, 0.84f, 0.66f), 0.95f, 26f, 80f, 0.55f);
 
@@ -88,6 +90,8 @@ internal sealed class ReactorKit : LevelKit
 {
     public override string Name => "reactor";
 
+    public override float FloorGrime => 0.22f;
+
     public override KitLook Look { get; } = new(new Color(0.03f, 0.08f, 0.09f), new Color(0.24f, 0.33f, 0.36f), new Color(0.12f, 0.17f, 0.17f),
         new Color(0.72f, 0.95f, 0.92f), 0.62f, 24f, 70f, 0.65f);
 
@@ -151,6 +155,8 @@ internal sealed class LaboratoryKit : LevelKit
 {
     public override string Name => "laboratory";
 
+    public override float FloorGrime => 0.06f;
+
     public override KitLook Look { get; } = new(new Color(0.3f, 0.35f, 0.4f), new Color(0.5f, 0.53f, 0.58f), new Color(0.34f, 0.35f, 0.37f),
         new Color(1f, 0.99f, 0.97f), 0.72f, 30f, 90f, 0.4f);
 
@@ -203,6 +209,8 @@ internal sealed class LaboratoryKit : LevelKit
 internal sealed class PlantKit : LevelKit
 {
     public override string Name => "processing_plant";
+
+    public override float FloorGrime => 0.4f;
 
     public override KitLook Look { get; } = new(new Color(0.2f, 0.18f, 0.13f), new Color(0.44f, 0.41f, 0.35f), new Color(0.26f, 0.23f, 0.18f),
         new Color(1f, 0.9f, 0.7f), 0.9f, 26f, 80f, 0.6f);
@@ -270,6 +278,8 @@ internal sealed class PlantKit : LevelKit
 internal sealed class ResearchKit : LevelKit
 {
     public override string Name => "research_center";
+
+    public override float FloorGrime => 0.12f;
 
     public override KitLook Look { get; } = new(new Color(0.03f, 0.05f, 0.1f), new Color(0.27f, 0.3f, 0.4f), new Color(0.13f, 0.14f, 0.2f),
         new Color(0.8f, 0.88f, 1f), 0.62f, 24f, 70f, 0.65f);

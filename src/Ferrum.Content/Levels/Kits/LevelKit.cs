@@ -51,6 +51,9 @@ internal abstract class LevelKit
         _ => new Color(0.96f, 0.86f, 0.7f),
     });
 
+    /// <summary>How much the floor darkens in its grimiest patches (baked with the light).</summary>
+    public virtual float FloorGrime => 0.25f;
+
     /// <summary>Metal floor ('='): walkways, gratings, catwalks.</summary>
     public abstract KitMaterial MetalFloor { get; }
 
@@ -107,9 +110,6 @@ internal abstract class LevelKit
     public virtual CrateStyle Crates => CrateStyle.Shipping;
 
     // ---------------------------------------------------------------- dressing hooks
-
-    /// <summary>Extra touches on one floor cell (markings, drains); called for every walkable cell.</summary>
-    public virtual void DressFloorCell(KitBuild b, int column, int row, char floor) { }
 
     /// <summary>Something along one long side of a wall that faces into the hall (<paramref name="side"/> points out of it).</summary>
     public virtual void DressWallSide(KitBuild b, SolidBox wall, Vector3 side, float length) { }

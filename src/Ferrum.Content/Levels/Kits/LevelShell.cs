@@ -58,7 +58,6 @@ internal static class LevelShell
                 var material = metal ? kit.MetalFloor : area > 0 ? kit.AreaFloor(area) : kit.Floor;
                 b.Geometry.FloorCell(material, centre, cell, metal ? 0.01f : 0f);
                 if (metal && edge is not null) MetalEdges(b, edge, x, z, centre);
-                kit.DressFloorCell(b, x, z, floor);
             }
         }
     }
