@@ -1,6 +1,7 @@
 using Ferrum.Engine.Injection;
 using Ferrum.Engine.Scene;
 using Ferrum.Model;
+using Ferrum.Online;
 using Ferrum.Player;
 
 namespace Ferrum.Progression;
@@ -98,8 +99,8 @@ public abstract class Evaluator : Behaviour
 
     private void Report(Achievement achievement, int steps)
     {
-        var services = PlatformGameServices.Of(SceneObject.World).Active;
-        if (services is not { IsSignedIn: true }) return;
+        var services = SideServices.Of(SceneObject).GameServices;
+        if (services is not { IsAuthenticated: true }) return;
         var percent = achievement.Steps > 0 ? steps / (double)achievement.Steps * 100.0 : 100.0;
         var name = achievement.Id;
         services.ReportProgress(achievement.GooglePlayId ?? "", percent, success => Log.Info($"ReportProgress - ID: {name}, success: {success}"));

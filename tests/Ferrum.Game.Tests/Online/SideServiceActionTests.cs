@@ -241,7 +241,7 @@ public sealed class SideServiceActionTests : IDisposable
             callback(IsAuthenticated, "");
         }
 
-        public void ReportProgress(string achievementId, double progress) { }
+        public void ReportProgress(string achievementId, double progress, Action<bool> completed) { }
     }
 
     private sealed class RecordingReporter : ICrashReporter

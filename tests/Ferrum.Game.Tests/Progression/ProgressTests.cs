@@ -3,6 +3,8 @@ using System.Numerics;
 using Ferrum.Engine.Scene;
 using Ferrum.Game.Tests.Combat;
 using Ferrum.Model;
+using Ferrum.Online;
+using Ferrum.Online.GameServices;
 using Ferrum.Player;
 using Ferrum.Progression;
 using Xunit;
@@ -28,11 +30,17 @@ public sealed class ManualEvaluator : Evaluator
 /// <summary>Platform game services that answer every report at once with a chosen outcome.</summary>
 public sealed class FakeGameServices : IPlatformGameServices
 {
-    public bool IsSignedIn { get; set; } = true;
+    public bool IsAuthenticated { get; set; } = true;
 
     public bool Succeeds { get; set; } = true;
 
     public List<(string Id, double Percent)> Reports { get; } = [];
+
+    public void Activate()
+    {
+    }
+
+    public void Authenticate(Action<bool, string> callback) => callback(IsAuthenticated, "");
 
     public void ReportProgress(string achievementId, double percent, Action<bool> completed)
     {
@@ -49,7 +57,7 @@ public sealed class ProgressFixture : IDisposable
         Combat = new CombatFixture();
         Local = Combat.Spawn<LocalPlayerController>(Vector3.Zero);
         Services = new FakeGameServices();
-        PlatformGameServices.Of(Combat.World).Active = Services;
+        Combat.World.Service<SideServices>().GameServices = Services;
         Ferrum.Progression.Evaluator.AchievementAwarded += (sender, e) => Awards.Add((sender, e.Achievement!));
     }
 
@@ -119,7 +127,7 @@ public sealed class ProgressTests
     public void Progress_goes_to_the_platform_only_while_signed_in_and_each_answer_leaves_one_line(bool signedIn, bool succeeds, int reports, string line)
     {
         using var f = new ProgressFixture();
-        f.Services.IsSignedIn = signedIn;
+        f.Services.IsAuthenticated = signedIn;
         f.Services.Succeeds = succeeds;
         f.Config.Achievements = [new Achievement { Id = "deed", GooglePlayId = "gp_deed", Steps = 1, XP = 10 }];
         var rule = f.Rule("deed");

@@ -14,6 +14,9 @@ public interface IPlatformGameServices
     /// <summary>Signs the local user in; the callback gets whether that worked and, when not, why.</summary>
     void Authenticate(Action<bool, string> callback);
 
-    /// <summary>Reports an achievement's progress (0..100); does nothing unless signed in.</summary>
-    void ReportProgress(string achievementId, double progress);
+    /// <summary>
+    /// Reports an achievement's progress as a percentage (above 100 once passed); does nothing unless
+    /// signed in. <paramref name="completed"/> gets whether the service took it, on the main thread.
+    /// </summary>
+    void ReportProgress(string achievementId, double progress, Action<bool> completed);
 }

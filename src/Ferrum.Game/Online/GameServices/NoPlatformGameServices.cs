@@ -21,5 +21,5 @@ public sealed class NoPlatformGameServices : IPlatformGameServices
     public void Authenticate(Action<bool, string> callback) =>
         _queue.Post(static state => ((Action<bool, string>)state!)(false, Reason), callback);
 
-    public void ReportProgress(string achievementId, double progress) { }
+    public void ReportProgress(string achievementId, double progress, Action<bool> completed) { }
 }
