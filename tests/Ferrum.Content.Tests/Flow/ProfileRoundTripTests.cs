@@ -70,6 +70,26 @@ public sealed class ProfileRoundTripTests : IDisposable
         Assert.Equal(damaged, game.Stored(BackendFlow.DamagedProfileKey));
     }
 
+    [Fact]
+    public void Achievements_an_autoplayed_match_earned_are_in_the_stored_profile_at_the_next_start()
+    {
+        var awards = new List<string>();
+        using (var first = new Game(_folder, seed: 2))
+        {
+            var running = first.Start(new QuickMatchSettings { Level = "reactor", Bots = 8, Duration = 90f, Difficulty = 0, Autoplay = true });
+            Ferrum.Progression.Evaluator.AchievementAwarded += (_, e) => awards.Add(e.Achievement!.Id!);
+            first.RunUntil(() => running.Flow.ActiveStateName == QuickMatchFlow.ResultState, 120);
+            Assert.NotEmpty(awards);
+            first.RunUntil(() => first.StoredProfile() is { } p && p.Contains($"\"{awards[^1]}\"", StringComparison.Ordinal), 20);
+        }
+
+        using var second = new Game(_folder, seed: 3);
+        var again = second.Start();
+        second.RunUntil(() => again.Flow.ActiveStateName is QuickMatchFlow.PrepareState or QuickMatchFlow.LoadState or QuickMatchFlow.MatchState, 20);
+        foreach (var id in awards.Distinct()) Assert.Contains(second.Profile.AchievementsProgress!, p => p.Id == id && p.Steps > 0);
+        Assert.True(second.Profile.Statistics!.TotalScore!.XP > 0);
+    }
+
     /// <summary>A headless game on the shipped content whose backend is the store in <c>folder</c>.</summary>
     private sealed class Game : IDisposable
     {
@@ -91,9 +111,9 @@ public sealed class ProfileRoundTripTests : IDisposable
 
         public Ferrum.Model.Player Profile => (Ferrum.Model.Player)Host.World.Service<GlobalVariables>().GetObject(GameGlobals.PlayerData)!;
 
-        public QuickMatchFlow.Running Start()
+        public QuickMatchFlow.Running Start(QuickMatchSettings? settings = null)
         {
-            var running = QuickMatchFlow.StartShipped(Host.World, new QuickMatchSettings { Level = "laboratory", Bots = 2, Duration = 4f, Autoplay = true });
+            var running = QuickMatchFlow.StartShipped(Host.World, settings ?? new QuickMatchSettings { Level = "laboratory", Bots = 2, Duration = 4f, Autoplay = true });
             Assert.NotNull(running);
             return running;
         }
