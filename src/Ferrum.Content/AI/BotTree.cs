@@ -26,7 +26,7 @@ public static class BotTree
     public const float GuardReach = 10f;
 
     /// <summary>An attacker grabs the enemy flag only with this much health or more.</summary>
-    public const float GrabHealth = 0.7f;
+    public const float GrabHealth = 0.5f;
 
     /// <summary>An attacker fights an enemy this near instead of pushing on to the enemy flag, metres.</summary>
     public const float PushPast = 9f;
@@ -153,10 +153,10 @@ public static class BotTree
                 .IsFalse(BotMemory.TargetVisible)
                 .Node(new WithinNode(BotMemory.Target, PushPast, beyond: true)))
             .Node(new TimeLimitNode(40f, new MoveNode(BotMemory.FlagDestination, 0.3f))))
-        .Sequence(reactive: true, name: "escort our carrier", children: escort => escort
+        .Sequence(reactive: true, name: "escort", children: escort => escort
             .StringEquals(BotMemory.Role, FlagRoles.Escort)
-            .Node(new FlagGoalNode(FlagGoal.EnemyFlag))
-            .Node(new TimeLimitNode(20f, new MoveNode(BotMemory.FlagDestination, 3f, 1.5f))))
+            .HasValue(BotMemory.EscortTarget)
+            .Node(new TimeLimitNode(20f, new MoveNode(BotMemory.EscortTarget, 3f, 1.5f))))
         // fight: chase to where the target was last seen, or dodge to a spot with a line of fire
         .Sequence(reactive: true, name: "fight", children: fight => fight
             .HasValue(BotMemory.Target)

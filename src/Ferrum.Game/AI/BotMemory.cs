@@ -76,6 +76,9 @@ public static class BotMemory
     /// <summary>String: the bot's part in its team's capture-the-flag plan (<see cref="FlagRoles"/>); absent outside it.</summary>
     public const string Role = "role";
 
+    /// <summary>Scene object: the team mate an escort keeps close to (the carrier of the enemy flag).</summary>
+    public const string EscortTarget = "escort_target";
+
     /// <summary>Position: the spot around the own base a defender walks to.</summary>
     public const string GuardSpot = "guard_spot";
 

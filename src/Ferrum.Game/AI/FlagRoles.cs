@@ -32,6 +32,8 @@ public sealed class FlagRoles
     // PERF: the plan is made in reused lists and maps; twice a second for the whole match
     private readonly Dictionary<Controller, string> _roles = new(32);
     private readonly Dictionary<Controller, string> _previous = new(32);
+    private Controller? _redEscorted;
+    private Controller? _blueEscorted;
     private readonly List<Controller> _free = new(16);
     private readonly List<Ranked> _ranked = new(16);
     private float _next = float.NegativeInfinity;
@@ -48,6 +50,9 @@ public sealed class FlagRoles
         return _roles.TryGetValue(bot, out var role) ? role : null;
     }
 
+    /// <summary>Whom the escorts of <paramref name="team"/> follow: the team mate carrying the enemy flag, or none.</summary>
+    public Controller? EscortedOf(Team team) => team == Team.Blue ? _blueEscorted : _redEscorted;
+
     /// <summary>Makes the plan now, whatever the time (tests).</summary>
     public void Plan(float now)
     {
@@ -55,6 +60,7 @@ public sealed class FlagRoles
         _previous.Clear();
         foreach (var (bot, role) in _roles) _previous[bot] = role;
         _roles.Clear();
+        _redEscorted = _blueEscorted = null;
         var red = Flag.Red;
         var blue = Flag.Blue;
         if (!red.Exists() || !blue.Exists()) return;
@@ -80,7 +86,11 @@ public sealed class FlagRoles
         else if (own.CurrentState == Flag.State.TAKEN && own.Bearer is { } thief) Pick(Hunt, thief.Transform.Position, Math.Max(1, _free.Count / 3));
 
         var weCarry = enemy.Bearer is { } carrier && carrier.Team == team;
-        if (weCarry && _free.Count > 0) Pick(Escort, enemy.Bearer!.Transform.Position, Math.Min(teamSize >= 5 ? 2 : 1, _free.Count));
+        if (weCarry && _free.Count > 0)
+        {
+            SetEscorted(team, enemy.Bearer);
+            Pick(Escort, enemy.Bearer!.Transform.Position, Math.Min(teamSize >= 5 ? 2 : 1, _free.Count));
+        }
 
         if (own.CurrentState == Flag.State.SECURED && _free.Count > 0)
         {
@@ -91,6 +101,12 @@ public sealed class FlagRoles
         var rest = !weCarry ? Attack : own.CurrentState == Flag.State.TAKEN ? Hunt : Escort;
         for (var i = 0; i < _free.Count; i++) _roles[_free[i]] = rest;
         _free.Clear();
+    }
+
+    private void SetEscorted(Team team, Controller? escorted)
+    {
+        if (team == Team.Blue) _blueEscorted = escorted;
+        else _redEscorted = escorted;
     }
 
     /// <summary>Gives <paramref name="role"/> to the <paramref name="count"/> free bots nearest to <paramref name="at"/>, those that had it before counted nearer.</summary>

@@ -5,7 +5,8 @@ namespace Ferrum.AI;
 
 /// <summary>
 /// Writes the bot's capture-the-flag role from its team's plan (<see cref="FlagRoles"/>) into
-/// "role", or removes it outside capture the flag. Always succeeds; the branches compare the role.
+/// "role" (and, for an escort, whom it escorts into "escort_target"), or removes them outside capture
+/// the flag. Always succeeds; the branches compare the role.
 /// </summary>
 public sealed class RoleNode : Node
 {
@@ -19,6 +20,8 @@ public sealed class RoleNode : Node
         var role = _self is null ? null : _roles.RoleOf(_self, brain.Time);
         if (role is null) brain.Memory.Remove(BotMemory.Role);
         else brain.Memory.SetString(BotMemory.Role, role);
+        if (ReferenceEquals(role, FlagRoles.Escort) && _roles.EscortedOf(_self!.Team) is { } escorted) brain.Memory.SetObject(BotMemory.EscortTarget, escorted.SceneObject);
+        else brain.Memory.Remove(BotMemory.EscortTarget);
         return NodeStatus.Success;
     }
 }

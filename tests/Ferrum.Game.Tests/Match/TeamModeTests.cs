@@ -1,7 +1,10 @@
 using System.Numerics;
 using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Scene;
+using Ferrum.Flow;
+using Ferrum.Game.Tests.Combat;
 using Ferrum.Matches;
+using Ferrum.Model;
 using Ferrum.Player;
 using Xunit;
 
@@ -141,13 +144,34 @@ public sealed class TeamModeTests
         Assert.Equal(1, f.Action.BlueScore);
     }
 
-    [Fact]
-    public void A_level_without_flag_bases_cannot_host_capture_the_flag()
+    [Theory]
+    [InlineData(MatchMode.CTF, false, "DM", MatchMode.DM, 1)]
+    [InlineData(MatchMode.CTF, true, "CTF", MatchMode.CTF, 0)]
+    [InlineData(MatchMode.LMS, false, "LMS", MatchMode.LMS, 0)]
+    [InlineData(MatchMode.TDM, false, "TDM", MatchMode.TDM, 0)]
+    public void The_flow_enters_the_state_of_the_records_mode_and_a_level_without_flag_bases_plays_deathmatch(
+        MatchMode asked, bool withBases, string entered, MatchMode played, int errorLines)
     {
-        using var f = new MatchFixture<TeamDeathMatchAction>(bots: 1);
-        Assert.False(CaptureTheFlagAction.LevelHasFlagBases(f.World));
-        FlagFixture.PlacePlaceholders(f.World);
-        Assert.True(CaptureTheFlagAction.LevelHasFlagBases(f.World));
+        using var f = new CombatFixture();
+        if (withBases) FlagFixture.PlacePlaceholders(f.World);
+        f.Match.Mode = asked;
+        f.Match.Level = new Level { Name = "test" };
+        var choose = new ChooseModeAction { deathMatchEvent = "DM", teamDeathMatchEvent = "TDM", captureTheFlagEvent = "CTF", lastManStandingEvent = "LMS" };
+        f.Container.Inject(choose);
+        var machine = f.World.CreateObject("flow").AddComponent<Engine.StateMachines.StateMachine>();
+        machine.Graph = Engine.StateMachines.StateMachineGraph.Build("flow", b =>
+        {
+            b.State("Choose").Do(choose).On("DM", "DM").On("TDM", "TDM").On("CTF", "CTF").On("LMS", "LMS");
+            foreach (var state in (string[])["DM", "TDM", "CTF", "LMS"]) b.State(state);
+            b.Start("Choose");
+        });
+        using var log = Log.Capture();
+
+        f.Host.Step();
+
+        Assert.Equal(entered, machine.ActiveStateName);
+        Assert.Equal(played, f.Match.Mode);
+        Assert.Equal(errorLines, log.Errors.Count(e => e.Contains("capture the flag cannot be played", StringComparison.Ordinal)));
     }
 
     internal static MatchFixture<CaptureTheFlagAction> FlagMatch(int bots, bool friendlyFire = false)
