@@ -84,7 +84,9 @@ internal sealed class DesktopHost : IDisposable
         Log.Info($"Ferrum Arena starting (data folder {_dataDirectory}, seed {_options.Seed})");
         Preferences.Current = new Preferences(_dataDirectory, readOnly: !_ownsDataFolder);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // PERF: no multisampling: under a software rasteriser (a virtual screen, a machine without a
+        // GPU driver) it multiplies the cost of every pixel drawn, for edges only slightly softer
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -171,7 +173,11 @@ internal sealed class DesktopHost : IDisposable
         }
         if (_options.ScreenshotPath is not null && !screenshotSaved) Log.Info("The screenshot was not taken: the window closed first");
         Log.Info($"Ran {frames} frames");
-        if (frameTimes is not null) Log.Info(frameTimes.Describe());
+        if (frameTimes is not null)
+        {
+            frameTimes.Finished();
+            Log.Info(frameTimes.Describe());
+        }
     }
 
     /// <summary>This installation's identifier, or empty when the data folder cannot keep one.</summary>

@@ -8,12 +8,17 @@ namespace Ferrum.Desktop.Rendering;
 
 /// <summary>
 /// The renderer's one shader (GLSL 330): a directional light plus a sky/ground ambient, a small
-/// highlight, emission, distance fog, a texture that modulates the colour, and the unlit,
+/// highlight (worked out per vertex), emission, distance fog, a texture that modulates the colour, and the unlit,
 /// additive and transparent modes of <see cref="ShadingMode"/>. Light and fog are set once per
 /// frame (<see cref="BeginFrame"/>); colour and texture once per draw.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
+    // PERF: the light is worked out per vertex. The sun is a directional light and the ambient
+    // depends only on the normal, so on the flat faces the levels are built of a per-vertex
+    // result is the per-pixel one; only the small highlight and the rim are interpolated across a
+    // face (the fog stays per pixel). A software rasteriser runs the fragment shader for every pixel of every
+    // layer drawn, so that shader is kept to a texture read and a few multiplies.
     private const string VertexSource =
         """
         #version 330
@@ -25,37 +30,67 @@ public sealed class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragColor = vertexColor;
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentSource =
-        """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform int bakedLight;
-        uniform vec4 baseColor;
-        uniform vec4 emission;
         uniform float specular;
         uniform int shadingMode;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        uniform vec3 viewPosition;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragAdded;
+        void main()
+        {
+            fragColor = vertexColor;
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragPosition = position;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            vec3 toEyeFar = viewPosition - position;
+            fragLight = vec3(1.0);
+            fragAdded = vec3(0.0);
+            if (shadingMode == 0)
+            {
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                // the side seen is the lit side (two-sided faces)
+                if (dot(n, toEyeFar) < 0.0) n = -n;
+                vec3 toLight = -lightDirection;
+                float facing = dot(n, toLight);
+                float diffuse = max(facing, 0.0);
+                // a soft wrap keeps shadowed sides readable
+                float wrap = max(facing * 0.5 + 0.5, 0.0) * 0.15;
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                vec3 toEye = normalize(toEyeFar);
+                vec3 halfway = normalize(toLight + toEye);
+                float shininess = mix(8.0, 96.0, clamp(specular, 0.0, 1.0));
+                float highlight = specular * pow(max(dot(n, halfway), 0.0), shininess) * step(0.0, facing);
+                float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
+                fragLight = ambient + lightColor * (diffuse + wrap);
+                fragAdded = lightColor * highlight + ambient * rim;
+            }
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // PERF: two programs from one source. A shader that may discard makes the rasteriser shade a
+    // pixel before it knows the pixel is hidden; without the see-through hole the depth test runs
+    // first and hidden pixels are never shaded. Only meshes that open for the focus take the hole.
+    private const string FragmentSource =
+        """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragAdded;
+        uniform sampler2D texture0;
+        uniform int textured;
+        uniform int bakedLight;
+        uniform vec4 baseColor;
+        uniform vec4 emission;
+        uniform int shadingMode;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
@@ -65,6 +100,7 @@ public sealed class LitShader : IDisposable
         const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
         void main()
         {
+        #ifdef SEE_THROUGH
             if (opensForFocus == 1 && focus.w > 0.0)
             {
                 // a screen-door hole along the line from the eye to the focus point, fading at its rim
@@ -75,33 +111,16 @@ public sealed class LitShader : IDisposable
                 int cell = int(mod(gl_FragCoord.x, 4.0)) + int(mod(gl_FragCoord.y, 4.0)) * 4;
                 if ((bayer[cell] + 0.5) / 16.0 < open * 0.85) discard;
             }
-            vec4 base = texture(texture0, fragTexCoord) * baseColor;
+        #endif
+            vec4 base = baseColor;
+            if (textured == 1) base *= texture(texture0, fragTexCoord);
             // light baked into the vertices when the level was built: contact shadows and lamp glow, stored halved
             if (bakedLight == 1) base *= vec4(fragColor.rgb * 2.0, fragColor.a);
-            vec3 color = base.rgb;
-            if (shadingMode == 0)
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                vec3 toLight = -lightDirection;
-                float diffuse = max(dot(n, toLight), 0.0);
-                // a soft wrap keeps shadowed sides readable
-                float wrap = max(dot(n, toLight) * 0.5 + 0.5, 0.0) * 0.15;
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 toEye = normalize(viewPosition - fragPosition);
-                vec3 halfway = normalize(toLight + toEye);
-                float shininess = mix(8.0, 96.0, clamp(specular, 0.0, 1.0));
-                float highlight = specular * pow(max(dot(n, halfway), 0.0), shininess) * step(0.0, dot(n, toLight));
-                float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
-                color = base.rgb * (ambient + lightColor * (diffuse + wrap)) + lightColor * highlight + ambient * rim;
-            }
-            color += emission.rgb;
+            vec3 color = base.rgb * fragLight + fragAdded + emission.rgb;
+            // fog by the distance of this pixel: large faces (far walls) would fog wrongly from their corners
             float fog = 0.0;
             if (fogParams.y > fogParams.x)
-            {
-                float distance = length(viewPosition - fragPosition);
-                fog = clamp((distance - fogParams.x) / (fogParams.y - fogParams.x), 0.0, 1.0) * fogParams.z;
-            }
+                fog = clamp((length(viewPosition - fragPosition) - fogParams.x) / (fogParams.y - fogParams.x), 0.0, 1.0) * fogParams.z;
             if (shadingMode == 2)
             {
                 // additive: fade to nothing in the fog instead of to the fog colour
@@ -109,81 +128,92 @@ public sealed class LitShader : IDisposable
             }
             else
             {
-                color = mix(color, fogColor, fog);
-                finalColor = vec4(color, shadingMode == 3 ? base.a : 1.0);
+                finalColor = vec4(mix(color, fogColor, fog), shadingMode == 3 ? base.a : 1.0);
             }
         }
         """;
 
-    private readonly Shader _shader;
+    /// <summary>One compiled program with the places of its uniforms.</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int BaseColor, Emission, Specular, ShadingMode, UvTransform, Textured, BakedLight;
+        public readonly int LightDirection, LightColor, AmbientSky, AmbientGround, ViewPosition, FogColor, FogParams, Focus, OpensForFocus;
+
+        public Program(string fragmentSource)
+        {
+            Shader = Raylib.LoadShaderFromMemory(VertexSource, fragmentSource);
+            if (!Raylib.IsShaderValid(Shader)) Log.Error("The lit shader did not compile; meshes are drawn with Raylib's default shader");
+            BaseColor = Raylib.GetShaderLocation(Shader, "baseColor");
+            Emission = Raylib.GetShaderLocation(Shader, "emission");
+            Specular = Raylib.GetShaderLocation(Shader, "specular");
+            ShadingMode = Raylib.GetShaderLocation(Shader, "shadingMode");
+            UvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
+            Textured = Raylib.GetShaderLocation(Shader, "textured");
+            BakedLight = Raylib.GetShaderLocation(Shader, "bakedLight");
+            LightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            AmbientSky = Raylib.GetShaderLocation(Shader, "ambientSky");
+            AmbientGround = Raylib.GetShaderLocation(Shader, "ambientGround");
+            ViewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogParams = Raylib.GetShaderLocation(Shader, "fogParams");
+            Focus = Raylib.GetShaderLocation(Shader, "focus");
+            OpensForFocus = Raylib.GetShaderLocation(Shader, "opensForFocus");
+        }
+
+        public unsafe void Set(int location, Vector3 value) => Raylib.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Vec3);
+
+        public unsafe void Set(int location, Vector4 value) => Raylib.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Vec4);
+
+        public unsafe void Set(int location, float value) => Raylib.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Float);
+
+        public unsafe void Set(int location, int value) => Raylib.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Int);
+    }
+
+    private readonly Program _solid;
+    private readonly Program _seeThrough;
     private Raylib_cs.Material _material;
-    private readonly int _locBaseColor;
-    private readonly int _locEmission;
-    private readonly int _locSpecular;
-    private readonly int _locShadingMode;
-    private readonly int _locUvTransform;
-    private readonly int _locLightDirection;
-    private readonly int _locLightColor;
-    private readonly int _locAmbientSky;
-    private readonly int _locAmbientGround;
-    private readonly int _locViewPosition;
-    private readonly int _locFogColor;
-    private readonly int _locFogParams;
-    private readonly int _locFocus;
-    private readonly int _locOpensForFocus;
-    private readonly int _locBakedLight;
+    private bool _focusOpen;
 
     /// <summary>Meshes drawn since the window opened (one draw call each).</summary>
     public long DrawCalls { get; private set; }
 
     internal LitShader()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(_shader)) Log.Error("The lit shader did not compile; meshes are drawn with Raylib's default shader");
+        _solid = new Program(FragmentSource);
+        _seeThrough = new Program(FragmentSource.Replace("#version 330", "#version 330\n#define SEE_THROUGH", StringComparison.Ordinal));
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locBaseColor = Raylib.GetShaderLocation(_shader, "baseColor");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locSpecular = Raylib.GetShaderLocation(_shader, "specular");
-        _locShadingMode = Raylib.GetShaderLocation(_shader, "shadingMode");
-        _locUvTransform = Raylib.GetShaderLocation(_shader, "uvTransform");
-        _locLightDirection = Raylib.GetShaderLocation(_shader, "lightDirection");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbientSky = Raylib.GetShaderLocation(_shader, "ambientSky");
-        _locAmbientGround = Raylib.GetShaderLocation(_shader, "ambientGround");
-        _locViewPosition = Raylib.GetShaderLocation(_shader, "viewPosition");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogParams = Raylib.GetShaderLocation(_shader, "fogParams");
-        _locFocus = Raylib.GetShaderLocation(_shader, "focus");
-        _locOpensForFocus = Raylib.GetShaderLocation(_shader, "opensForFocus");
-        _locBakedLight = Raylib.GetShaderLocation(_shader, "bakedLight");
+        _material.Shader = _solid.Shader;
     }
 
     /// <summary>Sets this frame's light, fog, eye position and see-through focus (world axes).</summary>
-    internal unsafe void BeginFrame(Lighting lighting, Vector3 cameraPosition, RenderScene scene)
+    internal void BeginFrame(Lighting lighting, Vector3 cameraPosition, RenderScene scene)
     {
         var focus = scene.SeeThroughFocus is { } f ? new Vector4(RenderSpace.ToRender(f), MathF.Max(0f, scene.SeeThroughRadius)) : Vector4.Zero;
-        Raylib.SetShaderValue(_shader, _locFocus, &focus, ShaderUniformDataType.Vec4);
+        _focusOpen = focus.W > 0f;
         var sun = lighting.Sun;
         var direction = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : Vector3.Normalize(sun.Direction);
         var light = sun is null ? Vector3.Zero : ToVector3(sun.Color) * sun.Intensity;
-        SetVec3(_locLightDirection, RenderSpace.ToRender(direction));
-        SetVec3(_locLightColor, light);
-        SetVec3(_locAmbientSky, ToVector3(lighting.Ambient));
-        SetVec3(_locAmbientGround, ToVector3(lighting.GroundAmbient));
-        SetVec3(_locViewPosition, RenderSpace.ToRender(cameraPosition));
-        SetVec3(_locFogColor, ToVector3(lighting.FogColor));
-        SetVec3(_locFogParams, new Vector3(lighting.FogStart, lighting.FogEnd, Math.Clamp(lighting.FogAmount, 0f, 1f)));
+        foreach (var p in (ReadOnlySpan<Program>)[_solid, _seeThrough])
+        {
+            p.Set(p.Focus, focus);
+            p.Set(p.LightDirection, RenderSpace.ToRender(direction));
+            p.Set(p.LightColor, light);
+            p.Set(p.AmbientSky, ToVector3(lighting.Ambient));
+            p.Set(p.AmbientGround, ToVector3(lighting.GroundAmbient));
+            p.Set(p.ViewPosition, RenderSpace.ToRender(cameraPosition));
+            p.Set(p.FogColor, ToVector3(lighting.FogColor));
+            p.Set(p.FogParams, new Vector3(lighting.FogStart, lighting.FogEnd, Math.Clamp(lighting.FogAmount, 0f, 1f)));
+        }
     }
-
 
     /// <summary>Draws an uploaded mesh with a material at a world matrix (row vectors, world axes).</summary>
     public unsafe void Draw(Mesh mesh, Material material, TextureCache textures, in Matrix4x4 localToWorld, bool opensForFocus = false)
     {
-        var opens = opensForFocus ? 1 : 0;
-        Raylib.SetShaderValue(_shader, _locOpensForFocus, &opens, ShaderUniformDataType.Int);
-        var baked = mesh.Colors != null ? 1 : 0;
-        Raylib.SetShaderValue(_shader, _locBakedLight, &baked, ShaderUniformDataType.Int);
+        var p = opensForFocus && _focusOpen ? _seeThrough : _solid;
+        if (p == _seeThrough) p.Set(p.OpensForFocus, 1);
+        p.Set(p.BakedLight, mesh.Colors != null ? 1 : 0);
         // armour plates carry their pattern in the camouflage slot rather than the main one
         var slot = material.MainTexture is null && material.GetTexture(Material.CamoTex) is not null ? Material.CamoTex : Material.MainTex;
         var texture = material.GetTexture(slot);
@@ -191,32 +221,27 @@ public sealed class LitShader : IDisposable
         var offset = material.GetTextureOffset(slot);
         var c = material.Color;
         var e = material.Emission;
-        var baseColor = new Vector4(c.R, c.G, c.B, c.A);
-        var emission = new Vector4(e.R * e.A, e.G * e.A, e.B * e.A, 1f);
-        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
-        var specular = material.Specular;
-        var mode = (int)material.Shading;
-        Raylib.SetShaderValue(_shader, _locBaseColor, &baseColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _locEmission, &emission, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _locUvTransform, &uv, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _locSpecular, &specular, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locShadingMode, &mode, ShaderUniformDataType.Int);
+        p.Set(p.BaseColor, new Vector4(c.R, c.G, c.B, c.A));
+        p.Set(p.Emission, new Vector4(e.R * e.A, e.G * e.A, e.B * e.A, 1f));
+        p.Set(p.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        p.Set(p.Specular, material.Specular);
+        p.Set(p.ShadingMode, (int)material.Shading);
+        p.Set(p.Textured, texture is null ? 0 : 1);
+        _material.Shader = p.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         Raylib.DrawMesh(mesh, _material, RenderSpace.ToRender(localToWorld));
         DrawCalls++;
     }
 
-    private unsafe void SetVec3(int location, Vector3 value) =>
-        Raylib.SetShaderValue(_shader, location, &value, ShaderUniformDataType.Vec3);
-
     private static Vector3 ToVector3(Engine.Rendering.Color c) => new(c.R, c.G, c.B);
 
     public unsafe void Dispose()
     {
-        // the material's maps belong to the material, the shader is ours; textures belong to the cache
+        // the material's maps belong to the material, the shaders are ours; textures belong to the cache
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
-        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_solid.Shader);
+        Raylib.UnloadShader(_seeThrough.Shader);
         Raylib.MemFree(_material.Maps);
     }
 }
