@@ -60,6 +60,15 @@ public sealed class MatchHud
         FlagArrow(root, Ferrum.Player.Team.Red, new Color(1f, 0.35f, 0.12f, 0.95f));
         FlagArrow(root, Ferrum.Player.Team.Blue, new Color(0.25f, 0.6f, 1f, 0.95f));
 
+        // the player's own soldier: a marker over its head, under every panel
+        var marker = Widgets.Create(root, "Player Marker", new Vector2(42f, 37f));
+        var markerImage = marker.SceneObject.AddComponent<Image>();
+        markerImage.Sprite = new Sprite(MarkerTexture());
+        markerImage.Color = Accent;
+        markerImage.RaycastTarget = false;
+        marker.SceneObject.AddComponent<PlayerMarker>();
+        marker.SceneObject.Transform.SetSiblingIndex(0);
+
         // health, bottom left
         var healthFrame = Widgets.Create(root, "Health", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -20f), new Vector2(320f, 46f), new Vector2(0f, 1f));
         healthFrame.SceneObject.AddComponent<Image>().Color = Panel;
@@ -196,6 +205,30 @@ public sealed class MatchHud
                 var outline = MathF.Max(Coverage(MathF.Abs(r - 20f), 3.2f), Coverage(r, 4f)) * 0.6f;
                 var lum = a > 0f ? 1f : 0f;
                 t.SetPixel(x, y, new Color(lum, lum, lum, MathF.Max(a, outline)));
+            }
+        }
+        return t;
+    }
+
+    /// <summary>A triangle pointing down at the soldier, white with a dark rim so it reads on light and dark floors, for tinting.</summary>
+    private static Texture MarkerTexture()
+    {
+        const int width = 68;
+        const int height = 60;
+        const float margin = 4f;
+        const float rim = 3f;
+        var t = new Texture("hud/player_marker", width, height) { Repeat = false };
+        var centre = (width - 1) * 0.5f;
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                // rows from the top: the flat side up, the point at the bottom
+                var halfWidth = (centre - margin) * (1f - (y - margin) / (height - 2f * margin));
+                var inside = MathF.Min(y - margin, halfWidth - MathF.Abs(x - centre));
+                var alpha = Math.Clamp(inside + 0.5f, 0f, 1f);
+                var lum = inside > rim ? 1f : 0.08f;
+                t.SetPixel(x, y, new Color(lum, lum, lum, alpha));
             }
         }
         return t;

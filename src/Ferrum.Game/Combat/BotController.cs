@@ -304,8 +304,15 @@ public class BotController : Controller, IRootMotionReceiver
 
         protected override int ChooseArmor(int count) => Random.Range(0, count);
 
-        protected override Camouflage? ChooseFreeForAllCamouflage(Camouflage[] camouflages) =>
-            camouflages[Random.Range(0, camouflages.Length - 1)];
+        // one draw below the last index, as ever; a draw that lands on the player's own pattern takes
+        // the next one (the last pattern included), so no bot can be taken for the player
+        protected override Camouflage? ChooseFreeForAllCamouflage(Camouflage[] camouflages)
+        {
+            var drawn = Random.Range(0, camouflages.Length - 1);
+            var players = PlayerCamouflage(camouflages);
+            if (camouflages.Length < 2 || camouflages[drawn] != players) return camouflages[drawn];
+            return camouflages[(drawn + 1) % camouflages.Length];
+        }
 
         protected override void ChooseWeapons(Model.Weapon[] weapons, List<Model.Weapon> chosen) => chosen.AddRange(Shuffle(weapons));
     }

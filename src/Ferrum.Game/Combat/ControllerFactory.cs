@@ -1,3 +1,4 @@
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Scene;
 using Ferrum.Model;
@@ -91,6 +92,13 @@ public abstract class ControllerFactory
         for (var i = 0; i < chosen.Count && i < WeaponCount; i++) manager.AddWeapon(chosen[i]);
         manager.SwitchToBestWeapon();
     }
+
+    /// <summary>
+    /// The camouflage the local player wears without teams: the one saved in the preferences, else
+    /// the first. Bots keep away from it, so no enemy looks like the player.
+    /// </summary>
+    public static Camouflage? PlayerCamouflage(Camouflage[] camouflages) =>
+        FindCamouflage(camouflages, Ferrum.Engine.Resources.Preferences.Current.GetString(R.Prefs.armor_camo));
 
     /// <summary>The camouflage whose pattern texture is named <paramref name="name"/>, else the first one.</summary>
     public static Camouflage? FindCamouflage(Camouflage[] camouflages, string? name)

@@ -1,4 +1,3 @@
-using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Injection;
 using Ferrum.Engine.Scene;
 using Ferrum.Model;
@@ -76,8 +75,7 @@ public partial class LocalPlayerController : Controller
 
         protected override int ChooseArmor(int count) => PlayerData.Armor;
 
-        protected override Camouflage? ChooseFreeForAllCamouflage(Camouflage[] camouflages) =>
-            FindCamouflage(camouflages, Ferrum.Engine.Resources.Preferences.Current.GetString(R.Prefs.armor_camo));
+        protected override Camouflage? ChooseFreeForAllCamouflage(Camouflage[] camouflages) => PlayerCamouflage(camouflages);
 
         protected override void ChooseWeapons(Model.Weapon[] weapons, List<Model.Weapon> chosen)
         {

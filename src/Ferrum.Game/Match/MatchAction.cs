@@ -33,6 +33,9 @@ public abstract class MatchAction : StateAction
     private readonly Stack<Weapon.AmmoPickup> _sparePickups = new();
     private readonly Action<Weapon.AmmoPickup> _keepPickup;
 
+    // the combatants of the match that ended, standing behind its result until the next one starts
+    private readonly List<Controller> _standing = [];
+
     // PERF: the dead waiting for their respawn, served by one sequence for the whole match instead of one per death
     private readonly List<PendingRespawn> _respawns = [];
     private Sequence? _respawner;
@@ -183,6 +186,7 @@ public abstract class MatchAction : StateAction
 
     public override void OnEnter()
     {
+        ClearStandingCombatants();
         Controller.Spawned += _onSpawned;
         Controller.Killed += _onKilled;
         _label = label.Value as Text;
@@ -199,18 +203,52 @@ public abstract class MatchAction : StateAction
         }
     }
 
+    /// <summary>
+    /// The match is over: its combatants stop where they are (the living stand down, the dead stay
+    /// where they fell) and the camera stays on the player, so the level stands behind the result
+    /// instead of emptying. They are forgotten here and put away when the next match starts (or go
+    /// with the level when another is loaded); nobody respawns after the end.
+    /// </summary>
     public override void OnExit()
     {
         Controller.Spawned -= _onSpawned;
         Controller.Killed -= _onKilled;
-        if (Flow.CameraController.Instance is { } camera) camera.Target = null;
+        _respawns.Clear();
         foreach (var player in playersList)
         {
             if (player is null || player.SceneObject.IsDestroyed) continue;
-            player.SceneObject.SetActive(false);
+            StandDown(player);
+            _standing.Add(player);
         }
         playersList.Clear();
         LocalPlayer = null;
+    }
+
+    // what a combatant does by itself stops: its mind or its player's hands, its legs and its trigger
+    private static void StandDown(Controller player)
+    {
+        var o = player.SceneObject;
+        if (o.GetComponent<Engine.BehaviourTrees.Brain>() is { } brain) brain.Enabled = false;
+        if (o.GetComponent<Engine.Navigation.NavMeshAgent>() is { Enabled: true } agent) agent.Enabled = false;
+        player.Enabled = false;
+        if (player.Animator is not { } animator) return;
+        animator.SetBool(Data.Catalogue.R.Animation.character.is_trigger_pressed, false);
+        animator.SetFloat(Data.Catalogue.R.Animation.character.movement_magnitude, 0f);
+        animator.SetFloat(Data.Catalogue.R.Animation.character.move_strafe, 0f);
+        animator.SetFloat(Data.Catalogue.R.Animation.character.move_forward, 0f);
+    }
+
+    /// <summary>The combatants of the last match, still standing behind its result, are put away.</summary>
+    private void ClearStandingCombatants()
+    {
+        var camera = Flow.CameraController.Instance;
+        foreach (var player in _standing)
+        {
+            if (player is null || player.SceneObject.IsDestroyed) continue;
+            if (camera is not null && camera.Target == player) camera.Target = null;
+            player.SceneObject.SetActive(false);
+        }
+        _standing.Clear();
     }
 
     /// <summary>

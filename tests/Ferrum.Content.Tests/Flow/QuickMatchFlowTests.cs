@@ -108,6 +108,32 @@ public sealed class QuickMatchFlowTests
         Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
     }
 
+    [Fact]
+    public void A_marker_over_the_players_head_follows_it_and_goes_while_it_is_dead()
+    {
+        using var game = new Game(seed: 2);
+        var host = game.Host;
+        var running = game.Start(new QuickMatchSettings { Level = "refinery", Bots = 1, Duration = 120f });
+        Assert.True(host.StepUntil(() => LocalPlayerController.Instance is { Health: > 0f }, 400));
+        var local = LocalPlayerController.Instance!;
+        var marker = running.Hud.Canvas.SceneObject.FindChild("Player Marker")!;
+        var image = marker.GetComponent<Image>()!;
+        for (var i = 0; i < 3; i++)
+        {
+            host.StepSeconds(0.5f);
+            Assert.True(ScreenProjection.WorldToScreenPoint(local.Transform.Position, out var feet));
+            var at = marker.GetComponent<RectTransform>()!.Position;
+            Assert.True(image.Enabled);
+            Assert.InRange(at.X, feet.X - 10f, feet.X + 10f);
+            // above the head, not somewhere else on the screen
+            Assert.InRange(at.Y - feet.Y, 20f, 200f);
+        }
+
+        local.ReceiveDamage(running.Match.Players.First(p => p != local), 5f);
+        host.Step(2);
+        Assert.False(image.Enabled);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]

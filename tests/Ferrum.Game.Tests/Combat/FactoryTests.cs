@@ -114,12 +114,20 @@ public sealed class FactoryTests : IDisposable
         Assert.Equal((aspect, own, enemy), (memory.GetString("target_aspect"), memory.GetString("team"), memory.GetString("enemy_team")));
     }
 
-    [Fact]
-    public void FreeForAllBotsNeverWearTheLastPattern()
+    // bots draw below the last pattern; one drawn on the player's own takes the next, so no enemy
+    // looks like the player (the player wears the saved pattern, or the first without one)
+    [Theory]
+    [InlineData(null, new[] { "pattern1", "pattern2" })]
+    [InlineData("pattern2", new[] { "pattern0", "pattern1", "pattern3" })]
+    [InlineData("pattern3", new[] { "pattern0", "pattern1", "pattern2" })]
+    public void FreeForAllBotsNeverWearThePlayersPatternAndOtherwiseNotTheLast(string? saved, string[] expected)
     {
+        if (saved is not null) Preferences.Current.SetString(R.Prefs.armor_camo, saved);
+        var player = _local.Construct(Team.None)!;
         var worn = new HashSet<string?>();
-        for (var i = 0; i < 40; i++) worn.UnionWith(Patterns(_bots.Construct(Team.None)!));
-        Assert.Equal(new HashSet<string?> { "pattern0", "pattern1", "pattern2" }, worn);
+        for (var i = 0; i < 60; i++) worn.UnionWith(Patterns(_bots.Construct(Team.None)!));
+        Assert.Equal(new HashSet<string?>(expected), worn);
+        Assert.DoesNotContain(Assert.Single(Patterns(player)), worn);
     }
 
     [Fact]

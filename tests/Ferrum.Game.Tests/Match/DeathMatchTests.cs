@@ -157,7 +157,7 @@ public sealed class DeathMatchTests
     }
 
     [Fact]
-    public void Leaving_the_match_removes_the_combatants_and_a_pending_respawn_does_not_bring_one_back()
+    public void Leaving_the_match_leaves_its_combatants_standing_behind_the_result_until_the_next_match()
     {
         using var f = new DeathMatchFixture(bots: 2);
         f.StartMatch();
@@ -168,11 +168,22 @@ public sealed class DeathMatchTests
         f.Step();
         f.Combat.Host.StepSeconds(DeathMatchFixture.RespawnDelay + 0.5f);
 
+        // the scene stands: everybody is still there, the dead one where it fell, nobody respawned
         Assert.Empty(f.Players);
-        Assert.All(players, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.All(players, p => Assert.True(p.SceneObject.ActiveSelf));
         Assert.False(players[0].Health > 0f);
+        // and nobody acts or counts any more
+        Assert.All(players, p => Assert.False(p.Enabled));
+        Assert.All(players, p => Assert.False(p.Animator!.GetBool(Ferrum.Data.Catalogue.R.Animation.character.is_trigger_pressed)));
         players[1].ReceiveDamage(players[2], 5f);
         Assert.Equal(0, players[2].Score);
+
+        // the next match puts them away and brings its own
+        f.Flow.SendEvent("AGAIN");
+        f.Combat.Host.Step(6);
+        Assert.All(players, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.Equal(3, f.Players.Count);
+        Assert.DoesNotContain(f.Players, players.Contains);
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public class MatchFixture<TAction> : IDisposable where TAction : MatchAction, ne
             match.Do(Action);
             if (after is not null) match.Do(after);
             match.On("LEAVE", "Menu");
-            b.State("Menu");
+            b.State("Menu").On("AGAIN", "Match");
             b.Start("Match");
         });
         container.Inject(Action);

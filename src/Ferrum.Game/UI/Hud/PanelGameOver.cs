@@ -48,7 +48,8 @@ public sealed class PanelGameOver : PanelBase
         {
             Summary.Content = local is null
                 ? ""
-                : terms.Format("match_summary_line", place, players, local.Kills, local.Deaths);
+                // the counts in the plural form of the language ("1 death", "2 deaths"; "5 zabójstw")
+                : terms.Format("match_summary_line", place, players, terms.FormatPlural("kills_count", local.Kills), terms.FormatPlural("deaths_count", local.Deaths));
         }
     }
 }
