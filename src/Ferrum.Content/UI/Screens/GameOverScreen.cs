@@ -29,6 +29,14 @@ public static class GameOverScreen
         panel.BlueBoard = ScoreboardLayout.Board(teams, "Blue", Team.Blue, UiKit.TopLeft, new Vector2(16f, -16f), new Vector2(496f, 410f), "team_blue", new Color(0.45f, 0.7f, 1f));
         panel.RedBoard = ScoreboardLayout.Board(teams, "Red", Team.Red, UiKit.TopRight, new Vector2(-16f, -16f), new Vector2(496f, 410f), "team_red", new Color(1f, 0.42f, 0.36f));
 
+        // a rank the match brought, with its insignia, under the boards
+        var rank = UiKit.Box(o, "New Rank", UiKit.BottomCentre, new Vector2(0f, 22f), new Vector2(620f, 80f)).SceneObject;
+        var banner = rank.AddComponent<Ferrum.Progression.RankReachedBanner>();
+        var content = UiKit.Fill(rank, "Content").SceneObject;
+        banner.Content = content;
+        banner.Insignia = UiKit.Rect(UiKit.Box(content, "Insignia", UiKit.TopLeft, new Vector2(8f, -4f), new Vector2(72f, 72f)), Color.White);
+        banner.Label = UiKit.Label(UiKit.Fill(content, "Line", left: 96f), "", 30, new Color(0.94f, 0.78f, 0.29f, 1f), TextAnchor.MiddleLeft, bold: true);
+
         var next = UiKit.FlowButton(o, "Continue", "continue", FlowTriggers.MatchSummary, UiKit.BottomRight, new Vector2(-UiTheme.Margin, 34f), new Vector2(260f, 54f),
             24, TextAnchor.MiddleCenter);
         var scope = panel.GetComponent<NavigationScope>()!;
