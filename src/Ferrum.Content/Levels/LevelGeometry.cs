@@ -276,6 +276,21 @@ internal sealed class LevelGeometry
         batch.AddTriangleFacing(first, first + 2, first + 3, normal);
     }
 
+    /// <summary>
+    /// One flat rectangle facing up before <paramref name="rotation"/> turns it about its centre
+    /// (a button, a label): four vertices where a box would take twenty.
+    /// </summary>
+    public void Panel(KitMaterial m, Vector3 centre, float sizeX, float sizeZ, Quaternion rotation)
+    {
+        var batch = BatchOf(m, centre);
+        var first = batch.Reserve(4);
+        var n = Vector3.Transform(Vector3.UnitY, rotation);
+        Span<Vector3> corners = [new(-sizeX, 0f, sizeZ), new(sizeX, 0f, sizeZ), new(sizeX, 0f, -sizeZ), new(-sizeX, 0f, -sizeZ)];
+        for (var i = 0; i < 4; i++)
+            batch.AddVertex(centre + Vector3.Transform(corners[i] * 0.5f, rotation), n, new Vector2(i is 1 or 2 ? 1f : 0f, i >= 2 ? 1f : 0f), m.Color);
+        FrontQuad(batch, first, n);
+    }
+
     /// <summary>A sphere (or, with a flattened size, an ellipsoid) centred on <paramref name="centre"/>.</summary>
     public void Sphere(KitMaterial m, Vector3 centre, Vector3 size) =>
         BatchOf(m, centre).AddMesh(MeshData.Sphere, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), m.Color);

@@ -313,7 +313,7 @@ internal static partial class KitProps
                     var spot = face + front * (side * 0.012f) + along * (width * 0.36f) + Vector3.UnitY * (0.45f + led * 0.24f);
                     var set = (int)(b.Random(spot.X, spot.Z + led, 61) * 3f);
                     var colour = led % 3 == 0 ? new Color(0.3f, 1f, 0.5f) : led % 3 == 1 ? new Color(0.3f, 0.7f, 1f) : new Color(1f, 0.7f, 0.25f);
-                    Blinking.Add(b, set, colour, spot, Abs(along) * 0.05f + Abs(front) * 0.01f + Vector3.UnitY * 0.04f);
+                    Blinking.Add(b, set, colour, spot, along, front * side, 0.05f, 0.04f);
                 }
             }
         }
@@ -341,7 +341,7 @@ internal static partial class KitProps
         {
             var colour = (i % 4) switch { 0 => new Color(1f, 0.35f, 0.25f), 1 => new Color(0.3f, 1f, 0.5f), 2 => new Color(0.35f, 0.7f, 1f), _ => new Color(1f, 0.85f, 0.3f) };
             var spot = deskCentre + along * (-length * 0.5f + (i + 0.5f) * length / buttons) + Vector3.UnitY * 0.06f + front * ((i % 2) * 0.12f - 0.04f);
-            b.Geometry.Box(KitMaterial.Glow(colour * 0.9f), spot, new Vector3(0.06f, 0.03f, 0.06f), tilt);
+            b.Geometry.Panel(KitMaterial.Glow(colour * 0.9f), spot, 0.07f, 0.07f, tilt);
         }
         var screens = Math.Max(1, (int)MathF.Round(length / 0.7f));
         var screen = new KitMaterial(new Color(0.45f, 0.8f, 1f), KitTextures.Screen, 0f, ShadingMode.Unlit);

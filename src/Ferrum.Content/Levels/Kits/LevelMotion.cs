@@ -103,8 +103,11 @@ internal static class Blinking
 {
     public const int Sets = 3;
 
-    public static void Add(KitBuild b, int set, Color colour, Vector3 centre, Vector3 size) =>
-        b.BlinkGeometry(set).Box(KitMaterial.Glow(colour), centre, size);
+    /// <summary>A small lamp facing <paramref name="facing"/>: one quad, <paramref name="width"/> along <paramref name="along"/> and <paramref name="height"/> high.</summary>
+    public static void Add(KitBuild b, int set, Color colour, Vector3 centre, Vector3 along, Vector3 facing, float width, float height) =>
+        // PERF: a flat face (four vertices), not a box; racks carry hundreds of these
+        b.BlinkGeometry(set).WallFace(KitMaterial.Glow(colour), centre - along * (width * 0.5f), centre + along * (width * 0.5f),
+            centre.Y - height * 0.5f, centre.Y + height * 0.5f, facing, []);
 
     /// <summary>Makes the renderers of every set, each blinking at its own rhythm.</summary>
     public static void Finish(KitBuild b)

@@ -154,8 +154,10 @@ internal static class LevelShell
         var y = height - 0.75f;
         var width = new Vector3(MathF.Abs(along.X), 0f, MathF.Abs(along.Z));
         var depth = new Vector3(MathF.Abs(n.X), 0f, MathF.Abs(n.Z));
-        b.Geometry.Box(housing, face + n * 0.07f + Vector3.UnitY * y, width * 0.62f + depth * 0.14f + Vector3.UnitY * 0.16f, bottom: true);
-        b.Geometry.Box(lamp, face + n * 0.15f + Vector3.UnitY * (y - 0.02f), width * 0.5f + depth * 0.02f + Vector3.UnitY * 0.08f, bottom: true);
+        // PERF: the housing needs no bottom (the camera is above) and the lamp is the one face it shows
+        b.Geometry.Box(housing, face + n * 0.07f + Vector3.UnitY * y, width * 0.62f + depth * 0.14f + Vector3.UnitY * 0.16f);
+        var half = along * (b.Map.CellSize * 0.25f);
+        b.Geometry.WallFace(lamp, face + n * 0.145f - half, face + n * 0.145f + half, y - 0.06f, y + 0.02f, n, []);
         b.Glow(face + n * 0.8f + Vector3.UnitY * (y - 0.3f), b.Kit.LampColor, 5f, b.Kit.LampStrength);
     }
 
