@@ -17,7 +17,10 @@ namespace Ferrum.Bench;
 /// on autoplay. <c>realtime_factor</c> is simulated time over the wall time of the whole run (level
 /// load, first spawns and the code still warming up included: what a player's match gets);
 /// <c>steady_realtime_factor</c>, the frame times, the allocation and the collections after warm-up
-/// are measured after the first <see cref="WarmupFrames"/> simulated frames. Error lines are
+/// are measured after the first <see cref="WarmupFrames"/> simulated frames (last man standing,
+/// which ends itself, after <see cref="LastManStandingWarmupFrames"/>, up to the frame before the
+/// match is left; the team modes add their scores, captures, returns and friendly kills, last man
+/// standing when it ended and how many survived). Error lines are
 /// counted and echoed to standard error. Up to <see cref="MaxBots"/> bots may be asked for, beyond
 /// what the game's configuration offers, to see how the cost grows with the crowd. The local
 /// combatant's experience (kills and achievements) is given raw and as the profile would record it
@@ -28,6 +31,9 @@ internal static class MatchBench
     private const float Frame = 1f / 60f;
     /// <summary>Simulated frames (30 s of the match) before the steady figures start.</summary>
     public const int WarmupFrames = 1800;
+
+    /// <summary>The warm-up of last man standing (10 s), which is over in about a minute.</summary>
+    public const int LastManStandingWarmupFrames = 600;
 
     /// <summary>The largest crowd the benchmark plays (the game's own limit is in its configuration).</summary>
     public const int MaxBots = 63;
@@ -126,7 +132,8 @@ internal static class MatchBench
         };
 
         var totalFrames = (int)MathF.Round(seconds / Frame);
-        const int warmupFrames = WarmupFrames;
+        // last man standing is over within a minute or so: its warm-up is shorter, so there is a steady stretch to measure
+        var warmupFrames = settings.Mode == Ferrum.Model.MatchMode.LMS ? LastManStandingWarmupFrames : WarmupFrames;
         var gcAtWarmup = gcAtStart;
         var distance = new Dictionary<Controller, float>();
         var last = new Dictionary<Controller, Vector3>();
@@ -137,6 +144,8 @@ internal static class MatchBench
         var watch = new Stopwatch();
         // last man standing ends itself: the run stops when the flow leaves the match
         float? endedAt = null;
+        long allocatedBeforeStep = 0;
+        var elapsedBeforeStep = TimeSpan.Zero;
         var frame = 0;
         for (; frame < totalFrames; frame++)
         {
@@ -146,6 +155,8 @@ internal static class MatchBench
                 gcAtWarmup = GcCounts.Now();
                 watch.Start();
             }
+            allocatedBeforeStep = GC.GetAllocatedBytesForCurrentThread();
+            elapsedBeforeStep = watch.Elapsed;
             host.Step();
             // a metre walked is a metre on the ground between two frames of a living combatant
             if (frame % 6 == 0) Track(distance, last, firing, 6f * Frame);
@@ -161,10 +172,18 @@ internal static class MatchBench
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
         var played = Math.Min(frame + 1, totalFrames);
         var measured = Math.Max(0, played - warmupFrames);
-        var simFps = measured / Math.Max(1e-9, watch.Elapsed.TotalSeconds);
+        var steadyElapsed = watch.Elapsed;
+        if (endedAt is not null && frame > warmupFrames)
+        {
+            // the frame that left the match ran the end of it (results, profile): not part of the match's steady cost
+            allocated = allocatedBeforeStep - allocatedAtWarmup;
+            measured = frame - warmupFrames;
+            steadyElapsed = elapsedBeforeStep;
+        }
+        var simFps = measured / Math.Max(1e-9, steadyElapsed.TotalSeconds);
         var wholeRunFps = played / Math.Max(1e-9, wholeRun.Elapsed.TotalSeconds);
         var combatantCount = Controller.Players.Count;
-        var usPerFrame = watch.Elapsed.TotalMicroseconds / Math.Max(1, measured);
+        var usPerFrame = steadyElapsed.TotalMicroseconds / Math.Max(1, measured);
         if (measured == 0) Console.Error.WriteLine($"match: the match ended within the {warmupFrames} frames of warm-up; the steady figures are zero");
 
         var combatants = new List<JsonLine>();
