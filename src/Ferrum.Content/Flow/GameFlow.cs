@@ -125,6 +125,8 @@ public static class GameFlow
             sounds.Toggle = InterfaceSoundClips.Toggle;
             sounds.Step = InterfaceSoundClips.Step;
             root.AddComponent<MatchTimelineRecorder>();
+            // in last man standing the view follows a survivor once the player is out
+            root.AddComponent<CameraFollowsLocalPlayer>();
             // demos and window tests read what a command-line match did
             if (options.QuickMatch is not null)
             {

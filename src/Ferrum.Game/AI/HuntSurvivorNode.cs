@@ -19,20 +19,7 @@ public sealed class HuntSurvivorNode : Node
         if (!memory.GetBool(BotMemory.HuntSurvivors)) return NodeStatus.Failure;
         _self ??= brain.Body.GetComponent<Controller>();
         if (_self is null) return NodeStatus.Failure;
-        Controller? nearest = null;
-        var best = float.PositiveInfinity;
-        var at = _self.Transform.Position;
-        var players = Controller.Players;
-        for (var i = 0; i < players.Count; i++)
-        {
-            var p = players[i];
-            if (p == _self || !(p.Health > 0f) || !p.SceneObject.ActiveInHierarchy) continue;
-            if (_self.Team != Team.None && p.Team == _self.Team) continue;
-            var d = System.Numerics.Vector3.DistanceSquared(p.Transform.Position, at);
-            if (d >= best) continue;
-            best = d;
-            nearest = p;
-        }
+        var nearest = Survivors.Nearest(_self.Transform.Position, _self, _self.Team);
         if (nearest is null)
         {
             memory.Remove(BotMemory.HuntTarget);

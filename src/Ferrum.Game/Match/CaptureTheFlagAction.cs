@@ -75,11 +75,7 @@ public class CaptureTheFlagAction : TeamDeathMatchAction
     {
         var victim = e.Player;
         if (victim is null) return;
-        if (victim.IsLocal)
-        {
-            isPlayerAlive.Value = false;
-            SendEvent(target, playerKilledEvent);
-        }
+        if (victim.IsLocal) ReportLocalDeath();
         CountKill(e.Killer, victim);
         SpawnPlayer(victim);
     }

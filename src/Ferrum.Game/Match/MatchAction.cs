@@ -138,8 +138,7 @@ public abstract class MatchAction : StateAction
         if (victim is null) return;
         if (victim.IsLocal)
         {
-            isPlayerAlive.Value = false;
-            SendEvent(target, playerKilledEvent);
+            ReportLocalDeath();
             return;
         }
         if (ammoPickupPrefab is null) return;
@@ -151,6 +150,13 @@ public abstract class MatchAction : StateAction
             return;
         }
         ammoPickupPrefab.Instantiate(at, System.Numerics.Quaternion.Identity).GetComponent<Weapon.AmmoPickup>()?.KeepForReuse(_keepPickup);
+    }
+
+    /// <summary>Tells the flow that the local combatant was killed.</summary>
+    protected void ReportLocalDeath()
+    {
+        isPlayerAlive.Value = false;
+        SendEvent(target, playerKilledEvent);
     }
 
     /// <summary>Makes the spare pickups of a match up front, switched off, so the first deaths build none.</summary>

@@ -108,4 +108,26 @@ public sealed class LastManStandingTests : IDisposable
         f.Combat.Host.StepSeconds(LastManStanding.EndDelay + 0.2f);
         Assert.Equal(2, f.CompletedEvents);
     }
+
+    [Fact]
+    public void Once_the_player_is_out_the_camera_follows_the_survivor_nearest_to_where_it_fell_and_then_the_next()
+    {
+        using var f = Start(bots: 2);
+        f.Combat.Match.Mode = Model.MatchMode.LMS;
+        var camera = f.World.CreateObject("Main Camera").AddComponent<Ferrum.Flow.CameraController>();
+        f.World.CreateObject("Game").AddComponent<Ferrum.Flow.CameraFollowsLocalPlayer>();
+        var (a, b) = (f.Players[0], f.Players[1]);
+        var local = f.Players[2];
+        (local.Transform.Position, a.Transform.Position, b.Transform.Position) = (new(0f, 0f, 0f), new(4f, 0f, 0f), new(12f, 0f, 0f));
+        f.Step();
+        Assert.Equal(local, camera.Target);
+
+        local.ReceiveDamage(b, 5f);
+        f.Step();
+        Assert.Equal(a, camera.Target);
+
+        a.ReceiveDamage(b, 5f);
+        f.Step();
+        Assert.Equal(b, camera.Target);
+    }
 }
