@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ferrum.Engine.Rendering;
-using Ferrum.Engine.Scene;
 using Ferrum.Engine.UI;
 using Ferrum.Player;
 
@@ -12,13 +11,10 @@ namespace Ferrum.UI.Hud;
 /// score panel), the crosshair is drawn nearer the soldier on the same line of fire, so it never
 /// covers a panel and still shows where the shots go.
 /// </summary>
-public sealed class Crosshair : Behaviour
+public sealed class Crosshair : LocalPlayerWidget
 {
     // the line from the soldier to the aim point is tried at this many points, nearest the aim point first
     private const int LineSteps = 16;
-
-    private RectTransform? _rect;
-    private Graphic? _graphic;
 
     private RectTransform[] _avoid = [];
     private CanvasGroup?[] _avoidGroups = [];
@@ -36,20 +32,10 @@ public sealed class Crosshair : Behaviour
         }
     }
 
-    protected override void OnCreate()
-    {
-        _rect = SceneObject.GetComponent<RectTransform>();
-        _graphic = SceneObject.GetComponent<Graphic>();
-    }
+    protected override Vector3 WorldPoint(LocalPlayerController local) => local.AimPoint;
 
-    protected override void OnAfterFrame()
+    protected override Vector3 Place(LocalPlayerController local, Camera camera, Vector3 screen)
     {
-        var local = LocalPlayerController.Instance;
-        var camera = Camera.Main;
-        if (_graphic is not null) _graphic.Enabled = local is not null && local.Health > 0f;
-        if (local is null || camera is null || _rect is null) return;
-        // widget pixels count from the bottom-left corner, unlike the camera's own screen points
-        if (!ScreenProjection.WorldToScreenPoint(local.AimPoint, out var screen, camera) || screen.Z <= 0f) return;
         var start = new Vector2(screen.X, screen.Y);
         var aim = start;
         if (_avoid.Length > 0 && Covers(aim)
@@ -58,13 +44,13 @@ public sealed class Crosshair : Behaviour
             var from = new Vector2(body.X, body.Y);
             for (var i = 1; i <= LineSteps && Covers(aim); i++) aim = Vector2.Lerp(start, from, i / (float)LineSteps);
         }
-        _rect.Position = new Vector3(aim, screen.Z);
+        return new Vector3(aim, screen.Z);
     }
 
     /// <summary>True when the crosshair drawn at <paramref name="point"/> would overlap a shown panel.</summary>
     private bool Covers(Vector2 point)
     {
-        var half = _rect!.ScreenRect.Size * 0.5f;
+        var half = Rect!.ScreenRect.Size * 0.5f;
         for (var i = 0; i < _avoid.Length; i++)
         {
             var panel = _avoid[i];
