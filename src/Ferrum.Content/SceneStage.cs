@@ -38,4 +38,14 @@ internal static class SceneStage
         camera.BackgroundColor = background;
         return camera;
     }
+
+    /// <summary>A built-in shape drawn on an object: placed, sized and turned inside it, with its own material.</summary>
+    public static MeshRenderer Part(SceneObject o, MeshShape shape, Vector3 offset, Vector3 size, Material material, Quaternion? rotation = null)
+    {
+        var r = o.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Material = material;
+        r.Place(offset, size, rotation);
+        return r;
+    }
 }

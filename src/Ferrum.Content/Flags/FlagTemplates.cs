@@ -128,14 +128,8 @@ public static class FlagTemplates
         volume.AddComponent(new SphereCollider { IsTrigger = true, Radius = BaseRadius, Center = new Vector3(0f, 1f, 0f) });
     }
 
-    private static MeshRenderer Part(SceneObject o, MeshShape shape, Vector3 offset, Vector3 size, Material material, Quaternion? rotation = null)
-    {
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Material = material;
-        r.Place(offset, size, rotation);
-        return r;
-    }
+    private static MeshRenderer Part(SceneObject o, MeshShape shape, Vector3 offset, Vector3 size, Material material, Quaternion? rotation = null) =>
+        SceneStage.Part(o, shape, offset, size, material, rotation);
 
     /// <summary>An additive disc of light that fades from the centre.</summary>
     public static Material GlowMaterial(Color colour)

@@ -55,14 +55,8 @@ public static class TestArenaScenes
         world.CreateObject("Start Sound").AddComponent<ArenaStartSound>();
     }
 
-    private static MeshRenderer Part(SceneObject o, MeshShape shape, Vector3 offset, Vector3 size, Material material, Quaternion? rotation = null)
-    {
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Material = material;
-        r.Place(offset, size, rotation);
-        return r;
-    }
+    private static MeshRenderer Part(SceneObject o, MeshShape shape, Vector3 offset, Vector3 size, Material material, Quaternion? rotation = null) =>
+        SceneStage.Part(o, shape, offset, size, material, rotation);
 
     private static SceneObject Prop(World world, string name, Vector3 position, float yawDegrees = 0f)
     {

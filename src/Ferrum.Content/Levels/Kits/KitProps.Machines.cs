@@ -43,8 +43,8 @@ internal static partial class KitProps
         // the glowing core inside the cage pulses gently; its light falls on the hall around it
         var core = b.MovingPart("Core", c);
         var glow = new Material(_coreGlow, ShadingMode.Unlit);
-        KitBuild.Part(core, MeshShape.Cylinder, Vector3.UnitY * (h * 0.5f), new Vector3(r * 1.5f, (h - 2.2f) * 0.5f, r * 1.5f), glow).OpensForFocus = true;
-        KitBuild.Part(core, MeshShape.Cylinder, Vector3.UnitY * (h * 0.5f), new Vector3(r * 1.1f, (h - 2f) * 0.5f, r * 1.1f), new Material(Color.White, ShadingMode.Unlit)).OpensForFocus = true;
+        SceneStage.Part(core, MeshShape.Cylinder, Vector3.UnitY * (h * 0.5f), new Vector3(r * 1.5f, (h - 2.2f) * 0.5f, r * 1.5f), glow).OpensForFocus = true;
+        SceneStage.Part(core, MeshShape.Cylinder, Vector3.UnitY * (h * 0.5f), new Vector3(r * 1.1f, (h - 2f) * 0.5f, r * 1.1f), new Material(Color.White, ShadingMode.Unlit)).OpensForFocus = true;
         core.AddComponent<Pulse>().Configure(glow, _coreGlow, 0.7f, 1.6f);
         b.Glow(c + Vector3.UnitY * 1.5f, _coreGlow, 11f, 1.1f);
     }
@@ -282,8 +282,8 @@ internal static partial class KitProps
         // the ram strokes up and down between the columns
         var ram = b.MovingPart("Ram", c + Vector3.UnitY * 2f);
         var ramMaterial = new Material(k.Steel * 0.9f) { Specular = 0.7f };
-        KitBuild.Part(ram, MeshShape.Box, Vector3.Zero, along * (length - 1.1f) + across * (depth * 0.6f) + Vector3.UnitY * 0.45f, ramMaterial).OpensForFocus = true;
-        KitBuild.Part(ram, MeshShape.Cylinder, Vector3.UnitY * 0.6f, new Vector3(0.3f, 0.4f, 0.3f), ramMaterial).OpensForFocus = true;
+        SceneStage.Part(ram, MeshShape.Box, Vector3.Zero, along * (length - 1.1f) + across * (depth * 0.6f) + Vector3.UnitY * 0.45f, ramMaterial).OpensForFocus = true;
+        SceneStage.Part(ram, MeshShape.Cylinder, Vector3.UnitY * 0.6f, new Vector3(0.3f, 0.4f, 0.3f), ramMaterial).OpensForFocus = true;
         ram.AddComponent<Stroke>().Configure(1.45f, h - 1.2f, 2.6f + b.Random(c.X, c.Z, 51) * 1.5f);
     }
 
@@ -377,8 +377,8 @@ internal static partial class KitProps
         var red = new Color(1f, 0.22f, 0.12f);
         b.Geometry.Box(Paint(k.Dark, 0.5f).Opening, at - front * 0.05f, Abs(front) * 0.14f + new Vector3(MathF.Abs(front.Z), 0f, MathF.Abs(front.X)) * 0.3f + Vector3.UnitY * 0.3f);
         var beacon = b.MovingPart("Warning Light", at + front * 0.1f);
-        KitBuild.Part(beacon, MeshShape.Cylinder, Vector3.Zero, new Vector3(0.26f, 0.12f, 0.26f), new Material(red * 0.8f, ShadingMode.Unlit)).OpensForFocus = true;
-        KitBuild.Part(beacon, MeshShape.Box, new Vector3(0f, 0.02f, 0f), new Vector3(0.5f, 0.1f, 0.08f), new Material(new Color(1f, 0.6f, 0.4f), ShadingMode.Unlit)).OpensForFocus = true;
+        SceneStage.Part(beacon, MeshShape.Cylinder, Vector3.Zero, new Vector3(0.26f, 0.12f, 0.26f), new Material(red * 0.8f, ShadingMode.Unlit)).OpensForFocus = true;
+        SceneStage.Part(beacon, MeshShape.Box, new Vector3(0f, 0.02f, 0f), new Vector3(0.5f, 0.1f, 0.08f), new Material(new Color(1f, 0.6f, 0.4f), ShadingMode.Unlit)).OpensForFocus = true;
         beacon.AddComponent<TestArena.Spinner>().DegreesPerSecond = 220f;
         b.Glow(at + front * 0.8f - Vector3.UnitY * 0.8f, red, 4f, 0.55f);
     }

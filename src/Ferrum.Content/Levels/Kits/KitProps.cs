@@ -93,9 +93,9 @@ internal static partial class KitProps
         b.Geometry.Cylinder(dark, c + Vector3.UnitY * (h - 0.05f), r * 0.45f, 0.1f, segments: 16);
         // the beacon on top turns
         var beacon = b.MovingPart("Beacon", c + Vector3.UnitY * h);
-        KitBuild.Part(beacon, MeshShape.Cylinder, Vector3.Zero, new Vector3(0.35f, 0.1f, 0.35f), new Material(k.Dark) { Specular = 0.5f });
+        SceneStage.Part(beacon, MeshShape.Cylinder, Vector3.Zero, new Vector3(0.35f, 0.1f, 0.35f), new Material(k.Dark) { Specular = 0.5f });
         var lamp = new Color(1f, 0.55f, 0.1f);
-        KitBuild.Part(beacon, MeshShape.Box, new Vector3(0f, 0.18f, 0f), new Vector3(0.9f, 0.16f, 0.16f), new Material(lamp, ShadingMode.Unlit));
+        SceneStage.Part(beacon, MeshShape.Box, new Vector3(0f, 0.18f, 0f), new Vector3(0.9f, 0.16f, 0.16f), new Material(lamp, ShadingMode.Unlit));
         beacon.AddComponent<TestArena.Spinner>().DegreesPerSecond = 100f + b.Random(c.X, c.Z, 9) * 60f;
         foreach (var renderer in beacon.GetComponentsInChildren<MeshRenderer>()) renderer.OpensForFocus = true;
     }

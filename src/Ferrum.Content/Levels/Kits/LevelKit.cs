@@ -180,14 +180,4 @@ internal sealed class KitBuild
     }
 
     public StaticBatchBuilder? BlinkBuilder(int set) => _blinkBuilders[set];
-
-    /// <summary>A built-in shape drawn on a moving part.</summary>
-    public static MeshRenderer Part(SceneObject o, MeshShape shape, Vector3 offset, Vector3 size, Material material, Quaternion? rotation = null)
-    {
-        var r = o.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Material = material;
-        r.Place(offset, size, rotation);
-        return r;
-    }
 }
