@@ -109,7 +109,33 @@ public sealed class SoldierPose : Behaviour
             if (!_armors[i].ActiveSelf) continue;
             var pieces = _pieceTransforms[i];
             var bones = _pieceBones[i];
-            for (var k = 0; k < pieces.Length; k++) pieces[k].SetPositionAndRotation(bones[k].Position, bones[k].Rotation);
+            // PERF: the pieces of an armour share a parent, whose inverse placement is worked out once
+            // for all of them (the same sums as setting each piece's world placement, not one matrix
+            // inversion per piece), and each piece is marked stale once, not once for position and
+            // again for rotation
+            Transform? parent = null;
+            var toParent = Matrix4x4.Identity;
+            var parentTurnBack = Quaternion.Identity;
+            for (var k = 0; k < pieces.Length; k++)
+            {
+                var piece = pieces[k];
+                var bone = bones[k];
+                var up = piece.Parent;
+                if (up is null)
+                {
+                    piece.SetPositionAndRotation(bone.Position, bone.Rotation);
+                    continue;
+                }
+                if (up != parent)
+                {
+                    parent = up;
+                    toParent = up.WorldToLocal;
+                    parentTurnBack = Quaternion.Inverse(up.Rotation);
+                }
+                // (a piece that is the parent of the next one has a parent of its own, so the next one
+                // finds a different parent and works out the new placement)
+                piece.SetLocalPositionAndRotation(Vector3.Transform(bone.Position, toParent), Quaternion.Normalize(parentTurnBack * bone.Rotation));
+            }
         }
     }
 
