@@ -86,6 +86,7 @@ public sealed partial class NavMesh
         // cells from the start to the end (or to the reachable cell nearest the end)
         var cells = _search.Cells;
         var count = FindCorridor(s, t, areaMask, cells, out var ok, out var reached);
+        LastCorridorCells = count;
         if (!ok)
         {
             t = reached;
@@ -111,6 +112,12 @@ public sealed partial class NavMesh
     }
 
     private readonly Corridor[] _corridors = new Corridor[CorridorSlots];
+
+    /// <summary>Queries answered from the rest of a remembered corridor (for tests).</summary>
+    internal int CorridorsRepaired { get; private set; }
+
+    /// <summary>How many cells the last path query walked through, start and end included (for tests).</summary>
+    internal int LastCorridorCells { get; private set; }
     private int[]? _corridorCells;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -126,12 +133,27 @@ public sealed partial class NavMesh
             Array.Copy(store, slot * CorridorCapacity, cells, 0, entry.Count);
             return entry.Count;
         }
+        var repaired = RepairCorridor(start, goal, areaMask, store, cells);
+        if (repaired > 0)
+        {
+            CorridorsRepaired++;
+            found = true;
+            reached = goal;
+            Remember(ref entry, slot, store, cells, repaired, start, goal, areaMask, true, goal);
+            return repaired;
+        }
         found = Search(start, goal, areaMask, out reached);
         var count = 0;
         for (var c = found ? goal : reached; c >= 0; c = _search.Nodes[c].Parent) cells[count++] = c;
         Array.Reverse(cells, 0, count);
+        Remember(ref entry, slot, store, cells, count, start, goal, areaMask, found, reached);
+        return count;
+    }
+
+    private void Remember(ref Corridor entry, int slot, int[] store, int[] cells, int count, int start, int goal, int areaMask, bool found, int reached)
+    {
         entry.Used = count <= CorridorCapacity;
-        if (!entry.Used) return count;
+        if (!entry.Used) return;
         Array.Copy(cells, 0, store, slot * CorridorCapacity, count);
         entry.Start = start;
         entry.Goal = goal;
@@ -140,7 +162,27 @@ public sealed partial class NavMesh
         entry.Found = found;
         entry.Reached = reached;
         entry.Count = count;
-        return count;
+    }
+
+    /// <summary>
+    /// A bot walking its corridor asks from the next cell of it: the rest of a least-cost corridor
+    /// to the same goal is itself a least-cost corridor (under the same costs), so it is taken as it
+    /// is instead of searching again. The cells from <paramref name="start"/> on go into
+    /// <paramref name="cells"/>; 0 when no remembered corridor to the goal passes the start.
+    /// </summary>
+    private int RepairCorridor(int start, int goal, int areaMask, int[] store, int[] cells)
+    {
+        for (var slot = 0; slot < CorridorSlots; slot++)
+        {
+            ref readonly var e = ref _corridors[slot];
+            if (!e.Used || !e.Found || e.Goal != goal || e.Mask != areaMask || e.CostVersion != CostVersion) continue;
+            var at = Array.IndexOf(store, start, slot * CorridorCapacity, e.Count);
+            if (at < 0) continue;
+            var count = slot * CorridorCapacity + e.Count - at;
+            Array.Copy(store, at, cells, 0, count);
+            return count;
+        }
+        return 0;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -365,4 +365,43 @@ public sealed class NavMeshTests
         Assert.False(mesh.TryGetPathEndpoint(new Vector3(0f, 0f, 8f), NavMesh.AllAreas, out _, out _));
         Assert.False(mesh.CalculatePath(start, new Vector3(0f, 0f, 8f), path));
     }
+
+    /// <summary>
+    /// An L-shaped hall, a metre and a half wide, from the south-west corner east and then north,
+    /// walled off from the rest of the floor.
+    /// </summary>
+    private static NavMeshSources LShapedHall()
+    {
+        var sources = Floor(20f, 20f);
+        sources.AddObstacleBox(new Vector3(-0.75f, 1f, -8f), new Vector3(18.5f, 2f, 1f)); // north side of the east-going leg (x -10..8.5)
+        sources.AddObstacleBox(new Vector3(8f, 1f, 0.75f), new Vector3(1f, 2f, 18.5f)); // west side of the north-going leg (z -8.5..10)
+        return sources;
+    }
+
+    [Theory]
+    [InlineData(-4f, -9.25f)]
+    [InlineData(4f, -9.25f)]
+    [InlineData(9.25f, -9.25f)]
+    [InlineData(9.25f, 0f)]
+    public void A_walker_asking_again_from_further_along_its_corridor_gets_a_path_no_longer_than_a_fresh_search(float x, float z)
+    {
+        var start = new Vector3(-9.25f, 0f, -9.25f);
+        var goal = new Vector3(9.25f, 0f, 9.25f);
+        var along = new Vector3(x, 0f, z);
+        var walked = NavMesh.Build(LShapedHall());
+        var path = new NavPath();
+        Assert.True(walked.CalculatePath(start, goal, path));
+
+        // the same mesh, asked again from a cell of the corridor it found
+        Assert.True(walked.CalculatePath(along, goal, path));
+        var fresh = new NavPath();
+        var freshMesh = NavMesh.Build(LShapedHall());
+        Assert.True(freshMesh.CalculatePath(along, goal, fresh));
+
+        Assert.Equal(1, walked.CorridorsRepaired);
+        Assert.InRange(walked.LastCorridorCells, 1, freshMesh.LastCorridorCells);
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.True(path.Length <= fresh.Length + 1e-3f, $"repaired {path.Length} m, fresh {fresh.Length} m");
+        Assert.Equal(fresh.Corners[^1], path.Corners[^1]);
+    }
 }
