@@ -20,7 +20,8 @@ namespace Ferrum.Bench;
 /// are measured after the first <see cref="WarmupFrames"/> simulated frames (last man standing,
 /// which ends itself, after <see cref="LastManStandingWarmupFrames"/>, up to the frame before the
 /// match is left; the team modes add their scores, captures, returns and friendly kills, last man
-/// standing when it ended and how many survived). Error lines are
+/// standing when it ended and how many survived), with the process's processor time per frame
+/// (<c>steady_cpu_us_per_frame</c>), which a loaded machine disturbs less. Error lines are
 /// counted and echoed to standard error. Up to <see cref="MaxBots"/> bots may be asked for, beyond
 /// what the game's configuration offers, to see how the cost grows with the crowd. The local
 /// combatant's experience (kills and achievements) is given raw and as the profile would record it
@@ -135,6 +136,7 @@ internal static class MatchBench
         // last man standing is over within a minute or so: its warm-up is shorter, so there is a steady stretch to measure
         var warmupFrames = settings.Mode == Ferrum.Model.MatchMode.LMS ? LastManStandingWarmupFrames : WarmupFrames;
         var gcAtWarmup = gcAtStart;
+        var processorAtWarmup = TimeSpan.Zero;
         var distance = new Dictionary<Controller, float>();
         var last = new Dictionary<Controller, Vector3>();
         var firing = new Dictionary<Controller, float>();
@@ -153,6 +155,7 @@ internal static class MatchBench
             {
                 allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
                 gcAtWarmup = GcCounts.Now();
+                processorAtWarmup = ProcessorTime();
                 watch.Start();
             }
             allocatedBeforeStep = GC.GetAllocatedBytesForCurrentThread();
@@ -167,6 +170,7 @@ internal static class MatchBench
             }
         }
         watch.Stop();
+        var processorSteady = ProcessorTime() - processorAtWarmup;
         wholeRun.Stop();
         var gcAtEnd = GcCounts.Now();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
@@ -234,6 +238,7 @@ internal static class MatchBench
             .Add("steady_realtime_factor", Math.Round(simFps * Frame, 2))
             .Add("steady_us_per_frame", Math.Round(usPerFrame, 1))
             .Add("steady_us_per_combatant_frame", Math.Round(usPerFrame / Math.Max(1, combatantCount), 2))
+            .Add("steady_cpu_us_per_frame", Math.Round(processorSteady.TotalMicroseconds / Math.Max(1, measured), 1))
             .Add("alloc_bytes_per_frame", Math.Round((double)allocated / Math.Max(1, measured), 3))
             .Add("gc_whole_run", gcAtEnd.Minus(gcAtStart).ToString())
             .Add("gc_after_warmup", gcAtEnd.Minus(gcAtWarmup).ToString())
@@ -267,6 +272,13 @@ internal static class MatchBench
         }
         Console.WriteLine(line.Add("combatants", combatants));
         return 0;
+    }
+
+    /// <summary>Processor time of the whole process: it moves less than the wall clock when other programs load the machine.</summary>
+    private static TimeSpan ProcessorTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.TotalProcessorTime;
     }
 
     private static string WeaponIds(Controller c)
