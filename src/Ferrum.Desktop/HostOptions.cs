@@ -210,7 +210,8 @@ internal sealed class HostOptions
     {
         if (Scene is not null && !scenes.IsRegistered(Scene))
             return $"--scene needs one of {string.Join(", ", scenes.RegisteredNames.Order(StringComparer.Ordinal))}, not '{Scene}'";
-        return QuickMatch?.Validate(config);
+        // without a quick match the settings hold only the length of every match the menus start
+        return (QuickMatch ?? Match).Validate(config);
     }
 
     /// <summary>An http or https address with a host, as a backend server must have.</summary>

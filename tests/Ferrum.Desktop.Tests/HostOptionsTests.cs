@@ -77,6 +77,8 @@ public sealed class HostOptionsTests
     [InlineData("--duration must be a number of seconds above 0 and at most 1200 (20 minutes), not '7200'", "--quick-match", "dm", "--duration", "7200")]
     [InlineData("--duration must be a number of seconds above 0 and at most 1200 (20 minutes), not '1E+12'", "--quick-match", "dm", "--duration", "1000000000000")]
     [InlineData("--scene needs one of AxisCheck, CamouflageSheet, ", "--scene", "Nope")]
+    [InlineData("--duration must be a number of seconds above 0 and at most 1200 (20 minutes), not '5000'", "--duration", "5000")]
+    [InlineData(null, "--duration", "90")]
     [InlineData(null, "--quick-match", "dm", "--bots", "15", "--level", "Research_Center", "--difficulty", "0", "--duration", "1200")]
     [InlineData(null, "--quick-match", "dm", "--bots", "1", "--level", "level_reactor", "--duration", "0.5")]
     [InlineData(null, "--scene", "level_limbo")]
