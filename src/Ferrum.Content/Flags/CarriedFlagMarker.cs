@@ -26,15 +26,22 @@ public sealed class CarriedFlagMarker : Behaviour
         var pole = _marker.AddComponent<MeshRenderer>();
         pole.Shape = MeshShape.Cylinder;
         pole.Material = new Material(new Color(0.72f, 0.74f, 0.78f)) { Specular = 0.9f };
-        pole.Place(new Vector3(0f, 1.75f, -0.22f), new Vector3(0.05f, 0.75f, 0.05f));
+        pole.Place(new Vector3(0f, 2.1f, 0.45f), new Vector3(0.06f, 1f, 0.06f));
+        // tipped toward the steep match camera like the flag itself, above and behind the head as the
+        // camera sees it, so it never hides the soldier
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 35f * MathF.PI / 180f);
         var banner = _marker.AddComponent<MeshRenderer>();
         banner.Shape = MeshShape.Box;
-        banner.Material = new Material(colour) { Emission = colour * 0.6f, Specular = 0.1f };
-        banner.Place(new Vector3(0.32f, 2.25f, -0.22f), new Vector3(0.62f, 0.42f, 0.03f));
+        banner.Material = new Material(colour) { Emission = colour * 0.7f, Specular = 0.1f };
+        banner.Place(new Vector3(0.45f, 2.85f, 0.45f), new Vector3(0.9f, 0.56f, 0.04f), tilt);
+        var lamp = _marker.AddComponent<MeshRenderer>();
+        lamp.Shape = MeshShape.Sphere;
+        lamp.Material = FlagTemplates.GlowMaterial(colour);
+        lamp.Place(new Vector3(0f, 3.15f, 0.45f), new Vector3(0.6f));
         var ring = _marker.AddComponent<MeshRenderer>();
         ring.Shape = MeshShape.Plane;
         ring.Material = FlagTemplates.GlowMaterial(colour);
-        ring.Place(new Vector3(0f, 0.05f, 0f), new Vector3(0.22f, 1f, 0.22f));
+        ring.Place(new Vector3(0f, 0.05f, 0f), new Vector3(0.3f, 1f, 0.3f));
         _marker.SetActive(false);
     }
 
