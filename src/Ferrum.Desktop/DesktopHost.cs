@@ -145,7 +145,7 @@ internal sealed class DesktopHost : IDisposable
         var frameTimes = _options.FpsReport ? new FrameTimeReport(skipFrames: 60) : null;
         while (true)
         {
-            frameTimes?.FrameStarted();
+            frameTimes?.FrameStarted(world.GetService<SideServices>()?.Recorder.IsRecording ?? false);
             var closing = Raylib.WindowShouldClose() || (_gameRuns && world.Service<ApplicationControl>().IsQuitRequested);
             // without a frame limit, a wanted screenshot is taken of one more frame drawn on the way out
             if (closing && (_options.ScreenshotPath is null || _options.Frames is not null)) break;

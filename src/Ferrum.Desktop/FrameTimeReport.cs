@@ -8,30 +8,42 @@ namespace Ferrum.Desktop;
 /// buffer swap included) and says at the end how long frames took: the fastest, the median and
 /// the 95th percentile, after leaving out the first frames while the level loads; and how much
 /// processor time the whole process (the software rasteriser's threads included) spent per frame,
-/// a figure that moves less than the frame times when other programs load the machine.
+/// a figure that moves less than the frame times when other programs load the machine. Frames drawn
+/// while a recording ran are also told apart from the others, so a run that records part of the
+/// time compares the two under the same conditions.
 /// </summary>
 internal sealed class FrameTimeReport
 {
-    private readonly List<double> _milliseconds = new(1 << 16);
+    private readonly List<double> _all = new(1 << 16);
+    private readonly List<double> _recording = new(1 << 16);
+    private readonly List<double> _notRecording = new(1 << 16);
     private readonly Stopwatch _clock = new();
     private readonly int _skip;
     private int _seen;
+    private bool _wasRecording;
     private TimeSpan _processorAtStart;
     private TimeSpan _processorNow;
 
     /// <param name="skipFrames">Frames at the start left out (loading, first uploads).</param>
     public FrameTimeReport(int skipFrames) => _skip = skipFrames;
 
-    /// <summary>Marks the start of a frame.</summary>
-    public void FrameStarted()
+    /// <summary>Marks the start of a frame; <paramref name="recording"/> tells whether the frame that just ended was recorded.</summary>
+    public void FrameStarted(bool recording = false)
     {
-        if (_clock.IsRunning && ++_seen > _skip) _milliseconds.Add(_clock.Elapsed.TotalMilliseconds);
+        if (_clock.IsRunning && ++_seen > _skip)
+        {
+            var ms = _clock.Elapsed.TotalMilliseconds;
+            _all.Add(ms);
+            // the frame a recording starts or stops in belongs to neither side
+            if (recording == _wasRecording) (recording ? _recording : _notRecording).Add(ms);
+        }
+        _wasRecording = recording;
         // the processor clock is read once when measuring starts; the run's end reads it again
         if (_seen == _skip) _processorAtStart = ProcessorTime();
         _clock.Restart();
     }
 
-    public int Count => _milliseconds.Count;
+    public int Count => _all.Count;
 
     private static TimeSpan ProcessorTime()
     {
@@ -42,18 +54,25 @@ internal sealed class FrameTimeReport
     /// <summary>Marks the end of the run (for the processor time per frame).</summary>
     public void Finished() => _processorNow = ProcessorTime();
 
-    /// <summary>The report line, or a note that the run was too short.</summary>
+    /// <summary>The report lines (a second and third when part of the run was recorded), or a note that the run was too short.</summary>
     public string Describe()
     {
-        if (_milliseconds.Count == 0) return string.Create(CultureInfo.InvariantCulture, $"Frame time: too few frames to measure (the first {_skip} are left out)");
-        var sorted = _milliseconds.ToArray();
+        if (_all.Count == 0) return string.Create(CultureInfo.InvariantCulture, $"Frame time: too few frames to measure (the first {_skip} are left out)");
+        var processor = _processorNow > _processorAtStart ? (_processorNow - _processorAtStart).TotalMilliseconds / _all.Count : 0.0;
+        var text = string.Create(CultureInfo.InvariantCulture, $"Frame time over {_all.Count} frames (first {_skip} left out): {Line(_all)}; processor {processor:0.0} ms a frame");
+        if (_recording.Count > 0 && _notRecording.Count > 0)
+            text += string.Create(CultureInfo.InvariantCulture,
+                $"\nFrame time while recording, {_recording.Count} frames: {Line(_recording)}\nFrame time while not recording, {_notRecording.Count} frames: {Line(_notRecording)}");
+        return text;
+    }
+
+    private static string Line(List<double> milliseconds)
+    {
+        var sorted = milliseconds.ToArray();
         Array.Sort(sorted);
-        var median = Percentile(sorted, 0.5);
-        var p95 = Percentile(sorted, 0.95);
         var mean = sorted.Average();
-        var processor = _processorNow > _processorAtStart ? (_processorNow - _processorAtStart).TotalMilliseconds / sorted.Length : 0.0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"Frame time over {sorted.Length} frames (first {_skip} left out): min {sorted[0]:0.00} ms, median {median:0.00} ms, p95 {p95:0.00} ms, max {sorted[^1]:0.00} ms, mean {mean:0.00} ms ({1000.0 / mean:0.0} fps); processor {processor:0.0} ms a frame");
+            $"min {sorted[0]:0.00} ms, median {Percentile(sorted, 0.5):0.00} ms, p95 {Percentile(sorted, 0.95):0.00} ms, max {sorted[^1]:0.00} ms, mean {mean:0.00} ms ({1000.0 / mean:0.0} fps)");
     }
 
     /// <summary>The value below which the fraction <paramref name="q"/> of the sorted values lie (nearest rank).</summary>
