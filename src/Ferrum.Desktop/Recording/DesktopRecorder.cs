@@ -42,6 +42,7 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
     private double _captureMilliseconds;
     private double _captureWorst;
     private int _carried;
+    private readonly CapturePace _pace = new();
     private string? _lastRecording;
 
     public DesktopRecorder(string dataDirectory, MainThreadQueue queue, HostNotices? notices, Func<string?> searchPath, Func<(int, int)> windowSize)
@@ -145,6 +146,7 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
             return;
         }
         _encoder = encoder;
+        _pace.Reset();
         _clock.Restart();
         _nextSlot = 0;
         _carried = 0;
@@ -189,6 +191,8 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
             if (!_capture.Buffered) Log.Info("Recording reads the picture directly (this system's OpenGL has no pixel buffers), which can cost frame time");
         }
         _capture.Collect(encoder);
+        _pace.FrameEnded();
+        if (!_pace.MayCapture) return;
         var now = _clock.Elapsed.TotalSeconds;
         if (now < _nextSlot) return;
         var slots = 1 + (int)((now - _nextSlot) * FramesPerSecond);
@@ -205,6 +209,7 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
         if (_capture.Capture(encoder, width, height, repeats))
         {
             _carried = 0;
+            _pace.Captured();
             return;
         }
         // no buffer free: this picture is left out and the next one stands for its time as well
@@ -229,7 +234,7 @@ internal sealed class DesktopRecorder : IVideoRecorder, IDisposable
         {
             // what recording cost the game's own thread, frame by frame
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Recording took {_captureMilliseconds / _captureFrames:0.000} ms of the main thread a frame on average over {_captureFrames} frames (at most {_captureWorst:0.00} ms)"));
+                $"Recording took {_captureMilliseconds / _captureFrames:0.000} ms of the main thread a frame on average over {_captureFrames} frames (at most {_captureWorst:0.00} ms); a picture every {_pace.Stride} frames at the end"));
         }
         _captureFrames = 0;
         _captureMilliseconds = 0;

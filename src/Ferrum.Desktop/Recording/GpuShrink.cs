@@ -9,12 +9,12 @@ namespace Ferrum.Desktop.Recording;
 internal sealed unsafe class GpuShrink : IDisposable
 {
     private readonly GlReadback _gl;
-    private Target _small;
     private Target _resolve;
     private bool _checkedSamples;
     private bool _multisampled;
 
-    private struct Target
+    /// <summary>A framebuffer with one colour renderbuffer.</summary>
+    public struct Target
     {
         public uint Framebuffer;
         public uint Renderbuffer;
@@ -22,26 +22,27 @@ internal sealed unsafe class GpuShrink : IDisposable
         public int Height;
     }
 
-    public GpuShrink(GlReadback gl) => _gl = gl;
+    public GpuShrink(GlReadback gl)
+    {
+        _gl = gl;
+        Works = gl.HasBlits;
+        if (!Works) Failure = "this OpenGL cannot blit framebuffers";
+    }
 
     /// <summary>False once a blit failed (or the calls are missing): the picture is read at full size then.</summary>
-    public bool Works { get; private set; } = true;
+    public bool Works { get; private set; }
 
     /// <summary>Why it stopped working.</summary>
     public string Failure { get; private set; } = "";
 
     /// <summary>
-    /// Shrinks the <paramref name="width"/> × <paramref name="height"/> window into the small
-    /// framebuffer and leaves that bound for reading; false (and the window's framebuffer bound
-    /// again) when it cannot.
+    /// Shrinks the <paramref name="width"/> × <paramref name="height"/> window into
+    /// <paramref name="target"/> (made or remade at the small size); false when it cannot. The
+    /// window's framebuffer is bound again afterwards. Nothing here waits for the GPU.
     /// </summary>
-    public bool ShrinkInto(int width, int height, int smallWidth, int smallHeight)
+    public bool ShrinkInto(ref Target target, int width, int height, int smallWidth, int smallHeight)
     {
-        if (!Works || !_gl.HasBlits)
-        {
-            Works = false;
-            return false;
-        }
+        if (!Works) return false;
         DrainErrors();
         if (!_checkedSamples)
         {
@@ -50,7 +51,7 @@ internal sealed unsafe class GpuShrink : IDisposable
             _gl.GetIntegerv(GlReadback.SAMPLES, &samples);
             _multisampled = samples > 0;
         }
-        if (!Ensure(ref _small, smallWidth, smallHeight) || (_multisampled && !Ensure(ref _resolve, width, height))) return Fail("a framebuffer for the video could not be made");
+        if (!Ensure(ref target, smallWidth, smallHeight) || (_multisampled && !Ensure(ref _resolve, width, height))) return Fail("a framebuffer for the video could not be made");
         var source = 0u;
         if (_multisampled)
         {
@@ -60,17 +61,13 @@ internal sealed unsafe class GpuShrink : IDisposable
             source = _resolve.Framebuffer;
         }
         _gl.BindFramebuffer(GlReadback.READ_FRAMEBUFFER, source);
-        _gl.BindFramebuffer(GlReadback.DRAW_FRAMEBUFFER, _small.Framebuffer);
+        _gl.BindFramebuffer(GlReadback.DRAW_FRAMEBUFFER, target.Framebuffer);
         _gl.BlitFramebuffer(0, 0, width, height, 0, 0, smallWidth, smallHeight, GlReadback.COLOR_BUFFER_BIT, GlReadback.LINEAR);
+        _gl.BindFramebuffer(GlReadback.READ_FRAMEBUFFER, 0);
         _gl.BindFramebuffer(GlReadback.DRAW_FRAMEBUFFER, 0);
         var error = _gl.GetError();
-        if (error != 0) return Fail($"the GPU refused to shrink the picture (GL error 0x{error:X4})");
-        _gl.BindFramebuffer(GlReadback.READ_FRAMEBUFFER, _small.Framebuffer);
-        return true;
+        return error == 0 || Fail($"the GPU refused to shrink the picture (GL error 0x{error:X4})");
     }
-
-    /// <summary>Binds the window's framebuffer again after a read.</summary>
-    public void Release() => _gl.BindFramebuffer(GlReadback.READ_FRAMEBUFFER, 0);
 
     private bool Fail(string why)
     {
@@ -100,7 +97,8 @@ internal sealed unsafe class GpuShrink : IDisposable
         return complete;
     }
 
-    private void Free(ref Target target)
+    /// <summary>Deletes a target's framebuffer and renderbuffer.</summary>
+    public void Free(ref Target target)
     {
         if (target.Framebuffer != 0)
         {
@@ -123,8 +121,6 @@ internal sealed unsafe class GpuShrink : IDisposable
 
     public void Dispose()
     {
-        if (!_gl.HasBlits) return;
-        Free(ref _small);
-        Free(ref _resolve);
+        if (_gl.HasBlits) Free(ref _resolve);
     }
 }

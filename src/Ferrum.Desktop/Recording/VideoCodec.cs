@@ -12,7 +12,9 @@ internal sealed class VideoCodec
         Settings = settings;
     }
 
-    public static VideoCodec H264 { get; } = new("libx264", "h264", "mp4", ".mp4", ["-preset", "veryfast", "-crf", "23", "-pix_fmt", "yuv420p", "-movflags", "+faststart"]);
+    // PERF: the fastest preset: the encoder shares the machine with the game (with a software
+    // renderer, with its rasterizer), and a clip a few megabytes larger costs the player nothing
+    public static VideoCodec H264 { get; } = new("libx264", "h264", "mp4", ".mp4", ["-preset", "ultrafast", "-crf", "26", "-pix_fmt", "yuv420p", "-movflags", "+faststart"]);
 
     public static VideoCodec Vp9 { get; } = new("libvpx-vp9", "vp9", "webm", ".webm", ["-deadline", "realtime", "-cpu-used", "8", "-b:v", "0", "-crf", "34", "-pix_fmt", "yuv420p"]);
 

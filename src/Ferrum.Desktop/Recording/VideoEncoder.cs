@@ -95,6 +95,15 @@ internal sealed class VideoEncoder : IDisposable
             error = "ffmpeg could not be started";
             return null;
         }
+        try
+        {
+            // the game comes first: a starved encoder leaves pictures out, it never slows the frame
+            process.PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            // a system that will not lower it runs the encoder at the game's priority
+        }
         var encoder = new VideoEncoder(process, finalPath, part, width, height, framesPerSecond);
         process.ErrorDataReceived += encoder.OnMessage;
         process.BeginErrorReadLine();
