@@ -3,6 +3,7 @@ using System.Runtime;
 using Ferrum.Content.TestArena;
 using Ferrum.Desktop.Rendering;
 using Ferrum.Engine.Hosting;
+using Ferrum.Engine.Input;
 using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
@@ -35,6 +36,7 @@ internal sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private HostContext? _context;
     private bool _gameRuns;
+    private bool _f12WasDown;
 
     /// <summary>The game's version, as the About screen shows it.</summary>
     private static string Version => typeof(DesktopHost).Assembly.GetName().Version?.ToString(3) ?? "1.0";
@@ -150,12 +152,16 @@ internal sealed class DesktopHost : IDisposable
             // without a frame limit, a wanted screenshot is taken of one more frame drawn on the way out
             if (closing && (_options.ScreenshotPath is null || _options.Frames is not null)) break;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // read from the devices after they are polled below: a tap shorter than a frame still counts there
 
             Display.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var dt = Raylib.GetFrameTime();
             context.DeltaTime = dt;
             for (var i = 0; i < _modules.Count; i++) RunModule(_modules[i], context);
 
+            var f12 = world.Service<InputManager>().Devices.IsKeyDown(Key.F12);
+            var screenshotKey = f12 && !_f12WasDown;
+            _f12WasDown = f12;
             world.StepSimulation(dt);
             frames++;
             var last = closing || (_options.Frames is { } limit && frames >= limit);
@@ -167,6 +173,8 @@ internal sealed class DesktopHost : IDisposable
                 SaveScreenshot(path);
                 screenshotSaved = true;
             }
+            // F12: a picture of this frame into the data folder's screenshots
+            if (screenshotKey) SaveScreenshot(Path.Combine(_dataDirectory, "screenshots", $"ferrum-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             Raylib.EndDrawing();
             world.EndFrame();
             if (last) break;

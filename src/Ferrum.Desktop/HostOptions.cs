@@ -41,7 +41,7 @@ internal sealed class HostOptions
           --crash-test        fail on purpose at start, to see the crash report it leaves
           --help              show this text
 
-        F11 toggles full screen; Esc or closing the window quits.
+        F11 toggles full screen, F12 saves a screenshot in the data folder; the menu's Quit or closing the window quits.
         """;
 
     /// <summary>Frames to run before quitting; null runs until the window closes.</summary>

@@ -264,7 +264,10 @@ public static class GameFlow
     {
         // crash reports name the project, the version and this installation from the start on
         b.State("Crash Reporting").Do(new InitCrashReportingAction { projectId = new FsmString(CrashReportingProject) }).OnFinished("Preload");
-        b.State("Preload").Do(new PreloadAction { resources = PreloadedResources(), minimumSeconds = options.MinimumSplashSeconds }).OnFinished("Configuration");
+        b.State("Preload")
+            .Do(new MatchDefaultsAction())
+            .Do(new PreloadAction { resources = PreloadedResources(), minimumSeconds = options.MinimumSplashSeconds })
+            .OnFinished("Configuration");
         b.State("Configuration")
             .Do(new CheckConfigurationAction { title = FsmString.Global(FailureTitle), message = FsmString.Global(FailureMessage), failedEvent = "CONFIGURATION_FAILED" })
             .OnFinished("Sign In")

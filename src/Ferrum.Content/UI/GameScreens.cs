@@ -16,7 +16,8 @@ namespace Ferrum.Content.UI;
 /// </summary>
 public static class GameScreens
 {
-    public const int CanvasOrder = 20;
+    /// <summary>Above the HUD (10) and the on-screen sticks (20).</summary>
+    public const int CanvasOrder = 30;
 
     public static ScreenSet Build(World world, Container container, string version)
     {

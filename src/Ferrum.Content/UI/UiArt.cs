@@ -47,7 +47,7 @@ public static class UiArt
         return new Sprite(t);
     }
 
-    /// <summary>The emblem of a mode: "dm", "tdm", "ctf" or "lms".</summary>
+    /// <summary>The emblem of a mode ("dm", "tdm", "ctf" or "lms"), or an arrow ("left", "right").</summary>
     public static Sprite Emblem(string mode)
     {
         if (_emblems.TryGetValue(mode, out var sprite)) return sprite;
@@ -61,6 +61,8 @@ public static class UiArt
                 var p = new Vector2((x + 0.5f) / size * 2f - 1f, 1f - (y + 0.5f) / size * 2f);
                 var d = mode switch
                 {
+                    "left" => Arrow(new Vector2(-p.X, p.Y)),
+                    "right" => Arrow(p),
                     "tdm" => Chevrons(p),
                     "ctf" => Flag(p),
                     "lms" => Crown(p),
@@ -104,6 +106,10 @@ public static class UiArt
         var right = MathF.Min(Segment(p, new Vector2(0.85f, 0.6f), new Vector2(0.2f, 0f), 0.1f), Segment(p, new Vector2(0.2f, 0f), new Vector2(0.85f, -0.6f), 0.1f));
         return MathF.Min(left, right);
     }
+
+    // a bold chevron pointing right
+    private static float Arrow(Vector2 p) =>
+        MathF.Min(Segment(p, new Vector2(-0.35f, 0.7f), new Vector2(0.35f, 0f), 0.15f), Segment(p, new Vector2(0.35f, 0f), new Vector2(-0.35f, -0.7f), 0.15f));
 
     private static float Flag(Vector2 p)
     {

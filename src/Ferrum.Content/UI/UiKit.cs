@@ -143,6 +143,25 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>A square button with a picture instead of a caption (the level stepper's arrows).</summary>
+    public static Button IconButton(SceneObject parent, string name, Sprite icon, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
+    {
+        var rt = Box(parent, name, anchor, position, size);
+        var o = rt.SceneObject;
+        var face = o.AddComponent<Image>();
+        face.Color = new Color(0.07f, 0.09f, 0.12f, 0.82f);
+        var button = o.AddComponent<Button>();
+        var accent = Widgets.Create(o, "Accent", BottomLeft, TopLeft, Vector2.Zero, Vector2.Zero, new Vector2(0f, 0.5f));
+        var picture = Rect(Box(o, "Icon", Centre, Vector2.Zero, new Vector2(size.Y * 0.45f, size.Y * 0.45f)), UiTheme.Ink, icon);
+        picture.PreserveAspect = true;
+        var style = o.AddComponent<ButtonStyle>();
+        style.Face = face;
+        style.Accent = Rect(accent, UiTheme.Accent);
+        style.Icon = picture;
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
     /// <summary>A button whose click sets one of the flow's triggers.</summary>
     public static Button FlowButton(SceneObject parent, string name, string term, string trigger, Vector2 anchor, Vector2 position, Vector2 size,
         int fontSize = UiTheme.ButtonSize, TextAnchor alignment = TextAnchor.MiddleLeft)

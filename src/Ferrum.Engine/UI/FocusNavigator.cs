@@ -26,6 +26,7 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
     private Input.InputManager? _input;
     private long _stamp;
     private NavigationScope? _active;
+    private bool _reselect;
 
     // the held state of each command last frame, and when the next repeat is due
     private readonly bool[] _held = new bool[CommandCount];
@@ -133,7 +134,10 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
 
     internal void Deselect(Selectable selectable)
     {
-        if (ReferenceEquals(selectable, Selected)) Select(null);
+        if (!ReferenceEquals(selectable, Selected)) return;
+        Select(null);
+        // the focus goes on to the scope's first choice at the next look, not to nowhere
+        _reselect = true;
     }
 
     internal void Register(NavigationScope scope)
@@ -172,7 +176,11 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
             return;
         }
         // the selected widget went away (hidden, switched off): fall back to the scope's first choice
-        if (Selected is { } selected && !IsCandidate(selected, best)) Select(best is null ? null : FirstChoice(best));
+        if ((Selected is { } selected && !IsCandidate(selected, best)) || (_reselect && Selected is null))
+        {
+            _reselect = false;
+            Select(best is null ? null : FirstChoice(best));
+        }
     }
 
     private Selectable? FirstChoice(NavigationScope scope)

@@ -31,6 +31,9 @@ public sealed class ButtonStyle : Behaviour
     /// <summary>Any further texts that light up with the label (a value beside a caption).</summary>
     public Text? Detail { get; set; }
 
+    /// <summary>A picture in place of a caption (an arrow), coloured as the label would be.</summary>
+    public Image? Icon { get; set; }
+
     public Color FaceNormal { get; set; } = new(0.07f, 0.09f, 0.12f, 0.82f);
 
     public Color FaceHot { get; set; } = new(0.16f, 0.19f, 0.24f, 0.95f);
@@ -80,5 +83,6 @@ public sealed class ButtonStyle : Behaviour
         var label = disabled ? LabelDisabled : Color.Lerp(LabelNormal, LabelHot, _hot);
         if (Label is not null) Label.Color = label;
         if (Detail is not null) Detail.Color = label;
+        if (Icon is not null) Icon.Color = label;
     }
 }

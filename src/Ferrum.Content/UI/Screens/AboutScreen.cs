@@ -16,7 +16,7 @@ public static class AboutScreen
         var o = panel.SceneObject;
         UiKit.Backdrop(o, UiTheme.Dim);
         UiKit.Title(o, "about", UiKit.TopLeft, new Vector2(UiTheme.Margin, -40f), 700f, UiTheme.HeadingSize + 14);
-        var card = UiKit.Card(o, "Card", UiKit.TopLeft, new Vector2(UiTheme.Margin, -140f), new Vector2(760f, 400f));
+        var card = UiKit.Card(o, "Card", UiKit.TopLeft, new Vector2(UiTheme.Margin, -140f), new Vector2(760f, 320f));
         var c = card.SceneObject;
         SplashScreen.Logo(c, UiKit.TopLeft, new Vector2(32f, -24f), 44);
         UiKit.Term(UiKit.Box(c, "Text", UiKit.TopLeft, new Vector2(32f, -130f), new Vector2(696f, 60f)), "about_text", UiTheme.BodySize, UiTheme.Ink, TextAnchor.UpperLeft, wrap: true);

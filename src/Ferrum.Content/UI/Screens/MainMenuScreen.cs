@@ -54,7 +54,11 @@ public static class MainMenuScreen
             // a gap before the entries that leave the menus
             y -= name is "Settings" ? 58f : 50f;
         }
-        panel.GetComponent<NavigationScope>()!.DefaultSelection = first;
+        var scope = panel.GetComponent<NavigationScope>()!;
+        scope.DefaultSelection = first;
+        // Esc on the main menu asks whether to quit
+        var quit = panel.SceneObject.FindChild("Quit")!.GetComponent<Button>()!;
+        scope.OnCancel.AddListener(quit.OnSubmit);
         Badge(o);
         UiKit.Term(UiKit.Box(o, "Hint", UiKit.BottomLeft, new Vector2(UiTheme.Margin, 18f), new Vector2(700f, 22f)), "menu_hint", UiTheme.SmallSize, UiTheme.InkFaint);
         return panel;

@@ -36,10 +36,11 @@ public static class ModeScreen
             var card = UiKit.Button(o, "Mode " + mode, term, UiKit.Centre, new Vector2(x, 0f), new Vector2(width, 340f), fontSize: 22, alignment: TextAnchor.MiddleCenter);
             first ??= card;
             var label = card.SceneObject.FindChild("Label")!.GetComponent<RectTransform>()!;
-            label.Set(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f), new Vector2(0f, -12f), new Vector2(-24f, 40f));
-            var icon = UiKit.Rect(UiKit.Box(card.SceneObject, "Emblem", UiKit.TopCentre, new Vector2(0f, -34f), new Vector2(112f, 112f)), tint, UiArt.Emblem(emblem));
+            label.Set(UiKit.TopLeft, UiKit.TopRight, new Vector2(0.5f, 1f), new Vector2(0f, -176f), new Vector2(-24f, 36f));
+            var icon = UiKit.Rect(UiKit.Box(card.SceneObject, "Emblem", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(112f, 112f)), tint, UiArt.Emblem(emblem));
             icon.PreserveAspect = true;
-            UiKit.Term(UiKit.Box(card.SceneObject, "About", UiKit.BottomCentre, new Vector2(0f, 22f), new Vector2(width - 40f, 130f)), about, UiTheme.SmallSize, UiTheme.InkDim,
+            UiKit.Rect(UiKit.Box(card.SceneObject, "Rule", UiKit.TopCentre, new Vector2(0f, -222f), new Vector2(48f, 2f)), tint.WithAlpha(0.6f));
+            UiKit.Term(UiKit.Box(card.SceneObject, "About", UiKit.TopCentre, new Vector2(0f, -238f), new Vector2(width - 40f, 96f)), about, UiTheme.SmallSize, UiTheme.InkDim,
                 TextAnchor.UpperCenter, wrap: true);
             card.SceneObject.AddComponent<MatchModeButton>().Mode = mode;
             x += width + gap;

@@ -69,6 +69,7 @@ public static class ScoreboardLayout
             UiKit.Term(cell, terms[i], 13, UiTheme.InkFaint, align, bold: true, upper: true);
         }
         var rows = Widgets.Create(b, "Rows", Vector2.Zero, Vector2.One, new Vector2(0f, -(top + 30f) * 0.5f), new Vector2(0f, -(top + 30f)), new Vector2(0.5f));
+        rows.SceneObject.AddComponent<RowsFit>().MaxHeight = RowHeight;
         var layout = rows.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.ChildHeight = RowHeight;
         layout.ControlChildWidth = true;

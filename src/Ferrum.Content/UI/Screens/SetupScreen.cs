@@ -32,9 +32,9 @@ public static class SetupScreen
         thumb.SceneObject.Tag = R.Tags.UIImageMap;
         thumb.RaycastTarget = false;
         panel.MapThumb = thumb;
-        panel.PreviousMapButton = UiKit.Button(l, "Previous", "previous_arrow", UiKit.BottomLeft, new Vector2(20f, 22f), new Vector2(64f, 56f), panel.OnPreviousMapBtnClick, 26, TextAnchor.MiddleCenter);
+        panel.PreviousMapButton = UiKit.IconButton(l, "Previous", UiArt.Emblem("left"), UiKit.BottomLeft, new Vector2(20f, 22f), new Vector2(64f, 56f), panel.OnPreviousMapBtnClick);
         panel.PreviousMapButton.SceneObject.Tag = R.Tags.UIBtnPreviousMap;
-        panel.NextMapButton = UiKit.Button(l, "Next", "next_arrow", UiKit.BottomRight, new Vector2(-20f, 22f), new Vector2(64f, 56f), panel.OnNextMapBtnClick, 26, TextAnchor.MiddleCenter);
+        panel.NextMapButton = UiKit.IconButton(l, "Next", UiArt.Emblem("right"), UiKit.BottomRight, new Vector2(-20f, 22f), new Vector2(64f, 56f), panel.OnNextMapBtnClick);
         panel.NextMapButton.SceneObject.Tag = R.Tags.UIBtnNextMap;
         panel.MapLabel = UiKit.Label(UiKit.Box(l, "Name", UiKit.BottomCentre, new Vector2(0f, 30f), new Vector2(330f, 40f)), "", 26, UiTheme.Ink, TextAnchor.MiddleCenter, bold: true);
         panel.MapLabel.SceneObject.Tag = R.Tags.UILabelMap;

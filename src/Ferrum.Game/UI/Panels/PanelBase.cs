@@ -121,9 +121,17 @@ public class PanelBase : Behaviour
         }
         // without its animation machine a panel simply appears and disappears
         if (_animator is null) ApplyShownAmount(visible ? 1f : 0f);
-        if (visible) _scope?.Activate();
-        if (visible) OnShow();
-        else OnHide();
+        if (visible)
+        {
+            // one line per screen shown, so a run's log tells the way the player went
+            Log.Info($"Showing {SceneObject.Name}");
+            _scope?.Activate();
+            OnShow();
+        }
+        else
+        {
+            OnHide();
+        }
         Toggled?.Invoke(SceneObject, new ToggledEventArgs(this));
     }
 

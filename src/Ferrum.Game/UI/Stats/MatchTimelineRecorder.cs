@@ -15,6 +15,7 @@ public sealed class MatchTimelineRecorder : Behaviour
     private MatchTimeline? _timeline;
     private float _startTime;
     private bool _recording;
+    private bool _sawLocal;
 
     protected override void OnCreate()
     {
@@ -35,6 +36,7 @@ public sealed class MatchTimelineRecorder : Behaviour
     {
         _startTime = World.Clock.Time;
         _recording = true;
+        _sawLocal = false;
         _timeline!.Begin();
     }
 
@@ -50,12 +52,14 @@ public sealed class MatchTimelineRecorder : Behaviour
     {
         if (!_recording) return;
         var local = LocalPlayerController.Instance;
-        // the match is over once the local player has been taken out of it
-        if (_timeline!.Length > 0f && (local is null || !local.SceneObject.ActiveInHierarchy))
+        var inMatch = local is not null && local.SceneObject.ActiveInHierarchy;
+        // the local player joins after the bots; once it has been taken out again, the match is over
+        if (inMatch) _sawLocal = true;
+        else if (_sawLocal)
         {
             _recording = false;
             return;
         }
-        _timeline.Length = World.Clock.Time - _startTime;
+        _timeline!.Length = World.Clock.Time - _startTime;
     }
 }

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Text;
+using Xunit;
+
+namespace Ferrum.Desktop.Tests;
+
+/// <summary>
+/// Plays a running desktop program with the keyboard, as a person would: finds its window by the
+/// process, focuses it and presses keys through the X test extension (xdotool), each held for a
+/// moment so it spans a frame; and reads the program's log as it is written, to wait for screens.
+/// </summary>
+internal sealed class KeyboardDriver : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _log = new();
+    private readonly object _gate = new();
+    private string? _window;
+
+    public KeyboardDriver(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) => Append(e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    /// <summary>Everything the program printed so far.</summary>
+    public string Log
+    {
+        get
+        {
+            lock (_gate) return _log.ToString();
+        }
+    }
+
+    /// <summary>Whether xdotool is installed (the test command installs it).</summary>
+    public static bool Available()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdotool", "version") { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            p.WaitForExit(5000);
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null) return;
+        lock (_gate) _log.AppendLine(line);
+    }
+
+    /// <summary>Waits until the log has <paramref name="count"/> lines containing <paramref name="text"/>.</summary>
+    public void WaitFor(string text, TimeSpan limit, int count = 1)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (Count(text) >= count) return;
+            Assert.False(_process.HasExited, $"the program ended while waiting for \"{text}\"\n{Log}");
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"\"{text}\" did not appear {count} times within {limit.TotalSeconds:0} s\n{Log}");
+    }
+
+    public int Count(string text)
+    {
+        var log = Log;
+        var n = 0;
+        for (var at = log.IndexOf(text, StringComparison.Ordinal); at >= 0; at = log.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>Presses a key (an X key name: Return, Escape, Down, F12, …), held a quarter of a second, as a deliberate press is.</summary>
+    public void Press(string key)
+    {
+        Focus();
+        Xdotool("keydown", key);
+        Thread.Sleep(250);
+        Xdotool("keyup", key);
+        Thread.Sleep(250);
+    }
+
+    /// <summary>Takes a screenshot with F12 and returns where the program saved it.</summary>
+    public string Screenshot(string screen)
+    {
+        var before = Count("Screenshot saved to ");
+        Press("F12");
+        WaitFor("Screenshot saved to ", TimeSpan.FromSeconds(10), before + 1);
+        var line = Log.Split('\n').Last(l => l.Contains("Screenshot saved to ", StringComparison.Ordinal));
+        var path = line[(line.IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..].Trim();
+        Assert.True(File.Exists(path), $"the screenshot of {screen} is not at {path}");
+        return path;
+    }
+
+    private void Focus()
+    {
+        if (_window is null)
+        {
+            var clock = Stopwatch.StartNew();
+            while (_window is null && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                var found = Xdotool("search", "--pid", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Ferrum Arena").Trim();
+                if (found.Length > 0) _window = found.Split('\n')[0].Trim();
+                else Thread.Sleep(100);
+            }
+            Assert.True(_window is not null, $"no window of the program was found\n{Log}");
+        }
+        Xdotool("windowfocus", "--sync", _window!);
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return output;
+    }
+
+    public void Dispose()
+    {
+        if (_process.HasExited) return;
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(5000);
+    }
+}
