@@ -28,6 +28,8 @@ public static class GameScreens
             world.Scenes.KeepAcrossLoads(hud.Canvas.SceneObject);
             world.Scenes.KeepAcrossLoads(hud.OnScreenControls!);
             var canvas = Widgets.CreateCanvas(world, "Screens", CanvasOrder);
+            // the screens are laid out for 1280x720 units: any window shape keeps at least that
+            canvas.ScaleMode = CanvasScaleMode.Expand;
             world.Scenes.KeepAcrossLoads(canvas.SceneObject);
             var root = canvas.SceneObject;
 

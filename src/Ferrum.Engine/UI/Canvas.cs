@@ -11,6 +11,13 @@ public enum CanvasScaleMode
 
     /// <summary>One canvas unit is <see cref="Canvas.ConstantScaleFactor"/> pixels whatever the window size.</summary>
     ConstantPixelSize,
+
+    /// <summary>
+    /// Scales with the window but never leaves less than the reference resolution in canvas units
+    /// on either side: a narrow (4:3) window gains height, a wide one width, so a layout made for
+    /// 1280x720 always fits.
+    /// </summary>
+    Expand,
 }
 
 /// <summary>
@@ -85,6 +92,11 @@ public sealed class Canvas : Behaviour
     internal float ComputeScaleFactor(Vector2 screen)
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return _constantScale;
+        if (ScaleMode == CanvasScaleMode.Expand)
+        {
+            var fit = MathF.Min(MathF.Max(1f, screen.X) / _referenceResolution.X, MathF.Max(1f, screen.Y) / _referenceResolution.Y);
+            return fit > 0.01f ? fit : 0.01f;
+        }
         var logW = MathF.Log2(MathF.Max(1f, screen.X) / _referenceResolution.X);
         var logH = MathF.Log2(MathF.Max(1f, screen.Y) / _referenceResolution.Y);
         var scale = MathF.Pow(2f, logW + (logH - logW) * _match);

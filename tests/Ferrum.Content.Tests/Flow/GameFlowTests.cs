@@ -1,4 +1,5 @@
 using Ferrum.Content.Flow;
+using Ferrum.Engine.Animation;
 using Ferrum.Engine.Hosting;
 using Ferrum.Engine.Input;
 using Ferrum.Engine.Scene;
@@ -129,5 +130,106 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(_host.StepUntil(() => game.Screens.GameOver.IsVisible, 600), string.Join("\n", _log.Errors));
         _host.Step(2);
         Assert.False(Shown());
+    }
+
+    private void StartMatchFromMenu(GameFlow.Running game)
+    {
+        StepUntilScreen(game, GameFlow.MainMenu);
+        _host.Step(2);
+        Assert.Equal("Play", Focused);
+        Keys.Submit();
+        StepUntilScreen(game, GameFlow.Match);
+        Assert.True(_host.StepUntil(() => LocalPlayerController.Instance is { IsAlive: true } && game.Screens.HudPanel.IsVisible, 900), string.Join("\n", _log.Errors));
+    }
+
+    [Fact]
+    public void Esc_pauses_the_match_in_a_menu_and_leaving_asks_first_then_goes_back_to_the_main_menu()
+    {
+        var game = Start();
+        StartMatchFromMenu(game);
+        _host.StepSeconds(1f);
+        var clock = _host.World.Clock;
+
+        Keys.Cancel();
+        _host.Step(2);
+        Assert.True(game.Screens.PauseMenu.IsVisible);
+        Assert.True(game.Screens.HudPanel.IsVisible);
+        Assert.Equal(0f, clock.TimeScale);
+        var frozenAt = clock.Time;
+        _host.StepSeconds(1f);
+        Assert.Equal(frozenAt, clock.Time);
+        Assert.Equal("Resume", Focused);
+
+        // Resume lets the match go on
+        Keys.Submit();
+        _host.Step(2);
+        Assert.False(game.Screens.PauseMenu.IsVisible);
+        Assert.Equal(1f, clock.TimeScale);
+
+        // Leave asks; Esc steps back out of the question, not out of the menu
+        Keys.Cancel();
+        _host.Step(2);
+        // Settings is not there yet: the focus steps over it
+        Keys.Move(MoveDirection.Down);
+        Assert.Equal("Leave", Focused);
+        Keys.Submit();
+        _host.Step(2);
+        Assert.Equal("Stay", Focused);
+        Keys.Cancel();
+        _host.Step(2);
+        Assert.True(game.Screens.PauseMenu.IsVisible);
+        Assert.Equal("Resume", Focused);
+
+        // up from the top goes round to the bottom
+        Keys.Move(MoveDirection.Up);
+        Assert.Equal("Leave", Focused);
+        Keys.Submit();
+        _host.Step(2);
+        Keys.Move(MoveDirection.Right);
+        Assert.Equal("Yes", Focused);
+        Keys.Submit();
+        StepUntilScreen(game, GameFlow.MainMenu);
+        _host.Step(2);
+        Assert.Equal("menu", _host.World.Scenes.Active.Name);
+        Assert.Equal(1f, clock.TimeScale);
+        Assert.False(game.Screens.HudPanel.IsVisible);
+        Assert.Null(LocalPlayerController.Instance);
+        Assert.True(!_log.Errors.Any(), string.Join("\n", _log.Errors));
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_loaded_says_so_and_leads_back_to_the_main_menu()
+    {
+        var game = Start();
+        StepUntilScreen(game, GameFlow.MainMenu);
+        foreach (var level in game.Container.Resolve<GameConfig>().Levels!) level.Scene = "level_nowhere";
+        _host.Step(2);
+        Keys.Submit();
+        StepUntilScreen(game, GameFlow.MatchFailed);
+        Assert.True(_host.StepUntil(() => game.Screens.MessageBox.IsVisible, 30));
+        var message = game.Screens.MessageBox.SceneObject.FindComponentWithTag<Text>(Ferrum.Data.Catalogue.R.Tags.UILabelMessage)!.Content;
+        Assert.Contains(game.Container.Resolve<Match>().Level!.Name!, message);
+        Assert.Single(_log.Errors, e => e.Contains("level_nowhere", StringComparison.Ordinal));
+
+        Keys.Submit();
+        StepUntilScreen(game, GameFlow.MainMenu);
+        Assert.True(game.Screens.MainMenu.IsVisible);
+    }
+
+    [Fact]
+    public void The_flow_declares_every_parameter_the_game_manager_writes_with_its_kind()
+    {
+        var controller = GameFlow.Controller(commandLineMatch: false);
+        (string Name, AnimatorControllerParameterType Kind)[] written =
+        [
+            ("is_debug", AnimatorControllerParameterType.Bool), ("is_joystick_connected", AnimatorControllerParameterType.Bool),
+            ("on_awake", AnimatorControllerParameterType.Trigger), ("on_level_was_loaded", AnimatorControllerParameterType.Trigger),
+            ("ammo_left", AnimatorControllerParameterType.Float), ("is_player_alive", AnimatorControllerParameterType.Bool),
+            ("player_health", AnimatorControllerParameterType.Float), ("is_ready_for_recording", AnimatorControllerParameterType.Bool),
+            ("is_master", AnimatorControllerParameterType.Bool), ("is_in_room", AnimatorControllerParameterType.Bool),
+            ("on_room_joined", AnimatorControllerParameterType.Trigger), ("players_count", AnimatorControllerParameterType.Int),
+        ];
+        foreach (var (name, kind) in written) Assert.Equal(kind, controller.FindParameter(name)?.Type);
+        Assert.Equal(Ferrum.Data.Catalogue.R.Animation.match_manager.Names.Count, controller.Parameters.Count);
     }
 }

@@ -104,6 +104,11 @@ public sealed class NavigationTests : IDisposable
         _ui.Host.Step();
         Assert.Equal("quit", SelectedName);
         Assert.False(yes.IsSelected);
+
+        // the focused button is switched off: the focus goes to the first in reading order, not nowhere
+        Navigator.Selected!.SceneObject.SetActive(false);
+        _ui.Host.Step();
+        Assert.Equal("play", SelectedName);
     }
 
     [Fact]

@@ -60,6 +60,21 @@ public sealed class RectTransformTests
         Near(new Rect(885, 285, 150, 150), box.ScreenRect);
     }
 
+    [Theory]
+    [InlineData(1280f, 720f, 1280f, 720f)]
+    [InlineData(3840f, 2160f, 1280f, 720f)]
+    [InlineData(1024f, 768f, 1280f, 960f)]
+    [InlineData(2560f, 1080f, 1706.67f, 720f)]
+    [InlineData(800f, 800f, 1280f, 1280f)]
+    public void An_expanding_canvas_keeps_at_least_the_reference_size_on_both_sides(float w, float h, float unitsWide, float unitsHigh)
+    {
+        using var ui = new UIFixture(w, h);
+        ui.Canvas.ScaleMode = CanvasScaleMode.Expand;
+        var whole = Widgets.CreateStretched(ui.Canvas.SceneObject, "whole");
+        Assert.Equal(unitsWide, whole.Size.X, 1);
+        Assert.Equal(unitsHigh, whole.Size.Y, 1);
+    }
+
     [Fact]
     public void Rotation_turns_the_widget_and_its_children_about_the_pivot()
     {

@@ -21,6 +21,7 @@ public sealed class MatchPause : Behaviour
     private bool _frozen;
     private bool _menuOpen;
     private string _labelBefore = "";
+    private int _menuChangedFrame = -1;
 
     /// <summary>The pause menu (shown over the HUD).</summary>
     public PanelBase? Menu { get; set; }
@@ -45,7 +46,8 @@ public sealed class MatchPause : Behaviour
         if (GetComponent<PanelBase>() is not { IsVisible: true }) return;
         var input = World.Service<InputManager>();
         if (input.Players.Count == 0 || !input.GetPlayer(0).GetButtonDown(Ferrum.Input.InputActions.Pause)) return;
-        if (_menuOpen) return;
+        // a pad's Start both opens and closes the menu and is the pause key: one press does one thing
+        if (_menuOpen || _menuChangedFrame == World.Clock.FrameCount) return;
         SetFrozen(!_frozen);
     }
 
@@ -54,6 +56,7 @@ public sealed class MatchPause : Behaviour
         if (_menuOpen || Menu is null) return;
         var wasPaused = IsPaused;
         _menuOpen = true;
+        _menuChangedFrame = World.Clock.FrameCount;
         if (!wasPaused) StopTime();
         ShowChoices();
         Menu.Show(false);
@@ -64,6 +67,7 @@ public sealed class MatchPause : Behaviour
         if (_menuOpen)
         {
             _menuOpen = false;
+            _menuChangedFrame = World.Clock.FrameCount;
             Menu?.Hide();
         }
         if (_frozen) SetFrozen(false);
