@@ -313,15 +313,17 @@ public static class GameFlow
     {
         b.String("level_name");
         b.String("mode_name");
+        b.String("match_line");
         b.Object("score_label", screens.Hud.ScoreLabel);
         b.GameObject("hud", screens.HudPanel.SceneObject);
         b.GameObject("game_over", screens.GameOver.SceneObject);
         b.Bool("is_player_alive");
         b.Int("xp");
         b.String("rank_reached");
-        b.State("Prepare").Do(new PrepareMatchAction { levelName = FsmString.Ref("level_name"), modeName = FsmString.Ref("mode_name") }).OnFinished("Loading");
+        b.State("Prepare").Do(new PrepareMatchAction { levelName = FsmString.Ref("level_name"), modeName = FsmString.Ref("mode_name"), matchLine = FsmString.Ref("match_line") })
+            .OnFinished("Loading");
         b.State("Loading")
-            .Do(new ShowLoadingPanelAction { title = FsmString.Ref("level_name"), message = "loading_level", localizeMessage = true })
+            .Do(new ShowLoadingPanelAction { title = FsmString.Ref("level_name"), message = FsmString.Ref("match_line") })
             .Do(new LoadLevelAction { failedEvent = LoadFailed })
             .OnFinished("Choose Mode")
             .On(LoadFailed, "Failed");

@@ -85,6 +85,8 @@ public static class UiKit
         text.Bold = bold;
         text.Wrap = wrap;
         text.RaycastTarget = false;
+        // a longer translation draws smaller rather than run past its box
+        text.ShrinkToFit = true;
         return text;
     }
 
@@ -194,9 +196,10 @@ public static class UiKit
         var face = Rect(row, new Color(0.07f, 0.09f, 0.12f, 0.82f));
         var accent = Widgets.Create(row.SceneObject, "Accent", BottomLeft, TopLeft, Vector2.Zero, Vector2.Zero, new Vector2(0f, 0.5f));
         var accentImage = Rect(accent, UiTheme.Accent);
-        var caption = Label(Widgets.Create(row.SceneObject, "Caption", BottomLeft, TopLeft, new Vector2(22f, 0f), new Vector2(width * 0.5f - 30f, 0f), new Vector2(0f, 0.5f)),
+        // the caption takes the larger part: translated captions run longer than the English
+        var caption = Label(Widgets.Create(row.SceneObject, "Caption", BottomLeft, TopLeft, new Vector2(22f, 0f), new Vector2(width * 0.6f - 30f, 0f), new Vector2(0f, 0.5f)),
             "", UiTheme.BodySize, UiTheme.Ink, bold: true);
-        var sliderRt = Widgets.Create(row.SceneObject, "Slider", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(width * 0.5f - 10f, 26f), new Vector2(1f, 0.5f));
+        var sliderRt = Widgets.Create(row.SceneObject, "Slider", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(width * 0.4f - 10f, 26f), new Vector2(1f, 0.5f));
         var slider = sliderRt.SceneObject.AddComponent<Slider>();
         slider.WholeNumbers = true;
         slider.OnValueChanged.AddListener(onChange);

@@ -110,6 +110,18 @@ public sealed class Text : Graphic
     /// <summary>The whole text in bold.</summary>
     public bool Bold { get; set; }
 
+    /// <summary>
+    /// Draw smaller (down to <see cref="MinShrink"/> of the size) when the text would not fit its
+    /// rectangle, so a longer translation never runs past its box.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The smallest share of its size a shrinking text goes down to (default 0.6).</summary>
+    public float MinShrink { get; set; } = 0.6f;
+
+    /// <summary>The share of its size the last layout was drawn at (1 unless it had to shrink).</summary>
+    public float ShownScale { get; private set; } = 1f;
+
     /// <summary>Multiplier of the distance between lines (default 1).</summary>
     public float LineSpacing
     {
@@ -151,7 +163,7 @@ public sealed class Text : Graphic
         var scale = rt.ScaleFactor;
         var system = World.Service<WidgetSystem>();
         var measurer = system.TextMeasurer;
-        var style = HashCode.Combine(_fontSize, Alignment, Wrap, Bold, _lineSpacing);
+        var style = HashCode.Combine(_fontSize, Alignment, Wrap, Bold, _lineSpacing, ShrinkToFit, MinShrink);
         if (_layoutRunsVersion == _runsVersion && _layoutWidth == rect.Width && _layoutHeight == rect.Height
             && _layoutScale == scale && _layoutStyle == style && ReferenceEquals(_layoutMeasurer, measurer)
             && _layoutMeasurerVersion == system.MeasurerVersion)
@@ -159,6 +171,14 @@ public sealed class Text : Graphic
             return _layout;
         }
         _layout.Build(runs, _fontSize, scale, rect.Width, rect.Height, Alignment, Wrap, _lineSpacing, Bold, measurer);
+        ShownScale = 1f;
+        // PERF: only a text that overflows is laid out again, a few times at most, and the result is cached
+        for (var tries = 0; ShrinkToFit && tries < 6 && ShownScale > MinShrink && Overflows(rect.Width, rect.Height); tries++)
+        {
+            var fit = MathF.Min(_layout.Width > 0f ? rect.Width / _layout.Width : 1f, _layout.Height > 0f ? rect.Height / _layout.Height : 1f);
+            ShownScale = MathF.Max(MinShrink, ShownScale * Math.Clamp(fit, 0.5f, 0.95f));
+            _layout.Build(runs, _fontSize, scale * ShownScale, rect.Width, rect.Height, Alignment, Wrap, _lineSpacing, Bold, measurer);
+        }
         _layoutRunsVersion = _runsVersion;
         _layoutWidth = rect.Width;
         _layoutHeight = rect.Height;
@@ -168,6 +188,8 @@ public sealed class Text : Graphic
         _layoutMeasurerVersion = system.MeasurerVersion;
         return _layout;
     }
+
+    private bool Overflows(float width, float height) => _layout.Width > width + 0.5f || _layout.Height > height + 0.5f;
 
     /// <summary>
     /// The colour a run is drawn with: its tag colour, its alpha multiplied by the text's drawn

@@ -98,4 +98,31 @@ public sealed class RichTextTests
         label.Content = "hello world again";
         Assert.Equal(1, label.GetLayout().LineCount);
     }
+
+    [Theory]
+    [InlineData(false, "Poziom trudności: Regular (100% PD)")]
+    [InlineData(false, "Short")]
+    [InlineData(true, "Przy włączonym ogniu sojuszniczym twoje strzały ranią też członków drużyny")]
+    public void A_shrinking_label_draws_smaller_until_it_fits_its_box_and_no_smaller(bool wrap, string content)
+    {
+        using var ui = new UIFixture();
+        var label = ui.Box("label", 0, 0, 200, 26).SceneObject.AddComponent<Text>();
+        label.FontSize = 20;
+        label.Wrap = wrap;
+        label.Content = content;
+        var natural = label.GetLayout();
+        var overflowed = natural.Width > 200.5f || natural.Height > 26.5f;
+
+        label.ShrinkToFit = true;
+        var layout = label.GetLayout();
+        if (!overflowed)
+        {
+            Assert.Equal(1f, label.ShownScale);
+            return;
+        }
+        Assert.InRange(label.ShownScale, label.MinShrink, 0.999f);
+        // it fits, or it stopped at the smallest size allowed
+        Assert.True((layout.Width <= 200.5f && layout.Height <= 26.5f) || label.ShownScale == label.MinShrink, $"{layout.Width}x{layout.Height} at {label.ShownScale}");
+        Assert.All(layout.Pieces, p => Assert.Equal(20f * label.ShownScale, p.PixelSize, 3));
+    }
 }

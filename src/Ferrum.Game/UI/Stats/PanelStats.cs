@@ -144,7 +144,7 @@ public sealed class PanelStats : PanelBase
             _rankIcon.SetNativeSize();
         }
         if (_levelLabel is not null) _levelLabel.Content = terms.Format("level", statistics?.Level ?? 0);
-        if (_rankLabel is not null) _rankLabel.Content = terms.Format("rank", current?.Name ?? "");
+        if (_rankLabel is not null) _rankLabel.Content = terms.Format("rank", current is null ? "" : Progression.ProgressionTexts.Name(current));
         ShowRatio(_totalKDLabel, total.Kills, total.Deaths);
         ShowWeaponIcon(_totalFavouriteWeaponIcon, totalFavourite);
         ShowRatio(_lastMatchKDLabel, last.Kills, last.Deaths);

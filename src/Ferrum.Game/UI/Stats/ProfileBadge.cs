@@ -53,7 +53,7 @@ public sealed class ProfileBadge : Behaviour
             RankIcon.Sprite = current?.Icon;
             RankIcon.Enabled = current?.Icon is not null;
         }
-        if (RankLabel is not null) RankLabel.Content = current?.Name ?? "";
+        if (RankLabel is not null) RankLabel.Content = current is null ? "" : Progression.ProgressionTexts.Name(current);
         if (LevelLabel is not null)
         {
             LevelLabel.Content = next is null
