@@ -146,6 +146,43 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_game_pad_moves_with_the_d_pad_or_the_stick_chooses_with_A_and_goes_back_with_B()
+    {
+        var scope = Scope("menu");
+        ButtonAt(scope, "play", 100f, 400f);
+        ButtonAt(scope, "quit", 100f, 300f);
+        var back = ButtonAt(scope, "back", 400f, 100f);
+        scope.CancelButton = back;
+        scope.Activate();
+        var pad = Devices.GamePad(1);
+        pad.Connected = true;
+        _ui.Host.Step();
+        Assert.Equal("play", SelectedName);
+
+        pad.SetButton(GamePadButton.DPadDown, true);
+        _ui.Host.Step();
+        pad.SetButton(GamePadButton.DPadDown, false);
+        _ui.Host.Step();
+        Assert.Equal("quit", SelectedName);
+
+        // the stick past half its travel, upward (a stick's y grows downward)
+        pad.SetAxis(GamePadAxis.LeftY, -0.9f);
+        _ui.Host.Step();
+        pad.SetAxis(GamePadAxis.LeftY, 0f);
+        _ui.Host.Step();
+        Assert.Equal("play", SelectedName);
+
+        foreach (var button in (GamePadButton[])[GamePadButton.FaceDown, GamePadButton.FaceRight])
+        {
+            pad.SetButton(button, true);
+            _ui.Host.Step();
+            pad.SetButton(button, false);
+            _ui.Host.Step();
+        }
+        Assert.Equal(["click play", "click back"], _log);
+    }
+
+    [Fact]
     public void A_widget_out_of_the_keys_reach_is_never_selected_by_them()
     {
         var scope = Scope("hud");
