@@ -348,6 +348,7 @@ public static class GameFlow
             if (mode == MatchMode.LMS) state.On(ModeActions.MatchCompletedEvent, "Over");
         }
         b.State("Over")
+            .Do(new EndMatchTimelineAction())
             .Do(new UpdatePlayerStatsAction { matchData = FsmObject.Global(GameGlobals.MatchData), playerData = FsmObject.Global(GameGlobals.PlayerData) })
             .Do(new AnnounceRankAction { playerData = FsmObject.Global(GameGlobals.PlayerData), xp = FsmInt.Ref("xp"), rankReached = FsmString.Ref("rank_reached") })
             .Do(new SendEventToAction { target = backend, sendEvent = backend is null ? (FsmEvent?)null : BackendFlow.SaveProfileEvent })

@@ -94,6 +94,11 @@ public sealed class GameFlowTests : IDisposable
         StepUntilScreen(game, GameFlow.Statistics);
         Assert.True(game.Screens.Statistics.IsVisible);
         Assert.True(game.Screens.Statistics.PlayAgainButton!.SceneObject.ActiveSelf);
+        // the chart's timeline covers the match and stops with it
+        var timeline = _host.World.Service<Ferrum.UI.Stats.MatchTimeline>();
+        Assert.InRange(timeline.Length, 2.5f, 3.5f);
+        _host.StepSeconds(2f);
+        Assert.InRange(timeline.Length, 2.5f, 3.5f);
 
         Keys.Cancel();
         StepUntilScreen(game, GameFlow.MainMenu);

@@ -15,12 +15,19 @@ public sealed class MatchTimeline
     /// <summary>True once a match has started in this run.</summary>
     public bool HasMatch { get; internal set; }
 
+    /// <summary>True once the match has ended (the timeline no longer grows).</summary>
+    public bool HasEnded { get; private set; }
+
     internal void Begin()
     {
         _events.Clear();
         Length = 0f;
         HasMatch = true;
+        HasEnded = false;
     }
+
+    /// <summary>The match is over: what was recorded stays as it is.</summary>
+    public void End() => HasEnded = true;
 
     internal void Add(float time, bool kill) => _events.Add((time, kill));
 }

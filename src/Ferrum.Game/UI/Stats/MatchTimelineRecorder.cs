@@ -52,14 +52,20 @@ public sealed class MatchTimelineRecorder : Behaviour
     {
         if (!_recording) return;
         var local = LocalPlayerController.Instance;
+        // the local player joins after the bots; the match is over when the flow says so, or once the
+        // player has been taken out of it
         var inMatch = local is not null && local.SceneObject.ActiveInHierarchy;
-        // the local player joins after the bots; once it has been taken out again, the match is over
+        if (_timeline!.HasEnded)
+        {
+            _recording = false;
+            return;
+        }
         if (inMatch) _sawLocal = true;
         else if (_sawLocal)
         {
             _recording = false;
             return;
         }
-        _timeline!.Length = World.Clock.Time - _startTime;
+        _timeline.Length = World.Clock.Time - _startTime;
     }
 }
