@@ -31,7 +31,7 @@ public static class BotTree
     /// <summary>An attacker fights an enemy this near instead of pushing on to the enemy flag, metres.</summary>
     public const float PushPast = 9f;
 
-    /// <summary>Below this health a bot that will not come back (last man standing) looks for cover.</summary>
+    /// <summary>Below this health any bot that will not come back (last man standing) looks for cover.</summary>
     public const float CoverHealth = 0.45f;
 
     private const string TriggerParameter = "is_trigger_pressed";
@@ -124,10 +124,10 @@ public static class BotTree
             .IsTrue(BotMemory.HasFlag)
             .Node(new CarrierRouteNode())
             .Node(new TimeLimitNode(40f, new MoveNode(BotMemory.FlagRoute, 0.5f))))
-        // nobody comes back in last man standing: badly hurt, hide from the target and heal
+        // badly hurt, hide from the target and heal: in last man standing (nobody comes back) every
+        // bot does, elsewhere those practised enough to pull back
         .Sequence(name: "take cover", children: cover => cover
-            .IsTrue(BotMemory.HuntSurvivors)
-            .Compare(BotMemory.Health, Comparison.Less, CoverHealth)
+            .Node(new NeedsCoverNode(CoverHealth))
             .HasValue(BotMemory.Target)
             .Node(new CooldownNode(6f))
             .Node(new CoverSpotNode())

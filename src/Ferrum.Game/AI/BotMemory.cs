@@ -38,6 +38,9 @@ public static class BotMemory
 
     public const string MaxReactionTime = "max_reaction_time";
 
+    /// <summary>Float: below this health the bot breaks off to heal in cover (0: it fights on; set from the difficulty).</summary>
+    public const string CoverHealth = "cover_health";
+
     // the tree's own working memory
 
     /// <summary>Bool: the target is in view this tick.</summary>

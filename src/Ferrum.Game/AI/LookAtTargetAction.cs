@@ -6,8 +6,8 @@ using Ferrum.Player;
 namespace Ferrum.AI;
 
 /// <summary>
-/// Snaps the bot's aim onto its target at once, raised by the bot's aim height (the bot's own aim smoothing carries on
-/// from there); without a target, 10 m straight ahead.
+/// Snaps the bot's aim onto its target at once, raised by the bot's aim height and off by the stray
+/// of its aim (the bot's own aim smoothing carries on from there); without a target, 10 m straight ahead.
 /// </summary>
 public sealed class LookAtTargetAction : Node
 {
@@ -34,7 +34,9 @@ public sealed class LookAtTargetAction : Node
         var p = brain.Memory.GetObject(BotMemory.Target) is { } target
             ? target.Transform.Position
             : body.Position + body.Forward * LookAhead;
-        _playerController.AimPoint = p + new Vector3(0f, _playerController.AimHeight, 0f);
+        // a bot's snap lands where its unsteady aim would, not dead on
+        var stray = _playerController is BotController bot && brain.Memory.Has(BotMemory.Target) ? bot.AimOffset : Vector3.Zero;
+        _playerController.AimPoint = p + new Vector3(0f, _playerController.AimHeight, 0f) + stray;
         return NodeStatus.Success;
     }
 }

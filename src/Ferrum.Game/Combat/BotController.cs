@@ -30,6 +30,13 @@ public class BotController : Controller, IRootMotionReceiver
     private Brain? _ai;
     private NavMeshAgent? _navMeshAgent;
     private Vector3 _proportionalSpeed;
+    private readonly AimError _aimError = new();
+    private Vector3 _aimOffset;
+    private Vector3 _hitFrom;
+    private float _hitAt = float.NegativeInfinity;
+
+    /// <summary>Seconds a bot without an enemy in view keeps looking toward the shot that hit it.</summary>
+    public const float TurnToFireSeconds = 3f;
 
     /// <summary>Divisor of the body's turn rate (editor data).</summary>
     public float RotationDamping
@@ -47,12 +54,27 @@ public class BotController : Controller, IRootMotionReceiver
 
     private Memory? Memory => _ai?.Memory;
 
+    /// <summary>How far this bot's aim strays from the enemy it aims at (set from the difficulty).</summary>
+    public AimError AimError => _aimError;
+
+    /// <summary>Where the aim strays from the enemy in sight this frame, metres (zero without one).</summary>
+    public Vector3 AimOffset => _aimOffset;
+
+    /// <summary>
+    /// Whether a hit from an enemy the bot has not noticed turns it toward where the shot came from, as
+    /// a practised fighter turns to the fire (set from the difficulty); otherwise it carries on as it was.
+    /// </summary>
+    public bool TurnsToFire { get; set; }
+
     public override float Health
     {
         get => base.Health;
         set
         {
+            var before = base.Health;
             base.Health = value;
+            // a hit throws the aim for a moment
+            if (value < before && value > 0f) _aimError.Hit(World.Clock.Time);
             Memory?.SetFloat(BotMemory.Health, value);
             if (Health <= 0f && _navMeshAgent is not null)
             {
@@ -60,6 +82,17 @@ public class BotController : Controller, IRootMotionReceiver
                 _navMeshAgent.Enabled = false;
             }
         }
+    }
+
+    /// <summary>Takes the hit as every combatant does, and remembers where it came from.</summary>
+    public override void ReceiveDamage(Controller? shooter, float damage)
+    {
+        var before = Health;
+        base.ReceiveDamage(shooter, damage);
+        if (shooter is null || shooter == this || !(Health < before) || !(Health > 0f)) return;
+        // the shot's direction is what a hit tells anyone: where the shooter stood as it fired
+        _hitFrom = shooter.Transform.Position;
+        _hitAt = World.Clock.Time;
     }
 
     protected override void OnCreate()
@@ -97,7 +130,19 @@ public class BotController : Controller, IRootMotionReceiver
     public override Transform? Spawn()
     {
         var p = base.Spawn();
-        if (p is not null) Memory?.SetObject(BotMemory.Waypoint, p.SceneObject);
+        _aimError.Reset();
+        _hitAt = float.NegativeInfinity;
+        var memory = Memory;
+        if (p is not null) memory?.SetObject(BotMemory.Waypoint, p.SceneObject);
+        // a new life starts knowing no enemy: whoever is met next is noticed anew, reaction delay and all
+        if (memory is not null)
+        {
+            memory.Remove(BotMemory.Target);
+            memory.SetBool(BotMemory.TargetVisible, false);
+            memory.SetBool(BotMemory.ReadyToFire, false);
+            memory.SetBool(BotMemory.SnapAim, false);
+            memory.SetBool(BotMemory.UnderFire, false);
+        }
         if (_navMeshAgent is not null)
         {
             _navMeshAgent.Enabled = true;
@@ -152,16 +197,36 @@ public class BotController : Controller, IRootMotionReceiver
         }
     }
 
-    /// <summary>Moves the aim point toward the target (or ahead of the bot), raised by <c>AimHeight</c>, slowed by the aim damping.</summary>
+    /// <summary>
+    /// Moves the aim point toward the target (or ahead of the bot), raised by <c>AimHeight</c>, slowed by
+    /// the aim damping. The bot aims only at what its eyes give it: an enemy in sight, with the stray of
+    /// its <see cref="AimError"/>; one out of sight where it was last seen, not where it is now.
+    /// </summary>
     public void CalculateAimPoint()
     {
         var position = Transform.Position;
         Vector3 goal;
-        var target = Memory?.GetObject(BotMemory.Target);
-        if (target is not null && !target.IsDestroyed) goal = target.Transform.Position;
-        else if (_navMeshAgent is null || _navMeshAgent.Velocity.Length() < 0.1f) goal = position + Transform.Forward * 10f;
-        else goal = position + _navMeshAgent.DesiredVelocity * 10f;
-        goal += new Vector3(0f, AimHeight, 0f);
+        var memory = Memory;
+        var target = memory?.GetObject(BotMemory.Target);
+        var lift = new Vector3(0f, AimHeight, 0f);
+        _aimOffset = Vector3.Zero;
+        if (target is not null && !target.IsDestroyed)
+        {
+            if (memory!.GetBool(BotMemory.TargetVisible))
+            {
+                goal = target.Transform.Position + lift;
+                var eye = _ai!.Sensors.Count > 0 ? _ai.Sensors[0].EyePosition : position + lift;
+                _aimOffset = _aimError.Offset(eye, target, goal, World.Clock.Time, World.Clock.DeltaTime, World.Random);
+                goal += _aimOffset;
+            }
+            else
+            {
+                goal = memory.GetPosition(BotMemory.TargetLastSeen, target.Transform.Position) + lift;
+            }
+        }
+        else if (TurnsToFire && World.Clock.Time - _hitAt < TurnToFireSeconds) goal = _hitFrom + lift;
+        else if (_navMeshAgent is null || _navMeshAgent.Velocity.Length() < 0.1f) goal = position + Transform.Forward * 10f + lift;
+        else goal = position + _navMeshAgent.DesiredVelocity * 10f + lift;
         var damping = AimDamping;
         var t = damping > 0f ? World.Clock.DeltaTime / damping : 1f;
         AimPoint = MathEx.Lerp(AimPoint, goal, t);
@@ -280,10 +345,25 @@ public class BotController : Controller, IRootMotionReceiver
         {
             bot.AimDamping = difficulty.BotAimDamping;
             bot.HealthRegenerationDelay = difficulty.BotHealthRegenerationDelay;
+            bot.AimError.Standing = difficulty.BotAimError;
+            bot.AimError.PerSpeed = difficulty.BotAimErrorPerSpeed;
+            bot.AimError.Flinch = difficulty.BotFlinch;
+            bot.TurnsToFire = difficulty.BotTurnsToFire;
+            if (difficulty.BotTurnDamping > 0f) bot.RotationDamping = difficulty.BotTurnDamping;
+            // without a figure of its own the difficulty leaves the eyes as the tree made them
+            if (bot.Brain is { } brain)
+            {
+                foreach (var eyes in brain.Sensors)
+                {
+                    if (difficulty.BotSightRange > 0f) eyes.Range = difficulty.BotSightRange;
+                    if (difficulty.BotFieldOfView > 0f) eyes.FieldOfView = difficulty.BotFieldOfView;
+                }
+            }
             var memory = bot.Memory;
             if (memory is null) return;
             memory.SetFloat(BotMemory.MinReactionTime, difficulty.MinBotReactionTime);
             memory.SetFloat(BotMemory.MaxReactionTime, difficulty.MaxBotReactionTime);
+            memory.SetFloat(BotMemory.CoverHealth, difficulty.BotCoverHealth);
         }
 
         public void SetName(BotController bot)

@@ -147,14 +147,21 @@ public sealed class LevelDoorsTests : IDisposable
         _host.StepSeconds(3f);
         // the scripted player rests too, so nobody walks onto another floor between two looks at it
         world.Service<Ferrum.Input.Autoplay.AutoplayInput>().Enabled = false;
+        // a bot's own mind picks weapons too, and so does the autoplay for the player: every one of them
+        // rests while the weapons are tried, with its trigger let go and its legs stopped, so nobody is
+        // shot dead (and respawned elsewhere) or walks onto another floor meanwhile
+        foreach (var p in Controller.Players)
+        {
+            if (p.GetComponent<Ferrum.Engine.BehaviourTrees.Brain>() is not { } brain) continue;
+            brain.Enabled = false;
+            p.Animator!.SetBool(R.Animation.character.is_trigger_pressed, false);
+            p.GetComponent<Ferrum.Engine.Navigation.NavMeshAgent>()?.Stop();
+        }
         var checkedSets = 0;
         foreach (var p in Controller.Players)
         {
             var weapons = p.GetComponent<Ferrum.Weapon.WeaponManager>()!;
             var animator = p.Animator!;
-            // a bot's own mind picks weapons too, and so does the autoplay for the player: they rest while the weapons are tried
-            if (p.GetComponent<Ferrum.Engine.BehaviourTrees.Brain>() is { } brain) brain.Enabled = false;
-            if (p.IsLocal) world.Service<Ferrum.Input.Autoplay.AutoplayInput>().Enabled = false;
             foreach (var weapon in weapons.AllWeapons)
             {
                 weapons.SwitchToWeapon(weapon.Info.Id!);

@@ -68,7 +68,7 @@ public sealed class CatalogueTests
         Assert.Equal("Untagged", R.Tags.All[0]);
         Assert.Equal("UIPanelGamePver", R.Tags.UIPanelGamePver);
         Assert.Equal(5, R.Scenes.level_laboratory.BuildIndex);
-        Assert.Equal(["main", "menu", "level_refinery", "level_reactor", "level_limbo", "level_laboratory", "level_processing_plant", "level_research_center"], R.Scenes.All.Select(s => s.Name));
+        Assert.Equal(["main", "menu", "level_refinery", "level_reactor", "level_limbo", "level_laboratory", "level_processing_plant", "level_research_center", "level_duel"], R.Scenes.All.Select(s => s.Name));
         Assert.Equal(658306441, R.SortingLayers.Particles.Id);
         Assert.Equal("armor_camo", R.Prefs.armor_camo);
         Assert.Equal(Ferrum.Engine.Animation.AnimatorHash.Of("true"), R.Animation.character._true);

@@ -242,9 +242,10 @@ public static partial class R
         public static readonly SceneEntry level_laboratory = new("level_laboratory", 5);
         public static readonly SceneEntry level_processing_plant = new("level_processing_plant", 6);
         public static readonly SceneEntry level_research_center = new("level_research_center", 7);
+        public static readonly SceneEntry level_duel = new("level_duel", 8);
 
         /// <summary>Every scene, in build order.</summary>
-        public static readonly IReadOnlyList<SceneEntry> All = Array.AsReadOnly(new SceneEntry[] { main, menu, level_refinery, level_reactor, level_limbo, level_laboratory, level_processing_plant, level_research_center });
+        public static readonly IReadOnlyList<SceneEntry> All = Array.AsReadOnly(new SceneEntry[] { main, menu, level_refinery, level_reactor, level_limbo, level_laboratory, level_processing_plant, level_research_center, level_duel });
     }
 
     public static class SortingLayers

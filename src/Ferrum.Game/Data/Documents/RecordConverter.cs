@@ -14,7 +14,7 @@ public sealed class RecordConverter : JsonConverter
     [
         typeof(GameConfig), typeof(Level), typeof(Difficulty), typeof(Achievement), typeof(Item),
         typeof(Camouflage), typeof(Model.Weapon), typeof(Match), typeof(Statistics), typeof(Score),
-        typeof(AchievementProgress),
+        typeof(AchievementProgress), typeof(DuelFigures),
     ];
 
     public override bool CanConvert(Type objectType) => _records.Contains(objectType);

@@ -108,6 +108,13 @@ public static class RecordRules
         check.Seconds(at + "bot_health_regeneration_time", d.BotHealthRegenerationDelay, MaxDelaySeconds);
         check.Number(at + "bot_aim_damping", d.BotAimDamping, 0f, MaxFactor);
         check.Number(at + "xp_multiplier", d.XPMultiplier, 0f, MaxFactor);
+        check.Number(at + "bot_aim_error", d.BotAimError, 0f, 45f);
+        check.Number(at + "bot_aim_error_per_speed", d.BotAimErrorPerSpeed, 0f, 45f);
+        check.Number(at + "bot_flinch", d.BotFlinch, 0f, 90f);
+        check.Number(at + "bot_turn_damping", d.BotTurnDamping, 0f, MaxFactor);
+        check.Number(at + "bot_cover_health", d.BotCoverHealth, 0f, 1f);
+        check.Number(at + "bot_sight_range", d.BotSightRange, 0f, MaxFactor);
+        check.Number(at + "bot_field_of_view", d.BotFieldOfView, 0f, 360f);
     }
 
     private static void CheckAchievement(Checker check, string at, Achievement a)
