@@ -17,6 +17,9 @@ public sealed class ClearShotNode : Node
     /// <summary>A team mate this close to the line of fire (metres, body included) blocks it.</summary>
     public const float LineClearance = 0.9f;
 
+    /// <summary>A shot that misses is watched this far past the target, as a share of its distance.</summary>
+    public const float OvershootShare = 1.5f;
+
     private const float MuzzleHeight = 1.3f;
 
     private Controller? _self;
@@ -32,9 +35,24 @@ public sealed class ClearShotNode : Node
         _weapons ??= brain.Body.GetComponent<WeaponManager>();
         // a grenade's blast reaches about as far around its impact as it is unsafe to fire it from
         var blast = WeaponReach.Nearest(_weapons?.CurrentWeapon);
-        if (Blocked(_self, _self.Transform.Position + new Vector3(0f, MuzzleHeight, 0f), target.Transform.Position + new Vector3(0f, _self.AimHeight, 0f), blast))
+        var muzzle = _self.Transform.Position + new Vector3(0f, MuzzleHeight, 0f);
+        var aimed = target.Transform.Position + new Vector3(0f, _self.AimHeight, 0f);
+        if (Blocked(_self, muzzle, aimed, blast) || Blocked(_self, muzzle, ShotEnd(muzzle, aimed, _self.AimPoint), 0f))
             memory.SetBool(BotMemory.ShouldFire, false);
         return NodeStatus.Success;
+    }
+
+    /// <summary>
+    /// Where a shot toward <paramref name="aimPoint"/> could still hurt someone: an unsteady hand's aim
+    /// strays off the target, and a shot that misses flies on past it, so the line runs along the aim
+    /// to <see cref="OvershootShare"/> times the target's distance.
+    /// </summary>
+    public static Vector3 ShotEnd(Vector3 from, Vector3 target, Vector3 aimPoint)
+    {
+        var along = aimPoint - from;
+        var length = along.Length();
+        if (length < 1e-3f) return target;
+        return from + along * (Vector3.Distance(from, target) * OvershootShare / length);
     }
 
     /// <summary>

@@ -38,6 +38,33 @@ public sealed class TeamPlayTests
         Assert.True(blocked == ClearShotNode.Blocked(shooter, from, to, blast), what);
     }
 
+    /// <summary>
+    /// A red shooter aims 10 m along +x but its unsteady aim strays 2 m to the side; a team mate stands
+    /// off the straight line to the target. The line the stray shot takes, carried on past the target, is what counts.
+    /// </summary>
+    public static TheoryData<string, float, float, bool> StrayLines => new()
+    {
+        { "a team mate on the stray line short of the target", 5f, 1f, true },
+        { "a team mate on the stray line past the target, where a miss flies on", 13f, 2.6f, true },
+        { "a team mate on the other side of the target", 13f, -2.6f, false },
+        { "a team mate far past the target on the stray line", 20f, 4f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StrayLines))]
+    public void A_bot_with_a_stray_aim_holds_fire_for_a_team_mate_on_the_line_its_shot_takes(string what, float x, float z, bool blocked)
+    {
+        using var f = new CombatFixture();
+        var shooter = f.Spawn<TestCombatant>(Vector3.Zero, Team.Red);
+        f.Spawn<TestCombatant>(new Vector3(x, 0f, z), Team.Red);
+        var from = new Vector3(0f, 1.3f, 0f);
+        var target = new Vector3(10f, 1.25f, 0f);
+
+        var end = ClearShotNode.ShotEnd(from, target, target + new Vector3(0f, 0f, 2f));
+
+        Assert.True(blocked == ClearShotNode.Blocked(shooter, from, end, 0f), what);
+    }
+
     [Fact]
     public void A_dead_team_mate_blocks_nothing()
     {
