@@ -125,7 +125,8 @@ public sealed class MeshData
             shape = MeshShape.Box;
         }
         var i = (int)shape;
-        return _primitives[i] ??= shape switch
+        if (Volatile.Read(ref _primitives[i]) is { } shared) return shared;
+        var built = shape switch
         {
             MeshShape.Sphere => BuildSphere(24, 16),
             MeshShape.Cylinder => BuildCylinder(24),
@@ -133,6 +134,8 @@ public sealed class MeshData
             MeshShape.Plane => BuildPlane(),
             _ => BuildBox(),
         };
+        // worlds on other threads (tests, tools) may build the same shape at once: the first one kept is the one shared
+        return Interlocked.CompareExchange(ref _primitives[i], built, null) ?? built;
     }
 
     public static MeshData Box => Primitive(MeshShape.Box);
