@@ -23,33 +23,34 @@ public sealed partial class PhysicsWorld
     internal readonly List<DistanceJoint> Joints = [];
     private readonly List<Rigidbody> _dynamic = [];
     private readonly List<DistanceJoint> _liveJoints = [];
+    // PERF: the bodies the step must look at and the joints that can move anything, worked out again
+    // only when a body or joint comes or goes or a body turns kinematic or loose. A living soldier's
+    // limbs are kinematic and tied to nothing the solver moves: they stay out of the step's loops
+    // until they are let go.
+    private readonly List<Rigidbody> _stepping = new(64);
+    private readonly List<DistanceJoint> _partnerJoints = new(64);
+    private bool _steppingStale = true;
 
     /// <summary>How many bodies take part in the physics step.</summary>
     public int BodyCount => Bodies.Count;
 
+    /// <summary>A body or joint came or went, or a body changed what moves it: the step looks at its lists again.</summary>
+    internal void BodiesChanged() => _steppingStale = true;
+
     private void StepBodies(float dt)
     {
         if (Bodies.Count == 0 || dt <= 0f) return;
+        CollectStepping();
+        if (_stepping.Count == 0) return;
         Sync();
         MarkJointPartners();
         _dynamic.Clear();
-        for (var i = 0; i < Bodies.Count; i++)
+        for (var i = 0; i < _stepping.Count; i++)
         {
-            var b = Bodies[i];
+            var b = _stepping[i];
             var t = b.Transform;
             var shaken = b.Shaken;
             b.Shaken = false;
-            if (b.IsKinematic && !b.PartnerMoves)
-            {
-                // PERF: a kinematic body tied to nothing the solver moves (a living soldier's limb) only
-                // matters once it is let go, and then it starts afresh from its transform
-                b.PoseKnown = false;
-                b.V = Vector3.Zero;
-                b.InvMass = 0f;
-                b.InvInertia = 0f;
-                continue;
-            }
-            b.PartnerMoves = false;
             if (b.IsKinematic)
             {
                 // a kinematic body is wherever its transform says; its velocity follows from the motion
@@ -150,21 +151,54 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Flags the bodies whose joint partner moves fast enough to tug a sleeping body awake, and the
-    /// kinematic bodies whose pose a joint to a simulated body needs.
+    /// Lists, in their order of arrival, the bodies the step looks at (loose ones, and kinematic ones
+    /// whose pose a joint to a loose body needs) and the joints with a loose body at one end. Every
+    /// other body is kinematic and tied to nothing loose: it is wherever its transform says, reads no
+    /// velocity, and starts afresh from its transform once it is let go.
     /// </summary>
-    private void MarkJointPartners()
+    private void CollectStepping()
     {
+        if (!_steppingStale) return;
+        _steppingStale = false;
+        for (var i = 0; i < Bodies.Count; i++) Bodies[i].PartnerMoves = false;
+        _partnerJoints.Clear();
         for (var j = 0; j < Joints.Count; j++)
         {
             var joint = Joints[j];
             var a = joint.Body ??= joint.SceneObject.GetComponent<Rigidbody>();
             var b = joint.ConnectedBody;
-            if (a is null || b is null) continue;
-            if (Tugs(b)) a.Shaken = true;
-            if (Tugs(a)) b.Shaken = true;
+            if (a is null || b is null || (a.IsKinematic && b.IsKinematic)) continue;
+            _partnerJoints.Add(joint);
             if (!b.IsKinematic) a.PartnerMoves = true;
             if (!a.IsKinematic) b.PartnerMoves = true;
+        }
+        _stepping.Clear();
+        for (var i = 0; i < Bodies.Count; i++)
+        {
+            var b = Bodies[i];
+            if (!b.IsKinematic || b.PartnerMoves)
+            {
+                _stepping.Add(b);
+                continue;
+            }
+            b.Shaken = false;
+            b.PoseKnown = false;
+            b.V = Vector3.Zero;
+            b.InvMass = 0f;
+            b.InvInertia = 0f;
+        }
+    }
+
+    /// <summary>Flags the bodies whose joint partner moves fast enough to tug a sleeping body awake.</summary>
+    private void MarkJointPartners()
+    {
+        for (var j = 0; j < _partnerJoints.Count; j++)
+        {
+            var joint = _partnerJoints[j];
+            var a = joint.Body!;
+            var b = joint.ConnectedBody!;
+            if (Tugs(b)) a.Shaken = true;
+            if (Tugs(a)) b.Shaken = true;
         }
     }
 
@@ -259,9 +293,9 @@ public sealed partial class PhysicsWorld
     private void CollectLiveJoints()
     {
         _liveJoints.Clear();
-        for (var j = 0; j < Joints.Count; j++)
+        for (var j = 0; j < _partnerJoints.Count; j++)
         {
-            var joint = Joints[j];
+            var joint = _partnerJoints[j];
             var a = joint.Body ??= joint.SceneObject.GetComponent<Rigidbody>();
             var b = joint.ConnectedBody;
             if (a is null || b is null || !a.IsActiveAndEnabled || !b.IsActiveAndEnabled || !a.PoseKnown || !b.PoseKnown) continue;

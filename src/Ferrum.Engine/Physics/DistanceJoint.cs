@@ -10,10 +10,20 @@ namespace Ferrum.Engine.Physics;
 public sealed class DistanceJoint : Behaviour
 {
     private PhysicsWorld? _physics;
+    private Rigidbody? _connectedBody;
     internal Rigidbody? Body;
 
     /// <summary>The body at the other end.</summary>
-    public Rigidbody? ConnectedBody { get; set; }
+    public Rigidbody? ConnectedBody
+    {
+        get => _connectedBody;
+        set
+        {
+            if (_connectedBody == value) return;
+            _connectedBody = value;
+            _physics?.BodiesChanged();
+        }
+    }
 
     /// <summary>The joint point in this object's local space.</summary>
     public Vector3 Anchor { get; set; }
@@ -40,7 +50,13 @@ public sealed class DistanceJoint : Behaviour
     {
         _physics = World.Service<PhysicsWorld>();
         _physics.Joints.Add(this);
+        _physics.BodiesChanged();
     }
 
-    protected override void OnDisable() => _physics?.Joints.Remove(this);
+    protected override void OnDisable()
+    {
+        if (_physics is null) return;
+        _physics.Joints.Remove(this);
+        _physics.BodiesChanged();
+    }
 }

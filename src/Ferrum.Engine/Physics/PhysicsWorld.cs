@@ -53,6 +53,8 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
     private int[] _stamps = new int[256];
     private CellRange[] _ranges = new CellRange[256];
     private int[] _marks = new int[256];
+    // PERF: the colliders of one transform, chained from Transform.WatchedSlot, so a sync finds them without scanning components
+    private int[] _nextOnTransform = new int[256];
     private readonly Stack<int> _freeSlots = new(256);
     private int _slotCount;
     private int _mark;
@@ -178,7 +180,10 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
         c.Slot = slot;
         c.Registration++;
         c.Carried = c.SceneObject.GetComponentInParent<IColliderCarrier>(includeInactive: true) is not null;
-        c.Transform.Watcher = this;
+        var t = c.Transform;
+        t.Watcher = this;
+        _nextOnTransform[slot] = t.WatchedSlot;
+        t.WatchedSlot = slot;
         _colliders[slot] = c;
         _ranges[slot] = CellRange.None;
         _marks[slot] = 0;
@@ -192,6 +197,7 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
         var slot = c.Slot;
         if (slot < 0 || _colliders[slot] != c) return;
         Unindex(slot);
+        Unchain(c.Transform, slot);
         _colliders[slot] = null;
         _freeSlots.Push(slot);
         c.Slot = -1;
@@ -233,6 +239,22 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
         Array.Resize(ref _stamps, n);
         Array.Resize(ref _ranges, n);
         Array.Resize(ref _marks, n);
+        Array.Resize(ref _nextOnTransform, n);
+    }
+
+    private void Unchain(Transform t, int slot)
+    {
+        if (t.WatchedSlot == slot)
+        {
+            t.WatchedSlot = _nextOnTransform[slot];
+            return;
+        }
+        for (var s = t.WatchedSlot; s >= 0; s = _nextOnTransform[s])
+        {
+            if (_nextOnTransform[s] != slot) continue;
+            _nextOnTransform[s] = _nextOnTransform[slot];
+            return;
+        }
     }
 
     private void Refresh(int slot)
@@ -303,11 +325,7 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
         _changedSlots.Clear();
         for (var t = 0; t < _changed.Count; t++)
         {
-            var components = _changed[t].SceneObject.Components;
-            for (var k = 0; k < components.Count; k++)
-            {
-                if (components[k] is Collider { Slot: >= 0 } c && _colliders[c.Slot] == c) _changedSlots.Add(c.Slot);
-            }
+            for (var s = _changed[t].WatchedSlot; s >= 0; s = _nextOnTransform[s]) _changedSlots.Add(s);
         }
         _changed.Clear();
         _changeMark++;

@@ -56,6 +56,7 @@ public sealed class Rigidbody : Behaviour, IColliderCarrier
             // start from where the transform is now (the animated pose of a bone, say)
             PoseKnown = false;
             WakeUp();
+            _physics?.BodiesChanged();
         }
     }
 
@@ -73,6 +74,8 @@ public sealed class Rigidbody : Behaviour, IColliderCarrier
         {
             V = value;
             if (value != Vector3.Zero) WakeUp();
+            // a kinematic body tied to nothing loose reads zero again after the next step
+            if (_isKinematic) _physics?.BodiesChanged();
         }
     }
 
@@ -118,6 +121,7 @@ public sealed class Rigidbody : Behaviour, IColliderCarrier
         PoseKnown = false;
         WakeUp();
         _physics.Bodies.Add(this);
+        _physics.BodiesChanged();
         _physics.RefreshCarriers();
     }
 
@@ -125,6 +129,7 @@ public sealed class Rigidbody : Behaviour, IColliderCarrier
     {
         if (_physics is null) return;
         _physics.Bodies.Remove(this);
+        _physics.BodiesChanged();
         _physics.RefreshCarriers();
     }
 }

@@ -29,6 +29,9 @@ public sealed class Transform : Component
     /// <summary>The watcher's own mark (lets it queue this transform once between two looks).</summary>
     internal int WatchMark;
 
+    /// <summary>The watcher's own index of what it follows on this transform (the physics world: its first collider slot, -1 for none).</summary>
+    internal int WatchedSlot = -1;
+
     public IReadOnlyList<Transform> Children => _children;
 
     public int ChildCount => _children.Count;
