@@ -15,6 +15,8 @@ namespace Ferrum.Engine.Navigation;
 public sealed class NavMeshAgent : Behaviour
 {
     private const float SlowestEasedFraction = 0.1f;
+    // how far beyond touching an agent ahead steering starts to pass it (metres)
+    private const float AvoidLookAhead = 1.5f;
 
     private readonly NavPath _path = new();
     private readonly NavPath _scratch = new();
@@ -32,6 +34,9 @@ public sealed class NavMeshAgent : Behaviour
     private bool _reportedInactive;
     private float _speed = 3.5f;
     private float _radius = 0.4f;
+
+    /// <summary>The agent's index in its world's agent list during the agents' phase (the neighbour grid's name for it).</summary>
+    internal int GridIndex = -1;
 
     /// <summary>Top speed in metres per second (must be above 0; bots divide by it).</summary>
     public float Speed
@@ -271,9 +276,9 @@ public sealed class NavMeshAgent : Behaviour
     // ---------------------------------------------------------------- moving
 
     /// <summary>One frame: choose the velocity, move the body, pass reached corners.</summary>
-    internal void Advance(float dt, List<NavMeshAgent> agents)
+    internal void Advance(float dt)
     {
-        var desired = ComputeDesired(agents);
+        var desired = ComputeDesired();
         if (!_velocitySetThisFrame) _velocity = MathEx.MoveTowards(_velocity, desired, Acceleration * dt);
         _velocitySetThisFrame = false;
 
@@ -294,10 +299,10 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     /// <summary>After every agent has moved and been separated: the desired velocity others read this frame.</summary>
-    internal void AfterAdvance(List<NavMeshAgent> agents)
+    internal void AfterAdvance()
     {
         PassCorners(0f);
-        _desiredVelocity = ComputeDesired(agents);
+        _desiredVelocity = ComputeDesired();
     }
 
     /// <summary>Moves the body over the ground, sliding along the mesh's edge; false when the move was cut short.</summary>
@@ -332,6 +337,7 @@ public sealed class NavMeshAgent : Behaviour
         }
         if (_mover is not null && _mover is Component { IsAlive: true }) _mover.Move(to - from);
         else Transform.Position = to;
+        Navigation.AgentMoved(this);
         return full;
     }
 
@@ -381,7 +387,7 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    private Vector3 ComputeDesired(List<NavMeshAgent> agents)
+    private Vector3 ComputeDesired()
     {
         if (IsStopped || _path.CornerCount == 0 || !_hasDestination) return Vector3.Zero;
         var remaining = PathDistance();
@@ -400,12 +406,12 @@ public sealed class NavMeshAgent : Behaviour
             var fraction = (remaining - StoppingDistance) / braking;
             if (fraction < 1f) speed *= MathF.Max(fraction, SlowestEasedFraction);
         }
-        dir = Avoid(dir, p, agents);
+        dir = Avoid(dir, p, Navigation.SteeringNeighbours(this, p, AvoidLookAhead));
         return new Vector3(dir.X, 0f, dir.Y) * speed;
     }
 
     /// <summary>Steers to the right of agents just ahead, so that two agents meeting head on pass each other.</summary>
-    // PERF: a linear pass over the world's agents; matches have a handful of them
+    // PERF: only the agents the world's neighbour grid puts within reach, in list order
     private Vector2 Avoid(Vector2 dir, Vector3 p, List<NavMeshAgent> agents)
     {
         var steer = Vector2.Zero;
@@ -417,7 +423,7 @@ public sealed class NavMeshAgent : Behaviour
             if (MathF.Abs(q.Y - p.Y) > 1.5f) continue;
             var rel = new Vector2(q.X - p.X, q.Z - p.Z);
             var clearance = _radius + other._radius;
-            var lookAhead = clearance + 1.5f;
+            var lookAhead = clearance + AvoidLookAhead;
             var distSq = rel.LengthSquared();
             if (distSq > lookAhead * lookAhead) continue;
             var ahead = Vector2.Dot(rel, dir);

@@ -13,6 +13,10 @@ public sealed class NavigationWorld : IWorldService, IFrameSystem
 {
     private readonly List<NavMeshAgent> _agents = [];
     private readonly Queue<NavMeshAgent> _pending = new();
+    private readonly AgentGrid _grid = new();
+    private readonly List<NavMeshAgent> _steeringNear = new(64);
+    private readonly List<NavMeshAgent> _separationNear = new(64);
+    private bool _gridFilled;
     private World? _world;
     private NavMesh? _mesh;
     private int _budgetFrame = -1;
@@ -36,6 +40,13 @@ public sealed class NavigationWorld : IWorldService, IFrameSystem
 
     /// <summary>Enabled agents on active objects.</summary>
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
+
+    /// <summary>
+    /// Whether steering and separation find an agent's neighbours through a grid of the ground plane
+    /// (on) or by walking every agent (off, for comparison): either way they see the same agents in
+    /// the same order and agree to the bit.
+    /// </summary>
+    internal bool UseNeighbourGrid { get; set; } = true;
 
     /// <summary>Path requests waiting for budget.</summary>
     public int PendingRequests => _pending.Count;
@@ -116,21 +127,56 @@ public sealed class NavigationWorld : IWorldService, IFrameSystem
 
         var dt = _world.Clock.DeltaTime;
         if (dt <= 0f) return;
-        for (var i = 0; i < _agents.Count; i++) _agents[i].Advance(dt, _agents);
+        _grid.Fill(_agents);
+        _gridFilled = true;
+        for (var i = 0; i < _agents.Count; i++) _agents[i].Advance(dt);
         Separate();
-        for (var i = 0; i < _agents.Count; i++) _agents[i].AfterAdvance(_agents);
+        for (var i = 0; i < _agents.Count; i++) _agents[i].AfterAdvance();
+        _gridFilled = false;
+    }
+
+    /// <summary>An agent moved its body during the agents' phase: the neighbour grid follows.</summary>
+    internal void AgentMoved(NavMeshAgent agent)
+    {
+        if (_gridFilled) _grid.Moved(agent);
+    }
+
+    /// <summary>
+    /// The agents (other than <paramref name="agent"/>) that steering may have to pass, in list order:
+    /// those whose position may lie within <paramref name="lookAhead"/> of the agent's own edge.
+    /// </summary>
+    internal List<NavMeshAgent> SteeringNeighbours(NavMeshAgent agent, Vector3 p, float lookAhead)
+    {
+        if (!_gridFilled || !UseNeighbourGrid) return _agents;
+        _grid.Near(_agents, p, agent.Radius + _grid.MaxRadius + lookAhead, -1, _steeringNear);
+        return _steeringNear;
+    }
+
+    /// <summary>The agents after index <paramref name="after"/> in the list that may overlap <paramref name="a"/>, in list order.</summary>
+    private List<NavMeshAgent> SeparationNeighbours(NavMeshAgent a, int after)
+    {
+        if (!UseNeighbourGrid)
+        {
+            _separationNear.Clear();
+            for (var j = after + 1; j < _agents.Count; j++) _separationNear.Add(_agents[j]);
+            return _separationNear;
+        }
+        _grid.Near(_agents, a.Transform.Position, a.Radius + _grid.MaxRadius, after, _separationNear);
+        return _separationNear;
     }
 
     /// <summary>Pushes overlapping agents apart, each by its share of the overlap.</summary>
-    // PERF: all pairs; a match has a handful of agents, so a grid would cost more than it saves
+    // PERF: each agent meets only the later agents the grid puts near it; when a push moves it, it
+    // looks again from where it now stands, so it meets exactly the pairs a walk over all would
     private void Separate()
     {
         for (var i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
-            for (var j = i + 1; j < _agents.Count; j++)
+            var near = SeparationNeighbours(a, i);
+            for (var k = 0; k < near.Count; k++)
             {
-                var b = _agents[j];
+                var b = near[k];
                 var pa = a.Transform.Position;
                 var pb = b.Transform.Position;
                 var delta = new Vector2(pb.X - pa.X, pb.Z - pa.Z);
@@ -154,6 +200,10 @@ public sealed class NavigationWorld : IWorldService, IFrameSystem
                 {
                     b.Nudge(-pushA);
                 }
+                if (!a.UpdatePosition || !UseNeighbourGrid) continue;
+                // a may stand somewhere else now: the agents after b that it may overlap, seen from here
+                near = SeparationNeighbours(a, b.GridIndex);
+                k = -1;
             }
         }
     }
