@@ -260,7 +260,9 @@ public sealed class BackendClient
         _lastTry = _clock.GetUtcNow();
         if (_toldOffline) return;
         _toldOffline = true;
-        _notice($"{_serverName} cannot be reached ({why}); playing offline on this computer's store, results are sent when it answers again");
+        // the HTTP client's own text already names the server and says it cannot be reached
+        var unreachable = why is not null && why.Contains(_serverName, StringComparison.Ordinal) ? why : $"{_serverName} cannot be reached ({why})";
+        _notice($"{unreachable}; playing offline on this computer's store, results are sent when it answers again");
     }
 
     private async Task ReconnectIfDueAsync()

@@ -1,5 +1,6 @@
 using Ferrum.Backend;
 using Ferrum.Backend.Client;
+using Ferrum.Backend.Http;
 using Ferrum.Backend.Store;
 using Ferrum.Content.Data;
 using Ferrum.Content.Flow;
@@ -11,6 +12,7 @@ using Ferrum.Engine.Scene;
 using Ferrum.Engine.StateMachines;
 using Ferrum.Flow;
 using Ferrum.Input;
+using Ferrum.Tests.Shared;
 using Microsoft.Data.Sqlite;
 using Xunit;
 
@@ -27,11 +29,20 @@ public sealed class ProfileRoundTripTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Fact]
-    public void A_match_is_written_to_the_store_and_the_next_start_reads_the_same_profile()
+    public const string OwnStore = "this computer's store";
+    public const string ServerOnPostgres = "the server on PostgreSQL";
+
+    /// <summary>The game's own store always; the server program on PostgreSQL when a PostgreSQL server is given (scripts/test.sh starts one).</summary>
+    public static TheoryData<string> Backends => PostgresSchema.Server is null ? new() { OwnStore } : new() { OwnStore, ServerOnPostgres };
+
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task A_match_is_written_to_the_store_and_the_next_start_reads_the_same_profile(string backend)
     {
+        await using var schema = backend == ServerOnPostgres ? await PostgresSchema.CreateAsync() : null;
+        await using var server = schema is null ? null : await StartServerAsync(schema);
         string written;
-        using (var first = new Game(_folder, seed: 5))
+        using (var first = new Game(_folder, seed: 5, server?.Address))
         {
             using var log = Log.Capture();
             var running = first.Start();
@@ -41,11 +52,29 @@ public sealed class ProfileRoundTripTests : IDisposable
             Assert.Equal(JsonDocuments.Serialize(first.Profile, indented: false), written);
             Assert.True(first.Profile.Statistics!.TotalWeaponUsageTime!.Values.Sum() > 0);
             Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
+            Assert.DoesNotContain(log.Lines, static l => l.Text.Contains("playing offline", StringComparison.Ordinal));
         }
-        using var second = new Game(_folder, seed: 6);
+        // with a server the next start is on another data folder holding only this installation's
+        // identifier: the profile can only come from the server
+        var next = _folder;
+        if (server is not null)
+        {
+            next = Directory.CreateDirectory(Path.Combine(_folder, "next start")).FullName;
+            File.Copy(Path.Combine(_folder, DeviceIdentity.FileName), Path.Combine(next, DeviceIdentity.FileName));
+        }
+        using var second = new Game(next, seed: 6, server?.Address);
         var again = second.Start();
         second.RunUntil(() => again.Flow.ActiveStateName is QuickMatchFlow.PrepareState or QuickMatchFlow.LoadState or QuickMatchFlow.MatchState, 20);
         Assert.Equal(written, JsonDocuments.Serialize(second.Profile, indented: false));
+    }
+
+    /// <summary>The server program on <paramref name="schema"/>, seeded with the game's own configuration and catalogue.</summary>
+    private static Task<ServerProcess> StartServerAsync(PostgresSchema schema)
+    {
+        var content = Path.Combine(ServerProcess.RepositoryRoot, "src", "Ferrum.Content", "Data");
+        return ServerProcess.StartAsync(
+            ["--store", "postgres", "--seed-config", Path.Combine(content, "config.json"), "--seed-catalog", Path.Combine(content, "catalogue.json")],
+            new Dictionary<string, string> { ["FERRUM_POSTGRES"] = schema.ConnectionString });
     }
 
     [Fact]
@@ -94,15 +123,19 @@ public sealed class ProfileRoundTripTests : IDisposable
     private sealed class Game : IDisposable
     {
         private readonly string _folder;
+        private readonly HttpBackendClient? _server;
+        private string? _serverTicket;
 
-        public Game(string folder, int seed)
+        // with a server, the store in the folder stands in for it only while it cannot be reached
+        public Game(string folder, int seed, Uri? server = null)
         {
             _folder = folder;
+            if (server is not null) _server = new HttpBackendClient(server);
             Host = new HeadlessHost(seed, frameTime: 1f / 30f);
             ShippedContent.RegisterResources();
             ShippedContent.RegisterScenes(Host.World);
             InputActions.RegisterAll(Host.World.Service<InputManager>());
-            Client = ShippedBackend.Open(Host.World, folder);
+            Client = ShippedBackend.Open(Host.World, folder, server);
         }
 
         public HeadlessHost Host { get; }
@@ -132,8 +165,16 @@ public sealed class ProfileRoundTripTests : IDisposable
 
         public string? StoredProfile() => Stored(BackendFlow.ProfileKey);
 
+        /// <summary>The record under <paramref name="key"/> where the game keeps it: on the server when it plays against one.</summary>
         public string? Stored(string key)
         {
+            if (_server is not null)
+            {
+                // signed in once: the server limits how often one account signs in
+                _serverTicket ??= _server.SignInWithDeviceAsync(Identity()).GetAwaiter().GetResult().Value!.SessionTicket;
+                var fromServer = _server.GetUserDataAsync(_serverTicket, [key]).GetAwaiter().GetResult();
+                return fromServer.Value!.TryGetValue(key, out var kept) ? kept.Value : null;
+            }
             var store = Own();
             var ticket = SignIn(store);
             var read = store.GetUserDataAsync(ticket, [key]).GetAwaiter().GetResult();
@@ -148,12 +189,14 @@ public sealed class ProfileRoundTripTests : IDisposable
 
         private SqlBackendStore Own() => SqliteBackendStore.OpenAsync(Path.Combine(_folder, SqliteBackendStore.FileName)).GetAwaiter().GetResult();
 
-        private string SignIn(SqlBackendStore store)
-        {
-            var device = Backend.Client.DeviceIdentity.LoadOrCreate(_folder);
-            return store.SignInWithDeviceAsync(new DeviceSignIn(BackendFlow.TitleId, device, "test", "test")).GetAwaiter().GetResult().Value!.SessionTicket;
-        }
+        private string SignIn(SqlBackendStore store) => store.SignInWithDeviceAsync(Identity()).GetAwaiter().GetResult().Value!.SessionTicket;
 
-        public void Dispose() => Host.Dispose();
+        private DeviceSignIn Identity() => new(BackendFlow.TitleId, DeviceIdentity.LoadOrCreate(_folder), "test", "test");
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            _server?.Dispose();
+        }
     }
 }
