@@ -172,6 +172,24 @@ public static class IconArt
 
     // ---------------------------------------------------------------- achievements
 
+    /// <summary>A medal not yet earned (96 × 96): a dull disc with a padlock on it.</summary>
+    public static Texture LockedMedal()
+    {
+        var c = new Canvas(96, 96, Color.Clear);
+        var metal = Paint.Hex("#5a6068");
+        c.Circle(48, 48, 46, Paint.Shade(metal, 0.55f));
+        c.Circle(48, 48, 43, metal);
+        c.Circle(48, 48, 37, Paint.Hex("#1c2127"));
+        c.Ring(48, 48, 33, 1.2f, metal.WithAlpha(0.6f));
+        var ink = Paint.Hex("#8c939c");
+        // the shackle, then the body with its keyhole
+        c.Ring(48, 40, 10, 3.5f, ink);
+        c.Rect(31, 44, 65, 68, ink);
+        c.Circle(48, 53, 4, Paint.Hex("#1c2127"));
+        c.Rect(46.5f, 54, 49.5f, 62, Paint.Hex("#1c2127"));
+        return c.ToTexture("achievement_locked", repeat: false);
+    }
+
     /// <summary>A medal for an achievement (96 × 96): a coloured disc with a symbol of what it rewards.</summary>
     public static Texture Achievement(string id)
     {

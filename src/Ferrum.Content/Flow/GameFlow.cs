@@ -145,6 +145,11 @@ public static class GameFlow
             AddMachine(root, QuickSetupMachine, QuickSetupGraph());
             if (options.QuickMatch is { } settings) AddMachine(root, CommandLineMachine, CommandLineGraph(settings));
             AddMachine(root, MatchMachine, MatchGraph(screens, backendTarget));
+            if (screens.Player is { } player)
+            {
+                AddMachine(root, LoadoutFlow.LoadoutMachine, LoadoutFlow.LoadoutGraph(player, backendTarget));
+                AddMachine(root, LoadoutFlow.CustomiseMachine, LoadoutFlow.CustomiseGraph(player, backendTarget));
+            }
             AddMachine(root, StartupFailedMachine, MessageGraph(StartupFailedMachine, FsmString.Global(FailureTitle), FsmString.Global(FailureMessage), "retry", "play_offline"));
             AddMachine(root, MatchFailedMachine, MessageGraph(MatchFailedMachine, "error", FsmString.Global(FailureMessage), "ok", null));
             AddMachine(root, QuitConfirmMachine, MessageGraph(QuitConfirmMachine, "quit", "quit_question", "yes", "no"));
@@ -197,6 +202,9 @@ public static class GameFlow
             Screen(MatchFailed, new RunMachineWhileActive(MatchFailedMachine));
             Screen(Statistics, new ShowPanelOnEnter(R.Tags.UIPanelStats));
             Screen(About, new ShowPanelOnEnter(R.Tags.UIPanelAbout));
+            Screen(LoadoutFlow.Loadout, new ShowPanelOnEnter(R.Tags.UIPanelProfile), new RunMachineWhileActive(LoadoutFlow.LoadoutMachine));
+            Screen(LoadoutFlow.Customise, new ShowPanelOnEnter(R.Tags.UIPanelCustomize), new RunMachineWhileActive(LoadoutFlow.CustomiseMachine));
+            Screen(LoadoutFlow.Achievements, new ShowPanelOnEnter(UI.Screens.AchievementsScreen.PanelTag));
             Screen(QuitConfirm, new RunMachineWhileActive(QuitConfirmMachine));
             Screen(Quit, new QuitOnEnter());
             l.Default(Boot);
@@ -212,6 +220,9 @@ public static class GameFlow
             l.Transition(MainMenu, SelectMode).When(FlowTriggers.CustomMatch);
             l.Transition(MainMenu, Statistics).When(FlowTriggers.Statistics);
             l.Transition(MainMenu, About).When(FlowTriggers.About);
+            l.Transition(MainMenu, LoadoutFlow.Loadout).When(FlowTriggers.Loadout);
+            l.Transition(MainMenu, LoadoutFlow.Customise).When(FlowTriggers.Customise);
+            l.Transition(MainMenu, LoadoutFlow.Achievements).When(FlowTriggers.Achievements);
             l.Transition(MainMenu, QuitConfirm).When(FlowTriggers.Quit);
 
             l.Transition(QuickMatch, Match).When(FlowTriggers.StartMatch);
@@ -230,6 +241,7 @@ public static class GameFlow
             l.Transition(Statistics, MainMenu).When(FlowTriggers.Cancel);
             l.Transition(Statistics, Match).When(FlowTriggers.StartMatch);
             l.Transition(About, MainMenu).When(FlowTriggers.Cancel);
+            foreach (var own in (string[])[LoadoutFlow.Loadout, LoadoutFlow.Customise, LoadoutFlow.Achievements]) l.Transition(own, MainMenu).When(FlowTriggers.Cancel);
             l.Transition(QuitConfirm, Quit).When(FlowTriggers.Positive);
             l.Transition(QuitConfirm, MainMenu).When(FlowTriggers.Negative);
             l.Transition(QuitConfirm, MainMenu).When(FlowTriggers.Cancel);

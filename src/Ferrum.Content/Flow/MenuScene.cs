@@ -2,7 +2,10 @@ using System.Numerics;
 using Ferrum.Content.Characters;
 using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Rendering;
+using Ferrum.Engine.Injection;
 using Ferrum.Engine.Scene;
+using Ferrum.Model;
+using Ferrum.UI.Loadout;
 using SceneData = Ferrum.Engine.Scene.Scene;
 
 namespace Ferrum.Content.Flow;
@@ -51,9 +54,59 @@ public static class MenuScene
         var soldier = world.CreateObject("Menu Soldier", turntable.Transform);
         soldier.Transform.LocalRotation = MathEx.YawRotation(200f);
         var pose = SoldierModel.Build(soldier, armor: 0, SoldierLooks.DefaultCamouflage);
-        var weapon = Weapons.WeaponTemplates.All[0].Instantiate(pose.WeaponAnchor!);
-        weapon.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        soldier.AddComponent<GalleryAct>().Setup(pose, Vector3.Zero, GalleryAct.Part.Stand, weapon.GetComponent<Ferrum.Weapon.Controller>()?.LeftHandTransform);
+        // the soldier wears the saved armour and camouflage, and the screens that choose them dress it
+        soldier.Tag = R.Tags.Player;
+        soldier.AddComponent<Ferrum.Player.CustomizationManager>();
+        var act = soldier.AddComponent<GalleryAct>();
+        soldier.AddComponent<HeldWeapon>().Setup(pose, act);
+    }
+
+    /// <summary>
+    /// The weapon in the menu soldier's hands: the one last chosen for the loadout (the first
+    /// configured weapon before any choice), changed as soon as the player picks another.
+    /// </summary>
+    private sealed class HeldWeapon : Behaviour
+    {
+        [Inject] private readonly GameConfig? _gameConfig = null;
+        [Inject] private readonly Model.Player? _playerData = null;
+        private SoldierPose? _pose;
+        private GalleryAct? _act;
+        private SceneObject? _weapon;
+        private string? _weaponId;
+        private WeaponSelectedHandler? _onSelected;
+
+        public void Setup(SoldierPose pose, GalleryAct act)
+        {
+            _pose = pose;
+            _act = act;
+            var chosen = _playerData?.selectedWeapons;
+            Hold(chosen is { Count: > 0 } ? Find(chosen[^1]) : _gameConfig?.Weapons?.FirstOrDefault(static w => w.Id == Weapons.WeaponRecords.AssaultRifle));
+        }
+
+        protected override void OnCreate()
+        {
+            _onSelected = Hold;
+            WeaponItem.Selected += _onSelected;
+        }
+
+        protected override void OnDestroy()
+        {
+            if (_onSelected is not null) WeaponItem.Selected -= _onSelected;
+        }
+
+        private Model.Weapon? Find(string id) => _gameConfig?.Weapons?.FirstOrDefault(w => w.Id == id);
+
+        private void Hold(Model.Weapon? record)
+        {
+            if (_pose?.WeaponAnchor is not { } anchor || _act is null) return;
+            var template = record?.Prefab ?? Weapons.WeaponTemplates.All[0];
+            if (_weapon is not null && record?.Id == _weaponId) return;
+            _weapon?.Destroy();
+            _weapon = template.Instantiate(anchor);
+            _weapon.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            _weaponId = record?.Id;
+            _act.Setup(_pose, Vector3.Zero, GalleryAct.Part.Stand, _weapon.GetComponent<Ferrum.Weapon.Controller>()?.LeftHandTransform);
+        }
     }
 
     private static void Block(World world, string name, Vector3 at, Vector3 size, Color color, MeshShape shape = MeshShape.Box, float specular = 0.15f, Color? emission = null)

@@ -55,10 +55,14 @@ public static class GameScreens
             var selectMode = ModeScreen.Build(root);
             var setup = SetupScreen.Build(root);
             var about = AboutScreen.Build(root, version);
+            var player = LoadoutScreens.Build(root, hudPanel);
             var loading = LoadingScreen.Build(root);
             var messageBox = MessageBoxScreen.Build(root);
             var splash = SplashScreen.Build(root);
-            return new ScreenSet(canvas, hud, hudPanel, pause, splash, mainMenu, selectMode, setup, loading, messageBox, about, gameOver, scores, stats, pauseMenu);
+            return new ScreenSet(canvas, hud, hudPanel, pause, splash, mainMenu, selectMode, setup, loading, messageBox, about, gameOver, scores, stats, pauseMenu)
+            {
+                Player = player,
+            };
         }
     }
 }

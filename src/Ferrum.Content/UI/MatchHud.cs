@@ -106,6 +106,8 @@ public sealed class MatchHud
         status.Root = weaponFrame.SceneObject;
         status.NameLabel = weaponName;
         status.AmmoLabel = ammo;
+        // under it, the switcher: press and hold to pick another weapon
+        var switcher = WeaponSwitcher.Create(root, new Vector2(-24f, -132f));
 
         // messages, centre, on a dark panel while there is one
         var backdrop = Widgets.Create(root, "Message Backdrop", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(620f, 150f)).SceneObject;
@@ -136,7 +138,7 @@ public sealed class MatchHud
         prompt.AddComponent<Ferrum.Engine.Audio.AudioSource>();
         prompt.AddComponent<MatchEventPrompt>();
 
-        crosshair.Avoid = [scorePanel, healthFrame, weaponFrame, Widgets.RectOf(prompt)];
+        crosshair.Avoid = [scorePanel, healthFrame, weaponFrame, Widgets.RectOf(prompt), Widgets.RectOf(switcher.SceneObject)];
 
         // the two sticks and the touch buttons: on a desktop hidden until a touch or a press on
         // them, and again while a keyboard or a game pad is in use

@@ -247,6 +247,18 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>
+    /// A screen over the menu scene: dark on the left, where its words and lists go, clear on the
+    /// right, where the soldier stands; the backdrop still takes the pointer, so clicks stay here.
+    /// </summary>
+    public static void SideFade(SceneObject panel, float width)
+    {
+        var fade = Rect(Box(panel, "Fade", BottomLeft, Vector2.Zero, new Vector2(width, 0f)), new Color(0.015f, 0.02f, 0.03f, 0.94f), UiArt.FadeRight);
+        fade.RectTransform.AnchorMax = new Vector2(0f, 1f);
+        Rect(Fill(panel, "Floor Fade"), new Color(0f, 0f, 0f, 0.5f), UiArt.FadeUp);
+        Rect(Fill(panel, "Catcher"), Color.Clear).RaycastTarget = true;
+    }
+
     /// <summary>A full-screen picture behind a panel's content.</summary>
     public static Image Backdrop(SceneObject panel, Color tint, Sprite? sprite = null)
     {

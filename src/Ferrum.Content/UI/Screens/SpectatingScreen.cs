@@ -1,0 +1,37 @@
+using System.Numerics;
+using Ferrum.Data.Catalogue;
+using Ferrum.Engine.Animation;
+using Ferrum.Engine.Scene;
+using Ferrum.Engine.UI;
+using Ferrum.UI.Panels;
+using Ferrum.UI.Spectating;
+
+namespace Ferrum.Content.UI.Screens;
+
+/// <summary>
+/// Over the HUD while the player is down: a bar at the bottom centre with whom the camera
+/// follows between two arrows. It takes no keys of its own (Esc still pauses the match; the
+/// weapon keys step through the living).
+/// </summary>
+public static class SpectatingScreen
+{
+    public static PanelSpectating Build(SceneObject canvas, PanelBase hud)
+    {
+        var rt = Widgets.CreateStretched(canvas, "Spectating");
+        var o = rt.SceneObject;
+        o.Tag = R.Tags.UIPanelSpectate;
+        o.AddComponent<CanvasGroup>();
+        var animator = o.AddComponent<Animator>();
+        animator.RuntimeController = PanelAnimation.Controller;
+        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        var panel = o.AddComponent<PanelSpectating>();
+        panel.Hud = hud;
+
+        var bar = UiKit.Card(o, "Bar", UiKit.BottomCentre, new Vector2(0f, 96f), new Vector2(560f, 64f)).SceneObject;
+        panel.Label = UiKit.Label(UiKit.Fill(bar, "Following", 84f, 0f, 84f, 0f), "", 22, UiTheme.Ink, TextAnchor.MiddleCenter, bold: true);
+        UiKit.Button(bar, "Previous", "previous_arrow", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(64f, 48f), panel.OnPreviousPlayerBtnClick, 24, TextAnchor.MiddleCenter);
+        UiKit.Button(bar, "Next", "next_arrow", new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(64f, 48f), panel.OnNextPlayerBtnClick, 24, TextAnchor.MiddleCenter);
+        UiKit.Term(UiKit.Box(o, "Hint", UiKit.BottomCentre, new Vector2(0f, 70f), new Vector2(560f, 22f)), "spectating_hint", UiTheme.SmallSize, UiTheme.InkDim, TextAnchor.MiddleCenter);
+        return panel;
+    }
+}
