@@ -95,14 +95,25 @@ public sealed class PanelSpectating : PanelBase
 
     public void OnNextPlayerBtnClick()
     {
+        FindFollowed();
         _currentIndex++;
         UpdateTarget();
     }
 
     public void OnPreviousPlayerBtnClick()
     {
+        FindFollowed();
         _currentIndex--;
         UpdateTarget();
+    }
+
+    // others may have fallen since the last press: step from where the one followed now stands in
+    // the list, so a press always moves on (a fallen one's index is kept, and the list wraps past it)
+    private void FindFollowed()
+    {
+        if (_followed is null || !(_followed.Health > 0f)) return;
+        var index = Array.IndexOf(Players, _followed);
+        if (index >= 0) _currentIndex = index;
     }
 
     /// <summary>Points the camera at the living combatant at the current index, wrapping the index round the list.</summary>
