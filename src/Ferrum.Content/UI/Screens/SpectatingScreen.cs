@@ -29,8 +29,8 @@ public static class SpectatingScreen
 
         var bar = UiKit.Card(o, "Bar", UiKit.BottomCentre, new Vector2(0f, 96f), new Vector2(560f, 64f)).SceneObject;
         panel.Label = UiKit.Label(UiKit.Fill(bar, "Following", 84f, 0f, 84f, 0f), "", 22, UiTheme.Ink, TextAnchor.MiddleCenter, bold: true);
-        UiKit.Button(bar, "Previous", "previous_arrow", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(64f, 48f), panel.OnPreviousPlayerBtnClick, 24, TextAnchor.MiddleCenter);
-        UiKit.Button(bar, "Next", "next_arrow", new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(64f, 48f), panel.OnNextPlayerBtnClick, 24, TextAnchor.MiddleCenter);
+        UiKit.IconButton(bar, "Previous", UiArt.Emblem("left"), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(64f, 48f), panel.OnPreviousPlayerBtnClick);
+        UiKit.IconButton(bar, "Next", UiArt.Emblem("right"), new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(64f, 48f), panel.OnNextPlayerBtnClick);
         UiKit.Term(UiKit.Box(o, "Hint", UiKit.BottomCentre, new Vector2(0f, 70f), new Vector2(560f, 22f)), "spectating_hint", UiTheme.SmallSize, UiTheme.InkDim, TextAnchor.MiddleCenter);
         return panel;
     }
