@@ -79,8 +79,9 @@ public sealed class MemoryTests : IDisposable
             _ = m.GetItem<float>("health");
         }
         WriteAll(0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++) WriteAll(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() =>
+        {
+            for (var i = 0; i < 1000; i++) WriteAll(i);
+        }));
     }
 }

@@ -382,9 +382,10 @@ public sealed class TreeTests : IDisposable
         }
         _host.Step(3);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) brain.Tick(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() =>
+        {
+            for (var i = 0; i < 200; i++) brain.Tick(1f / 60f);
+        }));
         Assert.Equal(NodeStatus.Running, brain.LastStatus);
     }
 }

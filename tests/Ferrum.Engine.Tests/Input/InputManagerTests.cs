@@ -244,14 +244,15 @@ public sealed class InputManagerTests : IDisposable
         script.SetAxis("Forward", 0.2f);
         _input.Devices.GamePad(0).Connected = true;
         _input.Update();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 500; i++)
+        Assert.Equal(0, SteadyAllocation.Of(() =>
         {
-            _input.Devices.SetKey(Key.W, (i & 1) == 0);
-            _input.Update();
-            _ = _player.GetAxis("Forward") + _player.GetAxis("Strafe");
-            _ = _player.GetButtonDown("Reload");
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 500; i++)
+            {
+                _input.Devices.SetKey(Key.W, (i & 1) == 0);
+                _input.Update();
+                _ = _player.GetAxis("Forward") + _player.GetAxis("Strafe");
+                _ = _player.GetButtonDown("Reload");
+            }
+        }));
     }
 }

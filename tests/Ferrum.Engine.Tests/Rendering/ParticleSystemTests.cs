@@ -212,10 +212,7 @@ public sealed class ParticleSystemTests : IDisposable
         hits.Seen.Capacity = 100_000;
         _host.Step(30);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _host.Step(30);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.Of(() => _host.Step(30)));
         Assert.NotEmpty(hits.Seen);
         foreach (var p in system.Particles) Assert.True(MathF.Abs(p.Position.X) < 3.9f && MathF.Abs(p.Position.Z) < 3.9f);
     }

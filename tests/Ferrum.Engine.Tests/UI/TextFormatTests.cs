@@ -131,9 +131,10 @@ public sealed class TextFormatTests
         text.SetFormatted(ScoreLine, 0, 0, 10, 0);
         text.SetFormatted(ScoreLine, 0, 0, 9, 59);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var second = 0; second < 600; second++) text.SetFormatted(ScoreLine, second % 7, second % 11, 9 - second / 60, 59 - second % 60);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = SteadyAllocation.Of(() =>
+        {
+            for (var second = 0; second < 600; second++) text.SetFormatted(ScoreLine, second % 7, second % 11, 9 - second / 60, 59 - second % 60);
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, ScoreLine, 599 % 7, 599 % 11, 0, 0), text.Content);
