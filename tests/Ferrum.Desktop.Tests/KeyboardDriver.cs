@@ -8,17 +8,20 @@ namespace Ferrum.Desktop.Tests;
 /// Plays a running desktop program with the keyboard, as a person would: finds its window by the
 /// process, focuses it and presses keys through the X test extension (xdotool), each held for a
 /// moment so it spans a frame; and reads the program's log as it is written, to wait for screens.
+/// The program runs on <see cref="PrivateDisplay"/>, where no other test's window can take the focus.
 /// </summary>
 internal sealed class KeyboardDriver : IDisposable
 {
     private readonly Process _process;
+    private readonly string _display;
     private readonly StringBuilder _log = new();
     private readonly object _gate = new();
     private string? _window;
 
-    public KeyboardDriver(Process process)
+    public KeyboardDriver(Process process, string display)
     {
         _process = process;
+        _display = display;
         _process.OutputDataReceived += (_, e) => Append(e.Data);
         _process.ErrorDataReceived += (_, e) => Append(e.Data);
         _process.BeginOutputReadLine();
@@ -114,9 +117,10 @@ internal sealed class KeyboardDriver : IDisposable
         Xdotool("windowfocus", "--sync", _window!);
     }
 
-    private static string Xdotool(params string[] args)
+    private string Xdotool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = _display;
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEnd();

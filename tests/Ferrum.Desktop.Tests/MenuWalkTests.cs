@@ -28,8 +28,9 @@ public sealed class MenuWalkTests(ITestOutputHelper output) : IDisposable
         var data = Path.Combine(_folder, "data");
         var wait = TimeSpan.FromSeconds(60);
         var shots = new Dictionary<string, string>();
-        using var process = DesktopProcess.Start(_folder, [], "--autoplay", "--duration", "30", "--data-dir", data, "--seed", "11");
-        using var game = new KeyboardDriver(process);
+        using var display = PrivateDisplay.Start();
+        using var process = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--autoplay", "--duration", "30", "--data-dir", data, "--seed", "11");
+        using var game = new KeyboardDriver(process, display.Name);
         try
         {
             game.WaitFor("Main menu interactive", wait);

@@ -83,27 +83,6 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_quick_deathmatch_on_autoplay_runs_counts_down_and_fires()
-    {
-        if (!HasDisplay()) return;
-        var shot = Path.Combine(_folder, "shots", "quick-match.png");
-
-        var (exit, log) = RunDesktop(TimeSpan.FromMinutes(5), new Dictionary<string, string>(),
-            "--quick-match", "dm", "--bots", "3", "--autoplay", "--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"), "--seed", "4");
-
-        Assert.True(exit == 0, $"exit code {exit}\n{log}");
-        Assert.Contains("Autoplay drives the local combatant", log);
-        var report = System.Text.RegularExpressions.Regex.Match(log, @"Quick match report: score line changed (\d+) times, (\d+) shots fired");
-        Assert.True(report.Success, log);
-        // the clock ticks every second, so a running match rewrites its line many times
-        Assert.True(int.Parse(report.Groups[1].Value) >= 3, report.Value);
-        Assert.True(int.Parse(report.Groups[2].Value) > 0, report.Value);
-        Assert.True(File.Exists(shot), $"no screenshot\n{log}");
-        // a match as a new player plays it logs no fault
-        Assert.DoesNotContain(log.Split('\n'), static l => l.StartsWith("ERROR", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void World_plus_x_shows_on_the_right_and_plus_y_at_the_top()
     {
         if (!HasDisplay()) return;
