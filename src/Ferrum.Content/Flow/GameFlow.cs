@@ -12,6 +12,7 @@ using Ferrum.Engine.StateMachines;
 using Ferrum.Flow;
 using Ferrum.Matches;
 using Ferrum.Model;
+using Ferrum.Online.Backend;
 using Ferrum.Online.CrashReporting;
 using Ferrum.Progression;
 using Ferrum.UI;
@@ -292,7 +293,19 @@ public static class GameFlow
                 .Do(new SendEventToAction { target = backend, sendEvent = BackendFlow.SignInEvent })
                 .On(BackendFlow.SignedInEvent, "Done").On(BackendFlow.SignInFailedEvent, "Done");
         }
-        b.State("Done").Do(new SetFlowTriggerAction { trigger = FlowTriggers.Success });
+        // playing offline or on a fresh profile in place of an unreadable one is told before the menus (a match asked for on the command line goes straight on)
+        if (backend is null || options.QuickMatch is not null) b.State("Done").Do(new SetFlowTriggerAction { trigger = FlowTriggers.Success });
+        else
+        {
+            b.State("Done")
+                .Do(new BackendNoticeAction { title = FsmString.Global(FailureTitle), message = FsmString.Global(FailureMessage), noticeEvent = "NOTICE", nothingEvent = "NOTHING" })
+                .On("NOTICE", "Notice").On("NOTHING", "Menus");
+            b.State("Notice")
+                .Do(new ShowMessagePanelAction { title = FsmString.Global(FailureTitle), message = FsmString.Global(FailureMessage), showPositiveBtn = true, positiveTerm = "ok" })
+                .Do(new WaitForFlowTriggerAction { trigger = FlowTriggers.Positive, setEvent = "OK" })
+                .On("OK", "Menus");
+            b.State("Menus").Do(new SetFlowTriggerAction { trigger = FlowTriggers.Success });
+        }
         b.State("Failed").Do(new SetFlowTriggerAction { trigger = FlowTriggers.Failure });
         b.Start("Crash Reporting");
     });

@@ -16,6 +16,14 @@ public sealed class GameBackend : IWorldService
     /// <summary>The client, or null while the host has set up none.</summary>
     public BackendClient? Client { get; private set; }
 
+    /// <summary>The stored profile could not be read at sign-in: this game plays on a fresh one (set by the backend's flow).</summary>
+    public bool StartedFreshProfile { get; set; }
+
+    /// <summary>Whether the player was told of playing offline and of the fresh profile (each is said once a game).</summary>
+    public bool OfflineTold { get; set; }
+
+    public bool FreshProfileTold { get; set; }
+
     public void Attach(World world) => _queue = world.Service<MainThreadQueue>();
 
     /// <summary>Answers of <paramref name="make"/>'s client reach the game through this world's main-thread queue.</summary>

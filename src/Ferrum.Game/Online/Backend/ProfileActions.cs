@@ -44,6 +44,7 @@ public sealed class StartFreshProfileAction : StateAction
             profile.Armor = fresh.Armor;
             profile.selectedWeapons = fresh.selectedWeapons;
         }
+        GameBackend.Of(SceneObject).StartedFreshProfile = true;
         notice.Value = $"Your stored profile could not be read; it is kept as '{keptAs.Value}' and this game starts from a fresh profile";
         Log.Info(notice.Value);
         Finish();
