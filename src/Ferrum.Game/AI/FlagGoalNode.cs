@@ -28,12 +28,7 @@ public sealed class FlagGoalNode(FlagGoal goal) : Node
     protected override NodeStatus OnTick(Brain brain)
     {
         var memory = brain.Memory;
-        var team = memory.GetString(BotMemory.Team) switch
-        {
-            "red" => Team.Red,
-            "blue" => Team.Blue,
-            _ => Team.None,
-        };
+        var team = TeamOf(memory);
         if (team == Team.None) return NodeStatus.Failure;
         var enemy = team == Team.Red ? Team.Blue : Team.Red;
         SceneObject? found = goal switch
@@ -50,4 +45,12 @@ public sealed class FlagGoalNode(FlagGoal goal) : Node
         memory.SetObject(BotMemory.FlagDestination, found);
         return NodeStatus.Success;
     }
+
+    /// <summary>The bot's side as its memory's "team" names it; <see cref="Team.None"/> outside the team modes.</summary>
+    internal static Team TeamOf(Memory memory) => memory.GetString(BotMemory.Team) switch
+    {
+        "red" => Team.Red,
+        "blue" => Team.Blue,
+        _ => Team.None,
+    };
 }

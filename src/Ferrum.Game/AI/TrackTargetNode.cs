@@ -1,10 +1,13 @@
 using Ferrum.Engine.BehaviourTrees;
 using Ferrum.Engine.Scene;
+using Ferrum.Matches;
+using Ferrum.Player;
 
 namespace Ferrum.AI;
 
 /// <summary>
 /// Perception of the bot tree: looks for the nearest enemy (the aspect named by "target_aspect"),
+/// or the enemy carrying the bot's own flag whenever he is in view,
 /// sticks to it while it stays in view, and keeps "target" while it is seen and for a while after; a new target starts the reaction
 /// delay, drawn between "min_reaction_time" and "max_reaction_time", after which the bot may fire.
 /// The eyes are used every <paramref name="scanInterval"/> seconds (each bot at its own phase);
@@ -34,7 +37,7 @@ public sealed class TrackTargetNode(string sensorName, float forgetSeconds, floa
             _sensor ??= brain.GetSensor(sensorName);
             if (_sensor is null) ReportOnce($"the brain has no sensor \"{sensorName}\"");
             var aspect = memory.GetString(BotMemory.TargetAspect);
-            _lastSeen = _sensor is null || aspect is null ? null : Choose(_sensor, aspect);
+            _lastSeen = _sensor is null || aspect is null ? null : Choose(_sensor, aspect, OwnFlagThief(memory));
         }
         var seen = _lastSeen is { IsPerceivable: true } entity && !entity.SceneObject.IsDestroyed ? entity : null;
 
@@ -67,18 +70,38 @@ public sealed class TrackTargetNode(string sensorName, float forgetSeconds, floa
         return NodeStatus.Success;
     }
 
+    /// <summary>The enemy carrying the bot's own flag, if one does (capture the flag only).</summary>
+    private static PerceptionEntity? OwnFlagThief(Memory memory)
+    {
+        var team = FlagGoalNode.TeamOf(memory);
+        if (team == Team.None) return null;
+        return Flag.GetFlag(team) is { CurrentState: Flag.State.TAKEN, Bearer: { } bearer } && bearer.Team != team
+            ? bearer.AIEntity
+            : null;
+    }
+
     /// <summary>
-    /// The enemy to watch among those in view: the one already tracked while it stays in view, unless
-    /// another stands at less than half its distance; otherwise the nearest. Flipping between two
-    /// enemies at about the same distance would restart the reaction delay on every look, and the bot
-    /// would never fire.
+    /// The enemy to watch among those in view: the carrier of the bot's own flag whenever he is in
+    /// view (stopping him matters more than anything else in a fight); else the one already tracked
+    /// while it stays in view, unless another stands at less than half its distance; otherwise the
+    /// nearest. Flipping between two enemies at about the same distance would restart the reaction
+    /// delay on every look, and the bot would never fire.
     /// </summary>
     // PERF: the candidates come nearest first without their line tests; only those that could be the
     // answer are tested, usually one or two instead of every enemy in front of the bot
-    private PerceptionEntity? Choose(VisualSensor sensor, string aspect)
+    private PerceptionEntity? Choose(VisualSensor sensor, string aspect, PerceptionEntity? thief)
     {
         var count = sensor.Candidates(aspect, _inView);
         if (count == 0) return null;
+        if (thief is not null)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (_inView[i] != thief) continue;
+                if (sensor.CanSee(i)) return _inView[i];
+                break;
+            }
+        }
         var kept = -1;
         if (_trackedEntity is not null)
         {

@@ -325,6 +325,35 @@ public sealed class BotTreeTests : IDisposable
         Assert.True(caught, $"bot at {bot.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bot_fighting_the_nearest_enemy_turns_on_the_carrier_of_its_flag_as_soon_as_it_sees_him(bool thiefTakesTheFlag)
+    {
+        FlagField();
+        var (_, brain) = TeamBot(new Vector3(0f, 0f, -8f), Team.Red);
+        var near = World.CreateObject("Near enemy");
+        near.Transform.Position = new Vector3(1f, 0f, -3f);
+        near.AddComponent<PerceptionEntity>().WithAspect(R.Tags.Blue);
+        // farther off and also in view; he stands still (moved by nobody)
+        var (thief, thiefBrain) = TeamBot(new Vector3(-3f, 0f, 4f), Team.Blue);
+        thiefBrain.Enabled = false;
+        thief.NavMeshAgent!.Enabled = false;
+        thief.AIEntity = thief.SceneObject.AddComponent<PerceptionEntity>().WithAspect(R.Tags.Blue);
+
+        Assert.True(_host.StepUntil(() => brain.Memory.GetObject(BotMemory.Target) == near, maxFrames: 10));
+        if (thiefTakesTheFlag)
+        {
+            Flag.Red!.Transform.Position = thief.Transform.Position;
+            Touch(Flag.Red, thief);
+            Assert.Equal(thief, Flag.Red.Bearer);
+        }
+
+        // the eyes look ten times a second
+        _host.StepSeconds(0.3f);
+        Assert.Equal(thiefTakesTheFlag ? thief.SceneObject : near, brain.Memory.GetObject(BotMemory.Target));
+    }
+
     [Fact]
     public void The_two_nearest_bots_return_a_dropped_flag_and_a_touch_sends_it_home()
     {
