@@ -86,7 +86,8 @@ public sealed class LevelBuilderTests : IDisposable
         }
 
         // the wall between the west base and the main hall stands in the way of a shot across it
-        var westBase = world.FindAllWithTag(R.Tags.RedSpawn).First().Transform.Position;
+        // (5 m north of the red flag, where the wall has no door)
+        var westBase = world.FindWithTag(R.Tags.RedFlagBase)!.Transform.Position + new Vector3(0f, 0f, 5f);
         var hall = new Vector3(-6f, 0f, westBase.Z);
         Assert.True(Physics.Linecast(westBase + Vector3.UnitY * 2f, hall + Vector3.UnitY * 1.2f, R.LayerMask.Default));
     }
