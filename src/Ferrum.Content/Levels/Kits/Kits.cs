@@ -157,10 +157,11 @@ internal sealed class LaboratoryKit : LevelKit
 
     public override float FloorGrime => 0.06f;
 
-    public override KitLook Look { get; } = new(new Color(0.3f, 0.35f, 0.4f), new Color(0.5f, 0.53f, 0.58f), new Color(0.34f, 0.35f, 0.37f),
-        new Color(1f, 0.99f, 0.97f), 0.72f, 30f, 90f, 0.4f);
+    // clean and bright, yet kept below white: floors, walls and benches must still read apart from the steep camera
+    public override KitLook Look { get; } = new(new Color(0.22f, 0.27f, 0.32f), new Color(0.42f, 0.45f, 0.5f), new Color(0.27f, 0.28f, 0.31f),
+        new Color(1f, 0.98f, 0.95f), 0.64f, 30f, 90f, 0.35f);
 
-    public override KitMaterial Floor { get; } = new(new Color(0.76f, 0.79f, 0.82f), KitTextures.Tiles, 0.35f, Tile: 4f);
+    public override KitMaterial Floor { get; } = new(new Color(0.68f, 0.72f, 0.76f), KitTextures.Tiles, 0.35f, Tile: 4f);
 
     public override KitMaterial AreaFloor(int area) => Floor.Tinted(area switch
     {
@@ -169,17 +170,18 @@ internal sealed class LaboratoryKit : LevelKit
         _ => new Color(1f, 0.94f, 0.84f),
     });
 
-    public override KitMaterial MetalFloor { get; } = new(new Color(1.3f, 1.34f, 1.38f), KitTextures.Tread, 0.7f, Tile: 1.25f);
+    public override KitMaterial MetalFloor { get; } = new(new Color(0.86f, 0.9f, 0.95f), KitTextures.Tread, 0.7f, Tile: 1.25f);
 
-    public override KitMaterial Wall { get; } = new(new Color(0.92f, 0.94f, 0.96f), KitTextures.Panels, 0.3f, Tile: 2.5f);
+    public override KitMaterial Wall { get; } = new(new Color(0.86f, 0.88f, 0.9f), KitTextures.Panels, 0.3f, Tile: 2.5f);
 
     public override KitMaterial WallBase { get; } = new(new Color(0.55f, 0.6f, 0.66f), Specular: 0.4f);
 
     public override float WallBaseHeight => 0.15f;
 
-    public override KitMaterial WallCap { get; } = new(new Color(0.6f, 0.65f, 0.7f), Specular: 0.5f);
+    // a steel cap darker than the panels, so the wall tops draw the plan's lines seen from above
+    public override KitMaterial WallCap { get; } = new(new Color(0.36f, 0.42f, 0.5f), Specular: 0.5f);
 
-    public override (KitMaterial Material, float Bottom, float Height)? WallBand { get; } = (new KitMaterial(new Color(0.35f, 0.68f, 0.9f), Specular: 0.4f), 1.0f, 0.12f);
+    public override (KitMaterial Material, float Bottom, float Height)? WallBand { get; } = (new KitMaterial(new Color(0.22f, 0.58f, 0.88f), Specular: 0.4f), 1.0f, 0.12f);
 
     public override Color LampColor => new(0.85f, 0.95f, 1f);
 
@@ -191,9 +193,9 @@ internal sealed class LaboratoryKit : LevelKit
 
     public override KitMaterial RoofEdge => new(new Color(0.55f, 0.58f, 0.62f), Specular: 0.1f);
 
-    public override Color Paint => new(0.9f, 0.92f, 0.94f);
+    public override Color Paint => new(0.84f, 0.86f, 0.88f);
 
-    public override Color Accent => new(0.3f, 0.62f, 0.88f);
+    public override Color Accent => new(0.22f, 0.56f, 0.86f);
 
     public override Color Steel => new(0.72f, 0.75f, 0.78f);
 
