@@ -20,6 +20,12 @@ public sealed class ClearShotNode : Node
     /// <summary>A shot that misses is watched this far past the target, as a share of its distance.</summary>
     public const float OvershootShare = 1.5f;
 
+    /// <summary>A miss is watched at least this far past the target (metres): at close range a share is only a step or two.</summary>
+    public const float MissCarry = 12f;
+
+    /// <summary>The clearance widens by this much per metre from the muzzle: shots spread, and a body keeps moving while they fly.</summary>
+    public const float ClearanceGrowth = 0.05f;
+
     private const float MuzzleHeight = 1.3f;
 
     private Controller? _self;
@@ -45,19 +51,20 @@ public sealed class ClearShotNode : Node
     /// <summary>
     /// Where a shot toward <paramref name="aimPoint"/> could still hurt someone: an unsteady hand's aim
     /// strays off the target, and a shot that misses flies on past it, so the line runs along the aim
-    /// to <see cref="OvershootShare"/> times the target's distance.
+    /// to <see cref="OvershootShare"/> times the target's distance, and at least <see cref="MissCarry"/> past it.
     /// </summary>
     public static Vector3 ShotEnd(Vector3 from, Vector3 target, Vector3 aimPoint)
     {
         var along = aimPoint - from;
         var length = along.Length();
         if (length < 1e-3f) return target;
-        return from + along * (Vector3.Distance(from, target) * OvershootShare / length);
+        var distance = Vector3.Distance(from, target);
+        return from + along * (MathF.Max(distance * OvershootShare, distance + MissCarry) / length);
     }
 
     /// <summary>
     /// Whether a living team mate of <paramref name="shooter"/> stands within <see cref="LineClearance"/>
-    /// of the shot from <paramref name="from"/> to <paramref name="to"/>, or within <paramref name="blast"/>
+    /// (widening by <see cref="ClearanceGrowth"/> a metre) of the shot from <paramref name="from"/> to <paramref name="to"/>, or within <paramref name="blast"/>
     /// of its end.
     /// </summary>
     public static bool Blocked(Controller shooter, Vector3 from, Vector3 to, float blast)
@@ -79,7 +86,8 @@ public sealed class ClearShotNode : Node
             var off = body - nearest;
             // a body is tall: what counts is the distance across the ground, and the height only beyond it
             off.Y = MathF.Max(0f, MathF.Abs(off.Y) - 0.7f);
-            if (off.LengthSquared() < LineClearance * LineClearance) return true;
+            var clearance = LineClearance + ClearanceGrowth * MathF.Sqrt(lengthSq) * t;
+            if (off.LengthSquared() < clearance * clearance) return true;
         }
         return false;
     }

@@ -47,7 +47,8 @@ public sealed class TeamPlayTests
         { "a team mate on the stray line short of the target", 5f, 1f, true },
         { "a team mate on the stray line past the target, where a miss flies on", 13f, 2.6f, true },
         { "a team mate on the other side of the target", 13f, -2.6f, false },
-        { "a team mate far past the target on the stray line", 20f, 4f, false },
+        { "a team mate 8 m past the target on the stray line, where a miss still flies", 18f, 3.6f, true },
+        { "a team mate far past the target on the stray line", 26f, 5.2f, false },
     };
 
     [Theory]
