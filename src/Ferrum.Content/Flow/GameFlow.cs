@@ -17,6 +17,7 @@ using Ferrum.Online.CrashReporting;
 using Ferrum.Progression;
 using Ferrum.UI;
 using Ferrum.UI.Panels;
+using Ferrum.UI.Settings;
 using Ferrum.UI.Stats;
 
 namespace Ferrum.Content.Flow;
@@ -44,6 +45,7 @@ public static class GameFlow
     public const string MatchFailed = "Match Failed";
     public const string Statistics = "Statistics";
     public const string About = "About";
+    public const string Settings = "Settings";
     public const string QuitConfirm = "Quit Confirm";
     public const string Quit = "Quit";
 
@@ -112,6 +114,9 @@ public static class GameFlow
         if (!globals.IsDefined(FailureTitle)) globals.DefineString(FailureTitle);
         if (!globals.IsDefined(FailureMessage)) globals.DefineString(FailureMessage);
 
+        // the player's settings (volumes, interface size, bindings) are in effect before any screen shows
+        world.Service<GameSettings>();
+        world.Service<Input.ControlBindings>();
         var screens = GameScreens.Build(world, container, options.Version);
         SceneObject root;
         using (world.BeginConstruction(container))
@@ -206,6 +211,7 @@ public static class GameFlow
             Screen(LoadoutFlow.Loadout, new ShowPanelOnEnter(R.Tags.UIPanelProfile), new RunMachineWhileActive(LoadoutFlow.LoadoutMachine));
             Screen(LoadoutFlow.Customise, new ShowPanelOnEnter(R.Tags.UIPanelCustomize), new RunMachineWhileActive(LoadoutFlow.CustomiseMachine));
             Screen(LoadoutFlow.Achievements, new ShowPanelOnEnter(UI.Screens.AchievementsScreen.PanelTag));
+            Screen(Settings, new ShowPanelOnEnter(R.Tags.UIPanelSetup));
             Screen(QuitConfirm, new RunMachineWhileActive(QuitConfirmMachine));
             Screen(Quit, new QuitOnEnter());
             l.Default(Boot);
@@ -224,6 +230,7 @@ public static class GameFlow
             l.Transition(MainMenu, LoadoutFlow.Loadout).When(FlowTriggers.Loadout);
             l.Transition(MainMenu, LoadoutFlow.Customise).When(FlowTriggers.Customise);
             l.Transition(MainMenu, LoadoutFlow.Achievements).When(FlowTriggers.Achievements);
+            l.Transition(MainMenu, Settings).When(FlowTriggers.Settings);
             l.Transition(MainMenu, QuitConfirm).When(FlowTriggers.Quit);
 
             l.Transition(QuickMatch, Match).When(FlowTriggers.StartMatch);
@@ -243,6 +250,7 @@ public static class GameFlow
             l.Transition(Statistics, Match).When(FlowTriggers.StartMatch);
             l.Transition(About, MainMenu).When(FlowTriggers.Cancel);
             foreach (var own in (string[])[LoadoutFlow.Loadout, LoadoutFlow.Customise, LoadoutFlow.Achievements]) l.Transition(own, MainMenu).When(FlowTriggers.Cancel);
+            l.Transition(Settings, MainMenu).When(FlowTriggers.Cancel);
             l.Transition(QuitConfirm, Quit).When(FlowTriggers.Positive);
             l.Transition(QuitConfirm, MainMenu).When(FlowTriggers.Negative);
             l.Transition(QuitConfirm, MainMenu).When(FlowTriggers.Cancel);

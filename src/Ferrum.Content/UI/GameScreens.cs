@@ -48,7 +48,8 @@ public static class GameScreens
 
             var scores = ScoresScreen.Build(root);
             hudPanel.Scores = scores;
-            var pauseMenu = PauseScreen.Build(root, pause);
+            var settingsPanel = SettingsScreen.Build(root);
+            var pauseMenu = PauseScreen.Build(root, pause, settingsPanel);
             var gameOver = GameOverScreen.Build(root);
             var stats = StatsScreen.Build(root);
             var mainMenu = MainMenuScreen.Build(root);
@@ -59,7 +60,7 @@ public static class GameScreens
             var loading = LoadingScreen.Build(root);
             var messageBox = MessageBoxScreen.Build(root);
             var splash = SplashScreen.Build(root);
-            return new ScreenSet(canvas, hud, hudPanel, pause, splash, mainMenu, selectMode, setup, loading, messageBox, about, gameOver, scores, stats, pauseMenu)
+            return new ScreenSet(canvas, hud, hudPanel, pause, splash, mainMenu, selectMode, setup, loading, messageBox, about, gameOver, scores, stats, pauseMenu, settingsPanel)
             {
                 Player = player,
             };

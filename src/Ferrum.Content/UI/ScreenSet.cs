@@ -22,7 +22,8 @@ public sealed record ScreenSet(
     PanelGameOver GameOver,
     PanelScores Scores,
     PanelStats Statistics,
-    PanelBase PauseMenu)
+    PanelBase PauseMenu,
+    Ferrum.UI.Settings.PanelSettings Settings)
 {
     /// <summary>Loadout, customisation, achievements and spectating.</summary>
     public LoadoutScreens? Player { get; init; }

@@ -20,6 +20,9 @@ public sealed class InputMap(string name)
 
     public IReadOnlyList<InputBinding> Bindings => _bindings;
 
+    /// <summary>Removes every binding (a map rebuilt after the player rebinds its keys).</summary>
+    public void Clear() => _bindings.Clear();
+
     public InputMap Add(InputBinding binding)
     {
         _bindings.Add(binding);

@@ -44,6 +44,7 @@ public sealed class Localization
     private int _registryVersion = -1;
     private string _fallback = "";
     private string _currentLanguage = "";
+    private string? _toldUnknown;
 
     /// <summary>
     /// Reads the languages registered in <paramref name="registry"/> (the default registry when null)
@@ -207,8 +208,15 @@ public sealed class Localization
             _languages.Add(language);
         }
         _fallback = Find(DefaultLanguage) ?? (_languages.Count > 0 ? _languages[0] : "");
-        var chosen = Find(Prefs.GetString(LanguageKey, "")) ?? Find(_currentLanguage);
+        var saved = Prefs.GetString(LanguageKey, "");
+        var chosen = Find(saved) ?? Find(_currentLanguage);
         _currentLanguage = chosen ?? _fallback;
+        // a language the game no longer ships (or a hand-edited name) is said once, then left in the file until the player picks one
+        if (Prefs.HasKey(LanguageKey) && _languages.Count > 0 && Find(saved) is null && _toldUnknown != saved)
+        {
+            _toldUnknown = saved;
+            Log.Info($"Preference '{LanguageKey}' names '{saved}', which is not a language of the game; using {_currentLanguage}");
+        }
     }
 
     private string? Find(string language)

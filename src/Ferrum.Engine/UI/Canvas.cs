@@ -99,7 +99,7 @@ public sealed class Canvas : Behaviour
         }
         var logW = MathF.Log2(MathF.Max(1f, screen.X) / _referenceResolution.X);
         var logH = MathF.Log2(MathF.Max(1f, screen.Y) / _referenceResolution.Y);
-        var scale = MathF.Pow(2f, logW + (logH - logW) * _match);
+        var scale = MathF.Pow(2f, logW + (logH - logW) * _match) * (_system?.InterfaceScale ?? 1f);
         return scale > 0.01f ? scale : 0.01f;
     }
 
@@ -108,7 +108,13 @@ public sealed class Canvas : Behaviour
         if (SceneObject.GetComponent<RectTransform>() is null) SceneObject.AddComponent<RectTransform>();
     }
 
-    protected override void OnEnable() => World.Service<WidgetSystem>().Register(this);
+    private WidgetSystem? _system;
+
+    protected override void OnEnable()
+    {
+        _system = World.Service<WidgetSystem>();
+        _system.Register(this);
+    }
 
     protected override void OnDisable() => World.Service<WidgetSystem>().Unregister(this);
 }

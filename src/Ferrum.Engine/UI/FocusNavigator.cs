@@ -47,6 +47,12 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
 
     private const int CommandCount = 9;
 
+    /// <summary>
+    /// While true the keys and pad move nothing and press nothing (a screen waiting for the key to
+    /// bind reads them itself); keys held when it ends act only once let go and pressed again.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     /// <summary>The selected widget, or null.</summary>
     public Selectable? Selected { get; private set; }
 
@@ -234,7 +240,8 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
         var i = (int)command;
         var was = _held[i];
         _held[i] = down;
-        if (!down) return;
+        // while suspended the keys are watched but do nothing, so a key held on the way out is no new press
+        if (!down || Suspended) return;
         if (!was)
         {
             _repeatAt[i] = now + RepeatDelay;

@@ -43,6 +43,18 @@ public sealed class WidgetSystem : IWorldService, IFrameSystem
     /// <summary>Window size in pixels (1280x720 until the host says otherwise).</summary>
     public Vector2 ScreenSize => _screenSize;
 
+    /// <summary>
+    /// The player's interface size, 0.5 to 2: it multiplies the scale of every canvas that scales with
+    /// the window (1 leaves them as laid out).
+    /// </summary>
+    public float InterfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    private float _interfaceScale = 1f;
+
     /// <summary>Measures text for layout; the desktop host installs one backed by its font.</summary>
     public ITextMeasurer TextMeasurer
     {

@@ -97,7 +97,37 @@ public sealed class MouseAim : IWorldService, IFrameSystem
         var d = new Vector2(cursor.X - from.X, cursor.Z - from.Z);
         var length = d.Length();
         if (length < HoldRadius) return;
-        _direction = d / length;
+        _direction = TurnToward(_direction, d / length, _sensitivity, _world.Clock.DeltaTime);
+    }
+
+    /// <summary>Lowest <see cref="Sensitivity"/>: the aim swings about 60 degrees a second.</summary>
+    public const float MinSensitivity = 0.2f;
+
+    /// <summary>Degrees a second the aim swings at sensitivity s below 1 is this times s².</summary>
+    public const float TurnRateScale = 1440f;
+
+    private float _sensitivity = 1f;
+
+    /// <summary>
+    /// How fast the aim follows the cursor, <see cref="MinSensitivity"/> to 1: at 1 it points at the
+    /// cursor at once, lower values swing it there at a limited rate (steadier with a jittery mouse).
+    /// </summary>
+    public float Sensitivity
+    {
+        get => _sensitivity;
+        set => _sensitivity = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, 1f) : 1f;
+    }
+
+    /// <summary>The aim <paramref name="from"/> turned toward <paramref name="to"/> by what <paramref name="sensitivity"/> allows in <paramref name="dt"/> seconds.</summary>
+    public static Vector2 TurnToward(Vector2 from, Vector2 to, float sensitivity, float dt)
+    {
+        if (sensitivity >= 1f) return to;
+        var maxTurn = TurnRateScale * sensitivity * sensitivity * dt * (MathF.PI / 180f);
+        var angle = MathF.Atan2(from.X * to.Y - from.Y * to.X, Vector2.Dot(from, to));
+        if (MathF.Abs(angle) <= maxTurn) return to;
+        var turn = MathF.Sign(angle) * maxTurn;
+        var (sin, cos) = MathF.SinCos(turn);
+        return new Vector2(from.X * cos - from.Y * sin, from.X * sin + from.Y * cos);
     }
 
     /// <summary>Where a ray from <paramref name="eye"/> meets the horizontal plane at <paramref name="height"/>, if it does.</summary>

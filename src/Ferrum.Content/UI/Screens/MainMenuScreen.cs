@@ -25,7 +25,7 @@ public static class MainMenuScreen
         ("Loadout", "weapons", FlowTriggers.Loadout, true),
         ("Customise", "customize", FlowTriggers.Customise, true),
         ("Achievements", "achievements", FlowTriggers.Achievements, true),
-        ("Settings", "settings", FlowTriggers.Settings, false),
+        ("Settings", "settings", FlowTriggers.Settings, true),
         ("About", "about", FlowTriggers.About, true),
         ("Quit", "quit", FlowTriggers.Quit, true),
     ];

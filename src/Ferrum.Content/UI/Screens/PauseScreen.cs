@@ -12,7 +12,7 @@ namespace Ferrum.Content.UI.Screens;
 /// </summary>
 public static class PauseScreen
 {
-    public static PanelBase Build(SceneObject canvas, MatchPause pause)
+    public static PanelBase Build(SceneObject canvas, MatchPause pause, Ferrum.UI.Settings.PanelSettings settingsPanel)
     {
         var panel = UiKit.Panel<PanelBase>(canvas, "Pause", "Untagged");
         var o = panel.SceneObject;
@@ -22,8 +22,7 @@ public static class PauseScreen
         var choices = UiKit.Box(o, "Choices", UiKit.Centre, new Vector2(0f, -20f), new Vector2(340f, 200f)).SceneObject;
         var size = new Vector2(340f, 50f);
         var resume = UiKit.Button(choices, "Resume", "resume", UiKit.TopCentre, Vector2.Zero, size, pause.Resume, alignment: TextAnchor.MiddleCenter);
-        var settings = UiKit.Button(choices, "Settings", "settings", UiKit.TopCentre, new Vector2(0f, -60f), size, alignment: TextAnchor.MiddleCenter);
-        settings.Interactable = false;
+        UiKit.Button(choices, "Settings", "settings", UiKit.TopCentre, new Vector2(0f, -60f), size, () => settingsPanel.OpenOver(panel), alignment: TextAnchor.MiddleCenter);
         UiKit.Button(choices, "Leave", "quit_match", UiKit.TopCentre, new Vector2(0f, -120f), size, pause.AskToLeave, alignment: TextAnchor.MiddleCenter);
 
         var confirm = UiKit.Box(o, "Confirm Leave", UiKit.Centre, new Vector2(0f, -20f), new Vector2(560f, 200f)).SceneObject;
