@@ -37,7 +37,7 @@ public sealed class LanguagesListView : ListView<string>
     {
         if (viewData is not ViewHolder holder)
         {
-            holder = new ViewHolder(view.GetComponentInChildren<Text>(), view.GetComponentInChildren<Toggle>());
+            holder = new ViewHolder(view.GetComponentInChildren<Text>(includeInactive: true), view.GetComponentInChildren<Toggle>(includeInactive: true));
             viewData = holder;
         }
         var language = GetItem(c);
