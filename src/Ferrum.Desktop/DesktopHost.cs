@@ -151,7 +151,6 @@ internal sealed class DesktopHost : IDisposable
             var closing = Raylib.WindowShouldClose() || (_gameRuns && world.Service<ApplicationControl>().IsQuitRequested);
             // without a frame limit, a wanted screenshot is taken of one more frame drawn on the way out
             if (closing && (_options.ScreenshotPath is null || _options.Frames is not null)) break;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             // read from the devices after they are polled below: a tap shorter than a frame still counts there
 
             Display.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -168,6 +167,7 @@ internal sealed class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             _renderer!.Draw(world, dt);
+            if (_options.TextFitReport && (screenshotKey || (last && _options.ScreenshotPath is not null))) UI.TextFitReport.Log(world);
             if (last && _options.ScreenshotPath is { } path)
             {
                 SaveScreenshot(path);

@@ -38,6 +38,7 @@ internal sealed class HostOptions
                               computer's store (also the preference "backend_url")
           --record            record the match as a video from its start (needs ffmpeg; F9 stops)
           --fps-report        say at the end how long frames took (min, median, 95th percentile)
+          --text-fit-report   at every screenshot, name the labels that run past their boxes
           --crash-test        fail on purpose at start, to see the crash report it leaves
           --help              show this text
 
@@ -66,6 +67,9 @@ internal sealed class HostOptions
 
     /// <summary>Log the frame times of the run when it ends.</summary>
     public bool FpsReport { get; private set; }
+
+    /// <summary>Log the labels that do not fit their boxes at every screenshot.</summary>
+    public bool TextFitReport { get; private set; }
 
     /// <summary>Fail on purpose at start (to try crash reports).</summary>
     public bool CrashTest { get; private set; }
@@ -182,6 +186,9 @@ internal sealed class HostOptions
                     break;
                 case "--fps-report":
                     options.FpsReport = true;
+                    break;
+                case "--text-fit-report":
+                    options.TextFitReport = true;
                     break;
                 case "--crash-test":
                     options.CrashTest = true;

@@ -95,6 +95,8 @@ public sealed class Canvas : Behaviour
         if (ScaleMode == CanvasScaleMode.Expand)
         {
             var fit = MathF.Min(MathF.Max(1f, screen.X) / _referenceResolution.X, MathF.Max(1f, screen.Y) / _referenceResolution.Y);
+            // a larger interface size cannot grow what must fit the window; a smaller one shrinks it
+            fit *= MathF.Min(1f, _system?.InterfaceScale ?? 1f);
             return fit > 0.01f ? fit : 0.01f;
         }
         var logW = MathF.Log2(MathF.Max(1f, screen.X) / _referenceResolution.X);

@@ -1,0 +1,81 @@
+using System.Text.RegularExpressions;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Ferrum.Desktop.Tests;
+
+/// <summary>The settings screen in a real 1280x720 window, each page in each language: every label fits its box.</summary>
+public sealed partial class SettingsWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("ferrum-settings-window-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a leftover temporary folder is harmless
+        }
+    }
+
+    [GeneratedRegex(@"Text fit: (\d+) labels on screen, (\d+) overflowing")]
+    private static partial Regex FitLine();
+
+    [Theory]
+    [InlineData("English", "Flow: Settings")]
+    [InlineData("Polish", "Flow: Settings")]
+    public void Every_page_of_the_settings_shows_its_labels_inside_their_boxes(string language, string settingsScreen)
+    {
+        if (!DesktopProcess.HasDisplay(output)) return;
+        Assert.True(KeyboardDriver.Available(), "xdotool is needed to press keys in the window (scripts/test.sh installs it)");
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"strings\":{\"user_language\":\"" + language + "\"}}");
+        var wait = TimeSpan.FromSeconds(60);
+        var shots = new List<string>();
+        using var process = DesktopProcess.Start(_folder, [], "--data-dir", data, "--seed", "4", "--text-fit-report");
+        using var game = new KeyboardDriver(process);
+        try
+        {
+            game.WaitFor("Main menu interactive", wait);
+            // Play, Custom Match, Statistics, then Settings (the entries between are not open yet)
+            game.Press("Down");
+            game.Press("Down");
+            game.Press("Down");
+            game.Press("Return");
+            game.WaitFor(settingsScreen, wait);
+            Thread.Sleep(600);
+            shots.Add(game.Screenshot("general"));
+            // along the tabs: each opens its page
+            for (var page = 1; page < 4; page++)
+            {
+                game.Press("Right");
+                game.Press("Return");
+                Thread.Sleep(400);
+                shots.Add(game.Screenshot($"page {page}"));
+            }
+            game.Press("Escape");
+            game.WaitFor("Flow: Main Menu", wait, count: 2);
+        }
+        finally
+        {
+            output.WriteLine(game.Log);
+        }
+
+        var log = game.Log;
+        var fits = FitLine().Matches(log);
+        Assert.Equal(shots.Count, fits.Count);
+        foreach (Match fit in fits)
+        {
+            Assert.True(int.Parse(fit.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 10, fit.Value);
+            Assert.True(fit.Groups[2].Value == "0", $"{fit.Value}:\n{string.Join("\n", log.Split('\n').Where(l => l.Contains("Text overflows", StringComparison.Ordinal)))}");
+        }
+        Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("ERROR", StringComparison.Ordinal));
+        // four different pages were shown, not one picture four times
+        Assert.Equal(shots.Count, shots.Select(File.ReadAllBytes).Select(Convert.ToBase64String).Distinct().Count());
+        process.Kill(entireProcessTree: true);
+    }
+}
