@@ -171,10 +171,26 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(game.Screens.PauseMenu.IsVisible);
         Assert.Equal(1f, clock.TimeScale);
 
-        // Leave asks; Esc steps back out of the question, not out of the menu
+        // Settings opens over the still frozen match, and Esc comes back to the pause menu
         Keys.Cancel();
         _host.Step(2);
-        // Settings is not there yet: the focus steps over it
+        Keys.Move(MoveDirection.Down);
+        Assert.Equal("Settings", Focused);
+        Keys.Submit();
+        _host.Step(2);
+        Assert.True(game.Screens.Settings.IsVisible);
+        Assert.False(game.Screens.PauseMenu.IsVisible);
+        Assert.Equal(GameFlow.Match, game.Screen);
+        Assert.Equal(0f, clock.TimeScale);
+        Keys.Cancel();
+        _host.Step(2);
+        Assert.False(game.Screens.Settings.IsVisible);
+        Assert.True(game.Screens.PauseMenu.IsVisible);
+        Assert.Equal(GameFlow.Match, game.Screen);
+        Assert.Equal("Resume", Focused);
+
+        // Leave asks; Esc steps back out of the question, not out of the menu
+        Keys.Move(MoveDirection.Down);
         Keys.Move(MoveDirection.Down);
         Assert.Equal("Leave", Focused);
         Keys.Submit();
