@@ -130,6 +130,10 @@ public static class GameFlow
             sounds.Back = InterfaceSoundClips.Back;
             sounds.Toggle = InterfaceSoundClips.Toggle;
             sounds.Step = InterfaceSoundClips.Step;
+            var music = root.AddComponent<MusicPlayer>();
+            music.MenuTheme = MusicTracks.MenuTheme;
+            music.MatchLoop = MusicTracks.MatchLoop;
+            music.MatchPanel = screens.HudPanel;
             root.AddComponent<MatchTimelineRecorder>();
             // in last man standing the view follows a survivor once the player is out
             root.AddComponent<CameraFollowsLocalPlayer>();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Ferrum.Engine.Audio;
 using Ferrum.Engine.Scene;
 using Raylib_cs;
@@ -9,7 +11,9 @@ namespace Ferrum.Desktop.Audio;
 /// overlapping plays of one clip use sound aliases that share its samples. A looping voice is
 /// restarted when its pass ends. When the machine has no sound output the device says so once
 /// and then behaves like the silent recording device, so voices still end after their length
-/// and the game runs unchanged.
+/// and the game runs unchanged. Music (a loop in the "music" group) is streamed instead: the
+/// sound output's own thread copies it from the clip, wrapping round, so it loops without a gap
+/// and plays on while a frame takes long (a level loading).
 /// </summary>
 internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -84,6 +88,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             _silent.Stop(voice);
             return;
         }
+        if (_streamVoices.Remove(voice, out var stream))
+        {
+            StopStream(stream);
+            return;
+        }
         if (_disposed || !_voices.Remove(voice, out var v)) return;
         Raylib.StopSound(v.Sounds.Slot(v.Slot));
         v.Sounds.SlotVoice[v.Slot] = 0;
@@ -96,11 +105,17 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             _silent.SetVolume(voice, volume);
             return;
         }
-        if (_disposed || !_voices.TryGetValue(voice, out var v)) return;
+        if (_disposed) return;
+        if (_streamVoices.TryGetValue(voice, out var stream))
+        {
+            Raylib.SetAudioStreamVolume(_streams[stream].Stream, Math.Clamp(volume, 0f, 1f));
+            return;
+        }
+        if (!_voices.TryGetValue(voice, out var v)) return;
         Raylib.SetSoundVolume(v.Sounds.Slot(v.Slot), Math.Clamp(volume, 0f, 1f));
     }
 
-    public bool IsPlaying(int voice) => _silent?.IsPlaying(voice) ?? _voices.ContainsKey(voice);
+    public bool IsPlaying(int voice) => _silent?.IsPlaying(voice) ?? (_voices.ContainsKey(voice) || _streamVoices.ContainsKey(voice));
 
     public void Update(float deltaTime)
     {
@@ -145,6 +160,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             v.Sounds.SlotVoice[v.Slot] = 0;
         }
         _voices.Clear();
+        foreach (var stream in _streamVoices.Values) StopStream(stream);
+        _streamVoices.Clear();
     }
 
     public void Dispose()
@@ -161,6 +178,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Raylib.UnloadSound(c.Master);
         }
         _clips.Clear();
+        for (var i = 0; i < _streams.Length; i++)
+        {
+            if (_streams[i].Loaded) Raylib.UnloadAudioStream(_streams[i].Stream);
+            _streams[i].Loaded = false;
+        }
         Raylib.CloseAudioDevice();
     }
 
@@ -168,6 +190,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (_silent is not null) return loop ? _silent.PlayLoop(clip, volume, group) : _silent.PlayOneShot(clip, volume, group);
         if (_disposed || clip.FrameCount == 0) return 0;
+        if (loop && group == AudioMixer.MusicGroup && StartStream(clip, volume) is var streamed and > 0) return streamed;
         var sounds = Upload(clip);
         if (sounds is null) return 0;
         var slot = FreeSlot(sounds);
@@ -234,5 +257,91 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         var sounds = new ClipSounds { Master = master };
         _clips[clip.Id] = sounds;
         return sounds;
+    }
+
+    // ---------------------------------------------------------------- streamed music
+
+    /// <summary>Music streams that may sound at once (one fading out while the next fades in).</summary>
+    public const int MusicStreams = 2;
+
+    private sealed class MusicStream
+    {
+        public AudioStream Stream;
+        public bool Loaded;
+        public int SampleRate;
+        public int Channels;
+
+        // read by the sound output's thread: the samples playing (null: silence) and where it is in them
+        public volatile float[]? Samples;
+        public int Position;
+    }
+
+    private static readonly MusicStream[] _streams = [new(), new()];
+    private readonly Dictionary<int, int> _streamVoices = [];
+
+    private unsafe int StartStream(AudioClip clip, float volume)
+    {
+        var slot = -1;
+        for (var i = 0; i < _streams.Length && slot < 0; i++)
+        {
+            if (!_streamVoices.ContainsValue(i)) slot = i;
+        }
+        if (slot < 0) return 0;
+        var s = _streams[slot];
+        if (!s.Loaded || s.SampleRate != clip.SampleRate || s.Channels != clip.Channels)
+        {
+            if (s.Loaded) Raylib.UnloadAudioStream(s.Stream);
+            s.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
+            s.Loaded = Raylib.IsAudioStreamValid(s.Stream);
+            if (!s.Loaded) return 0;
+            s.SampleRate = clip.SampleRate;
+            s.Channels = clip.Channels;
+            if (slot == 0) Raylib.SetAudioStreamCallback(s.Stream, &FillFirst);
+            else Raylib.SetAudioStreamCallback(s.Stream, &FillSecond);
+        }
+        s.Position = 0;
+        s.Samples = clip.Samples;
+        Raylib.SetAudioStreamVolume(s.Stream, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlayAudioStream(s.Stream);
+        var id = ++_nextVoice;
+        _streamVoices[id] = slot;
+        _playCount++;
+        return id;
+    }
+
+    private static void StopStream(int slot)
+    {
+        var s = _streams[slot];
+        if (!s.Loaded) return;
+        Raylib.StopAudioStream(s.Stream);
+        s.Samples = null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void FillFirst(void* buffer, uint frames) => Fill(_streams[0], (float*)buffer, frames);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void FillSecond(void* buffer, uint frames) => Fill(_streams[1], (float*)buffer, frames);
+
+    // on the sound output's thread: copy the next frames, going round to the start at the end
+    private static unsafe void Fill(MusicStream stream, float* buffer, uint frames)
+    {
+        var wanted = (int)frames * Math.Max(1, stream.Channels);
+        var samples = stream.Samples;
+        if (samples is null || samples.Length == 0)
+        {
+            new Span<float>(buffer, wanted).Clear();
+            return;
+        }
+        var position = stream.Position % samples.Length;
+        var written = 0;
+        while (written < wanted)
+        {
+            var run = Math.Min(wanted - written, samples.Length - position);
+            samples.AsSpan(position, run).CopyTo(new Span<float>(buffer + written, run));
+            written += run;
+            position = (position + run) % samples.Length;
+        }
+        stream.Position = position;
     }
 }
