@@ -41,10 +41,10 @@ public sealed partial class SettingsWindowTests(ITestOutputHelper output) : IDis
         try
         {
             game.WaitFor("Main menu interactive", wait);
-            // Play, Custom Match, Statistics, then Settings (the entries between are not open yet)
-            game.Press("Down");
-            game.Press("Down");
-            game.Press("Down");
+            // up from Play goes round to Quit, then About, then Settings
+            game.Press("Up");
+            game.Press("Up");
+            game.Press("Up");
             game.Press("Return");
             game.WaitFor(settingsScreen, wait);
             Thread.Sleep(600);
