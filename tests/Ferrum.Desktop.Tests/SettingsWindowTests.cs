@@ -36,8 +36,10 @@ public sealed partial class SettingsWindowTests(ITestOutputHelper output) : IDis
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"strings\":{\"user_language\":\"" + language + "\"}}");
         var wait = TimeSpan.FromSeconds(60);
         var shots = new List<string>();
-        using var process = DesktopProcess.Start(_folder, [], "--data-dir", data, "--seed", "4", "--text-fit-report");
-        using var game = new KeyboardDriver(process);
+        // keys go to a screen of its own, where no other test's window can take them
+        using var display = PrivateDisplay.Start();
+        using var process = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--data-dir", data, "--seed", "4", "--text-fit-report");
+        using var game = new KeyboardDriver(process, display.Name);
         try
         {
             game.WaitFor("Main menu interactive", wait);
