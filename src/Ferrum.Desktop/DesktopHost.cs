@@ -174,7 +174,11 @@ internal sealed class DesktopHost : IDisposable
                 screenshotSaved = true;
             }
             // F12: a picture of this frame into the data folder's screenshots
-            if (screenshotKey) SaveScreenshot(Path.Combine(_dataDirectory, "screenshots", $"ferrum-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            if (screenshotKey)
+            {
+                SaveScreenshot(Path.Combine(_dataDirectory, "screenshots", $"ferrum-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                UI.TextFitCheck.Report(world);
+            }
             Raylib.EndDrawing();
             world.EndFrame();
             if (last) break;

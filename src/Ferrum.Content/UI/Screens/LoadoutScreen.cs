@@ -56,7 +56,7 @@ public static class LoadoutScreen
     }
 
     // the stat columns: caption term and x from the card's left edge
-    private static readonly (string Term, float X)[] _stats = [("rate_of_fire", 260f), ("damage", 360f), ("accuracy", 460f), ("clip_size", 560f)];
+    private static readonly (string Term, float X)[] _stats = [("rate_of_fire", 256f), ("damage", 346f), ("accuracy", 436f), ("clip_size", 526f)];
 
     /// <summary>One weapon card: the whole card is the toggle; lit with an accent bar and a tick while chosen.</summary>
     public static readonly Template Entry = new("Loadout Weapon", static o =>
@@ -88,8 +88,8 @@ public static class LoadoutScreen
         for (var i = 0; i < _stats.Length; i++)
         {
             var (term, x) = _stats[i];
-            UiKit.Term(UiKit.Box(o, term, UiKit.TopLeft, new Vector2(x, -10f), new Vector2(96f, 18f)), term, 12, UiTheme.InkFaint, bold: true, upper: true);
-            values[i] = UiKit.Label(UiKit.Box(o, term + " Value", UiKit.TopLeft, new Vector2(x, -30f), new Vector2(96f, 26f)), "", 20, UiTheme.Ink, bold: true);
+            UiKit.Term(UiKit.Box(o, term, UiKit.TopLeft, new Vector2(x, -10f), new Vector2(84f, 18f)), term, 12, UiTheme.InkFaint, bold: true, upper: true);
+            values[i] = UiKit.Label(UiKit.Box(o, term + " Value", UiKit.TopLeft, new Vector2(x, -30f), new Vector2(84f, 26f)), "", 20, UiTheme.Ink, bold: true);
         }
         item.RofText = values[0];
         item.DamageText = values[1];
