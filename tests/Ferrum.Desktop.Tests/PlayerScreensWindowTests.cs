@@ -32,8 +32,9 @@ public sealed class PlayerScreensWindowTests(ITestOutputHelper output) : IDispos
         var data = Path.Combine(_folder, "data");
         var wait = TimeSpan.FromSeconds(60);
         var shots = new Dictionary<string, string>();
-        using var process = DesktopProcess.Start(_folder, [], "--data-dir", data);
-        using var game = new KeyboardDriver(process);
+        using var display = PrivateDisplay.Start();
+        using var process = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--data-dir", data);
+        using var game = new KeyboardDriver(process, display.Name);
         try
         {
             game.WaitFor("Main menu interactive", wait);
