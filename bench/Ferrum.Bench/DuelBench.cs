@@ -17,6 +17,14 @@ internal static class DuelBench
 
     public static int Run(string[] args)
     {
+        // --adjust '{"bot_aim_error":1}' tries other difficulty values for one series
+        string? adjust = null;
+        var at = Array.IndexOf(args, "--adjust");
+        if (at >= 0 && at + 1 < args.Length)
+        {
+            adjust = args[at + 1];
+            args = [.. args[..at], .. args[(at + 2)..]];
+        }
         if (!TryParse("duel", args, out var difficulty, out var duels, out var seed)) return 2;
         var errors = 0;
         void CountErrors(LogLine line)
@@ -26,7 +34,7 @@ internal static class DuelBench
             if (errors <= 20) Console.Error.WriteLine("ERROR " + line.Text);
         }
         Log.AddSink(CountErrors);
-        var report = DuelSeries.Run(difficulty, duels, seed);
+        var report = DuelSeries.Run(difficulty, duels, seed, adjust);
         Log.RemoveSink(CountErrors);
         if (report is null) return 1;
         Console.WriteLine(Line(report).Add("errors", errors));

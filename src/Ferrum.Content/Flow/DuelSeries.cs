@@ -76,19 +76,24 @@ public sealed class DuelSeries
     private readonly int _seed;
     private readonly int _duels;
 
-    private DuelSeries(int difficulty, int duels, int seed)
+    private readonly string? _adjust;
+
+    private DuelSeries(int difficulty, int duels, int seed, string? adjust)
     {
         _difficulty = difficulty;
         _duels = duels;
         _seed = seed;
+        _adjust = adjust;
     }
 
     /// <summary>
     /// Plays <paramref name="duels"/> counted duels at the configured difficulty of that index with
     /// <paramref name="seed"/>; the same arguments give the same report (but for the times and the
     /// allocation). Null, with one error line, when the difficulty does not exist or the match cannot start.
+    /// <paramref name="adjust"/>, a JSON object of difficulty members (as the configuration writes them),
+    /// tries other values for this series without touching the configuration.
     /// </summary>
-    public static DuelReport? Run(int difficulty, int duels, int seed) => new DuelSeries(difficulty, duels, seed).Play();
+    public static DuelReport? Run(int difficulty, int duels, int seed, string? adjust = null) => new DuelSeries(difficulty, duels, seed, adjust).Play();
 
     private DuelReport? Play()
     {
@@ -105,6 +110,7 @@ public sealed class DuelSeries
             Log.Error($"There is no difficulty {_difficulty} to fight duels at");
             return null;
         }
+        if (_adjust is not null && !Adjust(difficulties[_difficulty], _adjust)) return null;
         // the arena is not one of the levels a player picks; the duels add it for themselves
         config.Levels = [.. config.Levels ?? [], new Level { Name = "Duel", Scene = LevelScene }];
         var match = running.Container.Resolve<Model.Match>();
@@ -236,6 +242,20 @@ public sealed class DuelSeries
             SimulatedSeconds = countedSeconds,
             WallSeconds = wall.Elapsed.TotalSeconds,
         };
+    }
+
+    private static bool Adjust(Difficulty difficulty, string json)
+    {
+        try
+        {
+            Newtonsoft.Json.JsonConvert.PopulateObject(json, difficulty);
+            return true;
+        }
+        catch (Newtonsoft.Json.JsonException e)
+        {
+            Log.Error($"The difficulty adjustment is not a JSON object of difficulty values: {e.Message}");
+            return false;
+        }
     }
 
     private static bool Combatants(out Controller local, out BotController bot)

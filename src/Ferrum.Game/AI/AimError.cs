@@ -26,7 +26,7 @@ public sealed class AimError
 
     private SceneObject? _watched;
     private Vector3 _lastSeenAt;
-    private float _speed;
+    private Vector3 _velocity;
     private float _nextDraw = float.NegativeInfinity;
     private float _side;
     private float _up;
@@ -42,12 +42,15 @@ public sealed class AimError
     public float Flinch { get; set; }
 
     /// <summary>The enemy's speed as the bot judges it, metres a second.</summary>
-    public float SeenSpeed => _speed;
+    public float SeenSpeed => _velocity.Length();
+
+    /// <summary>The enemy's motion across the ground as the bot judges it, metres a second (smoothed as <see cref="SeenSpeed"/>).</summary>
+    public Vector3 SeenVelocity => _velocity;
 
     /// <summary>The angle the aim may stray by now, degrees: the steadiness, the enemy's speed and a fresh flinch.</summary>
     public float Spread(float now)
     {
-        var spread = Standing + PerSpeed * _speed;
+        var spread = Standing + PerSpeed * _velocity.Length();
         if (now < _flinchUntil) spread += Flinch * (_flinchUntil - now) / FlinchSeconds;
         return spread;
     }
@@ -64,7 +67,7 @@ public sealed class AimError
     public void Reset()
     {
         _watched = null;
-        _speed = 0f;
+        _velocity = Vector3.Zero;
         _nextDraw = float.NegativeInfinity;
     }
 
@@ -79,15 +82,14 @@ public sealed class AimError
         if (target != _watched)
         {
             _watched = target;
-            _speed = 0f;
+            _velocity = Vector3.Zero;
             _nextDraw = now;
         }
         else if (dt > 0f)
         {
             var moved = position - _lastSeenAt;
             moved.Y = 0f;
-            var speed = moved.Length() / dt;
-            _speed += (speed - _speed) * MathF.Min(1f, dt / SpeedSmoothing);
+            _velocity += (moved / dt - _velocity) * MathF.Min(1f, dt / SpeedSmoothing);
         }
         _lastSeenAt = position;
         if (now >= _nextDraw)

@@ -17,6 +17,9 @@ public sealed class ClearShotNode : Node
     /// <summary>A team mate this close to the line of fire (metres, body included) blocks it.</summary>
     public const float LineClearance = 0.9f;
 
+    /// <summary>The same for a beam, which a team mate stepping toward the line walks into before it goes out.</summary>
+    public const float BeamClearance = 1.8f;
+
     /// <summary>A shot that misses is watched this far past the target, as a share of its distance.</summary>
     public const float OvershootShare = 1.5f;
 
@@ -43,7 +46,9 @@ public sealed class ClearShotNode : Node
         var blast = WeaponReach.Nearest(_weapons?.CurrentWeapon);
         var muzzle = _self.Transform.Position + new Vector3(0f, MuzzleHeight, 0f);
         var aimed = target.Transform.Position + new Vector3(0f, _self.AimHeight, 0f);
-        if (Blocked(_self, muzzle, aimed, blast) || Blocked(_self, muzzle, ShotEnd(muzzle, aimed, _self.AimPoint), 0f))
+        // a beam burns on for the rest of its shot after the trigger is let go: watch a wider lane
+        var clearance = _weapons?.CurrentWeapon is Weapon.EnergyWeaponController ? BeamClearance : LineClearance;
+        if (Blocked(_self, muzzle, aimed, blast, clearance) || Blocked(_self, muzzle, ShotEnd(muzzle, aimed, _self.AimPoint), 0f, clearance))
             memory.SetBool(BotMemory.ShouldFire, false);
         return NodeStatus.Success;
     }
@@ -63,11 +68,11 @@ public sealed class ClearShotNode : Node
     }
 
     /// <summary>
-    /// Whether a living team mate of <paramref name="shooter"/> stands within <see cref="LineClearance"/>
+    /// Whether a living team mate of <paramref name="shooter"/> stands within <paramref name="clearance"/>
     /// (widening by <see cref="ClearanceGrowth"/> a metre) of the shot from <paramref name="from"/> to <paramref name="to"/>, or within <paramref name="blast"/>
     /// of its end.
     /// </summary>
-    public static bool Blocked(Controller shooter, Vector3 from, Vector3 to, float blast)
+    public static bool Blocked(Controller shooter, Vector3 from, Vector3 to, float blast, float clearance = LineClearance)
     {
         var line = to - from;
         var lengthSq = line.LengthSquared();
@@ -86,8 +91,8 @@ public sealed class ClearShotNode : Node
             var off = body - nearest;
             // a body is tall: what counts is the distance across the ground, and the height only beyond it
             off.Y = MathF.Max(0f, MathF.Abs(off.Y) - 0.7f);
-            var clearance = LineClearance + ClearanceGrowth * MathF.Sqrt(lengthSq) * t;
-            if (off.LengthSquared() < clearance * clearance) return true;
+            var lane = clearance + ClearanceGrowth * MathF.Sqrt(lengthSq) * t;
+            if (off.LengthSquared() < lane * lane) return true;
         }
         return false;
     }

@@ -66,6 +66,12 @@ public class BotController : Controller, IRootMotionReceiver
     /// </summary>
     public bool TurnsToFire { get; set; }
 
+    /// <summary>
+    /// How much of its aim's lag behind a moving enemy the bot makes up by aiming ahead of him along the
+    /// motion its eyes judge (0: aims where he is, 1: ahead by the whole lag; set from the difficulty).
+    /// </summary>
+    public float AimLead { get; set; }
+
     public override float Health
     {
         get => base.Health;
@@ -217,7 +223,8 @@ public class BotController : Controller, IRootMotionReceiver
                 goal = target.Transform.Position + lift;
                 var eye = _ai!.Sensors.Count > 0 ? _ai.Sensors[0].EyePosition : position + lift;
                 _aimOffset = _aimError.Offset(eye, target, goal, World.Clock.Time, World.Clock.DeltaTime, World.Random);
-                goal += _aimOffset;
+                // a practised shooter aims ahead of a running man by about what its own aim trails him by
+                goal += _aimOffset + _aimError.SeenVelocity * (AimLead * AimDamping);
             }
             else
             {
@@ -349,6 +356,7 @@ public class BotController : Controller, IRootMotionReceiver
             bot.AimError.PerSpeed = difficulty.BotAimErrorPerSpeed;
             bot.AimError.Flinch = difficulty.BotFlinch;
             bot.TurnsToFire = difficulty.BotTurnsToFire;
+            bot.AimLead = difficulty.BotAimLead;
             if (difficulty.BotTurnDamping > 0f) bot.RotationDamping = difficulty.BotTurnDamping;
             // without a figure of its own the difficulty leaves the eyes as the tree made them
             if (bot.Brain is { } brain)

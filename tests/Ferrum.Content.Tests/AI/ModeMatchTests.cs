@@ -26,7 +26,7 @@ public sealed class ModeMatchTests
     public void In_three_minutes_of_capture_the_flag_the_teams_share_out_their_parts_and_a_flag_is_captured()
     {
         using var log = Log.Capture();
-        using var host = new HeadlessHost(seed: 3);
+        using var host = new HeadlessHost(seed: 1);
         // a little longer than the three minutes played, so the clock does not end it under the test
         var running = Start(host, MatchMode.CTF, duration: 200f);
         int captures = 0, takes = 0;

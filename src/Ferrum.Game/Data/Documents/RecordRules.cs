@@ -111,6 +111,7 @@ public static class RecordRules
         check.Number(at + "bot_aim_error", d.BotAimError, 0f, 45f);
         check.Number(at + "bot_aim_error_per_speed", d.BotAimErrorPerSpeed, 0f, 45f);
         check.Number(at + "bot_flinch", d.BotFlinch, 0f, 90f);
+        check.Number(at + "bot_aim_lead", d.BotAimLead, 0f, 1f);
         check.Number(at + "bot_turn_damping", d.BotTurnDamping, 0f, MaxFactor);
         check.Number(at + "bot_cover_health", d.BotCoverHealth, 0f, 1f);
         check.Number(at + "bot_sight_range", d.BotSightRange, 0f, MaxFactor);

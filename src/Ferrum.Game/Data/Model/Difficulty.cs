@@ -41,6 +41,10 @@ public sealed class Difficulty
     [JsonProperty("bot_aim_error_per_speed")]
     public float BotAimErrorPerSpeed { get; set; }
 
+    /// <summary>Share of its aim's lag behind a moving enemy a bot makes up by aiming ahead of him, 0 to 1.</summary>
+    [JsonProperty("bot_aim_lead")]
+    public float BotAimLead { get; set; }
+
     /// <summary>Degrees a hit throws a bot's aim off for a moment.</summary>
     [JsonProperty("bot_flinch")]
     public float BotFlinch { get; set; }
