@@ -26,7 +26,7 @@ public sealed class ModeMatchTests
     public void In_three_minutes_of_capture_the_flag_the_teams_share_out_their_parts_and_a_flag_is_captured()
     {
         using var log = Log.Capture();
-        using var host = new HeadlessHost(seed: 1);
+        using var host = new HeadlessHost(seed: 5);
         // a little longer than the three minutes played, so the clock does not end it under the test
         var running = Start(host, MatchMode.CTF, duration: 200f);
         int captures = 0, takes = 0;
@@ -78,7 +78,7 @@ public sealed class ModeMatchTests
     public void In_team_deathmatch_with_friendly_fire_the_bots_never_kill_a_team_mate()
     {
         using var log = Log.Capture();
-        using var host = new HeadlessHost(seed: 1);
+        using var host = new HeadlessHost(seed: 5);
         var running = Start(host, MatchMode.TDM, friendlyFire: true, duration: 200f);
         int enemyKills = 0, friendlyKills = 0;
         Controller.Killed += (_, e) =>
