@@ -100,7 +100,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Escape);
 
-        _renderer = new SceneRenderer();
+        _renderer = new SceneRenderer { RenderScale = _options.RenderScale };
         DebugDrawPass.Enabled = _options.DebugDraw;
         var context = new HostContext(_world, _dataDirectory, _options.Seed) { RecordFromStart = _options.Record };
         _context = context;

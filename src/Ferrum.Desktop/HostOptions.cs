@@ -39,6 +39,8 @@ internal sealed class HostOptions
           --record            record the match as a video from its start (needs ffmpeg; F9 stops)
           --fps-report        say at the end how long frames took (min, median, 95th percentile)
           --text-fit-report   at every screenshot, name the labels that run past their boxes
+          --render-scale F    draw the 3D scene at this share of the window's size (0.25 to 1, default 1);
+                              the menus and the HUD stay sharp (for slow, software-rendered screens)
           --crash-test        fail on purpose at start, to see the crash report it leaves
           --help              show this text
 
@@ -70,6 +72,11 @@ internal sealed class HostOptions
 
     /// <summary>Log the labels that do not fit their boxes at every screenshot.</summary>
     public bool TextFitReport { get; private set; }
+
+    /// <summary>Share of the window's width and height the 3D scene is drawn at (the HUD is always full size).</summary>
+    public float RenderScale { get; private set; } = 1f;
+
+    public const float MinRenderScale = 0.25f;
 
     /// <summary>Fail on purpose at start (to try crash reports).</summary>
     public bool CrashTest { get; private set; }
@@ -189,6 +196,12 @@ internal sealed class HostOptions
                     break;
                 case "--text-fit-report":
                     options.TextFitReport = true;
+                    break;
+                case "--render-scale":
+                    if (!TryValue(args, ref i, out var scale, ref error)) return false;
+                    if (!float.TryParse(scale, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var rs) || !(rs >= MinRenderScale && rs <= 1f))
+                        return Fail(out error, $"--render-scale needs a share of the window from {MinRenderScale.ToString(CultureInfo.InvariantCulture)} to 1, not '{scale}'");
+                    options.RenderScale = rs;
                     break;
                 case "--crash-test":
                     options.CrashTest = true;

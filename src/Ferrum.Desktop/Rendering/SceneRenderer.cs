@@ -20,6 +20,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly Fonts _fonts = new();
     private readonly RenderContext _context;
     private readonly FrameStatistics _statistics = new();
+    private RenderTexture2D _scaledTarget;
+    private bool _hasScaledTarget;
 
     internal SceneRenderer()
     {
@@ -31,6 +33,14 @@ public sealed class SceneRenderer : IDisposable
     public IReadOnlyList<IRenderPass> Passes => _passes;
 
     public RenderContext Context => _context;
+
+    /// <summary>
+    /// Share of the window's width and height the 3D scene is drawn at (1: full size). Below 1 the
+    /// scene is drawn into a smaller picture that is stretched over the window, and the overlays
+    /// (HUD, menus) are drawn on top at full size: a software rasteriser shades a quarter of the
+    /// pixels at one half.
+    /// </summary>
+    public float RenderScale { get; init; } = 1f;
 
     /// <summary>Adds a pass (kept in <see cref="IRenderPass.Order"/>, then in the order added).</summary>
     public void Add(IRenderPass pass)
@@ -74,7 +84,9 @@ public sealed class SceneRenderer : IDisposable
         var camera = world.Service<RenderScene>().MainCamera;
         c.Camera = camera;
 
-        DrawBackground(camera?.BackgroundColor ?? new Engine.Rendering.Color(0.1f, 0.11f, 0.13f), c.Width, c.Height);
+        var background = camera?.BackgroundColor ?? new Engine.Rendering.Color(0.1f, 0.11f, 0.13f);
+        var scaled = camera is not null && RenderScale < 1f && BeginScaledTarget(c.Width, c.Height);
+        DrawBackground(background, scaled ? _scaledTarget.Texture.Width : c.Width, scaled ? _scaledTarget.Texture.Height : c.Height);
 
         if (camera is not null)
         {
@@ -95,9 +107,43 @@ public sealed class SceneRenderer : IDisposable
             for (var i = 0; i < _passes.Count; i++) Run(_passes[i], true);
             Raylib.EndMode3D();
         }
+        if (scaled) EndScaledTarget(c.Width, c.Height);
         for (var i = 0; i < _passes.Count; i++) Run(_passes[i], false);
         _textures.EndFrame();
         _statistics.FrameDrawn(deltaTime, _shader.DrawCalls);
+    }
+
+    /// <summary>Starts drawing into the smaller picture (made again when the window's size changes); false when it cannot be made.</summary>
+    private bool BeginScaledTarget(int width, int height)
+    {
+        var w = Math.Max(1, (int)MathF.Round(width * RenderScale));
+        var h = Math.Max(1, (int)MathF.Round(height * RenderScale));
+        if (_hasScaledTarget && (_scaledTarget.Texture.Width != w || _scaledTarget.Texture.Height != h))
+        {
+            Raylib.UnloadRenderTexture(_scaledTarget);
+            _hasScaledTarget = false;
+        }
+        if (!_hasScaledTarget)
+        {
+            _scaledTarget = Raylib.LoadRenderTexture(w, h);
+            if (_scaledTarget.Id == 0)
+            {
+                Log.Error($"The 3D scene cannot be drawn at {RenderScale:0.##} of the window ({w}x{h}); it is drawn at full size");
+                return false;
+            }
+            Raylib.SetTextureFilter(_scaledTarget.Texture, TextureFilter.Bilinear);
+            _hasScaledTarget = true;
+        }
+        Raylib.BeginTextureMode(_scaledTarget);
+        return true;
+    }
+
+    /// <summary>Stretches the smaller picture over the window (render textures are stored upside down).</summary>
+    private void EndScaledTarget(int width, int height)
+    {
+        Raylib.EndTextureMode();
+        var t = _scaledTarget.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0f, 0f, t.Width, -t.Height), new Rectangle(0f, 0f, width, height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     private void Run(IRenderPass pass, bool threeD)
@@ -128,6 +174,11 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _statistics.Report();
+        if (_hasScaledTarget)
+        {
+            Raylib.UnloadRenderTexture(_scaledTarget);
+            _hasScaledTarget = false;
+        }
         foreach (var pass in _passes)
         {
             if (pass is not IDisposable d) continue;
