@@ -160,6 +160,11 @@ public sealed partial class PhysicsWorld
     {
         if (!_steppingStale) return;
         _steppingStale = false;
+        // PERF: room for every body and joint at once, so the lists never grow when many soldiers lie dead at once
+        _stepping.EnsureCapacity(Bodies.Count);
+        _partnerJoints.EnsureCapacity(Joints.Count);
+        _dynamic.EnsureCapacity(Bodies.Count);
+        _liveJoints.EnsureCapacity(Joints.Count);
         for (var i = 0; i < Bodies.Count; i++) Bodies[i].PartnerMoves = false;
         _partnerJoints.Clear();
         for (var j = 0; j < Joints.Count; j++)
