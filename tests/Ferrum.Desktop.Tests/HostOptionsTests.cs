@@ -7,7 +7,7 @@ public sealed class HostOptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var ok = HostOptions.TryParse(["--frames", "60", "--screenshot", "shot.png", "--data-dir", "/tmp/d", "--seed", "-7", "--scene", "AxisCheck", "--debug-draw"], out var o, out var error);
+        var ok = HostOptions.TryParse(["--frames", "60", "--screenshot", "shot.png", "--data-dir", "/tmp/d", "--seed", "-7", "--scene", "AxisCheck", "--debug-draw", "--render-scale", "0.5"], out var o, out var error);
 
         Assert.True(ok, error);
         Assert.Equal(60, o.Frames);
@@ -17,7 +17,8 @@ public sealed class HostOptionsTests
         Assert.Equal("AxisCheck", o.Scene);
         Assert.False(o.ShowHelp);
         Assert.True(o.DebugDraw);
-        Assert.False(HostOptions.TryParse([], out var none, out _) && none.DebugDraw);
+        Assert.Equal(0.5f, o.RenderScale);
+        Assert.False(HostOptions.TryParse([], out var none, out _) && (none.DebugDraw || none.RenderScale != 1f));
         Assert.True(HostOptions.TryParse(["--help"], out var help, out _) && help.ShowHelp);
     }
 
@@ -60,6 +61,9 @@ public sealed class HostOptionsTests
     [InlineData("--seed needs a whole number, not '1.5'", "--seed", "1.5")]
     [InlineData("--screenshot needs a value", "--screenshot", "--frames", "3")]
     [InlineData("unknown option 'extra'", "--seed", "3", "extra")]
+    [InlineData("--render-scale needs a share of the window from 0.25 to 1, not '0.1'", "--render-scale", "0.1")]
+    [InlineData("--render-scale needs a share of the window from 0.25 to 1, not '2'", "--render-scale", "2")]
+    [InlineData("--render-scale needs a share of the window from 0.25 to 1, not 'half'", "--render-scale", "half")]
     public void Wrong_options_give_one_clear_message(string expected, params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
