@@ -283,7 +283,7 @@ internal sealed class DesktopHost : IDisposable
             var overrides = world.Service<MatchOverrides>();
             overrides.Duration = _options.MenuMatchDuration;
             overrides.Autoplay = _options.Autoplay;
-            var options = new Content.Flow.GameFlow.Options { QuickMatch = _options.QuickMatch, Version = Version };
+            var options = new Content.Flow.GameFlow.Options { QuickMatch = _options.QuickMatch, Version = Version, PreloadInBackground = true };
             if (Content.Flow.GameFlow.StartShipped(world, options) is not null)
             {
                 _gameRuns = true;

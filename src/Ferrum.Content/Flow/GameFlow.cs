@@ -74,6 +74,9 @@ public static class GameFlow
 
         /// <summary>Real seconds the splash stays at least.</summary>
         public float MinimumSplashSeconds { get; set; } = 0.35f;
+
+        /// <summary>Whether the menus' art is made on a worker thread while the splash shows (the window does; tests step frame by frame).</summary>
+        public bool PreloadInBackground { get; set; }
     }
 
     /// <summary>What a started game is made of, for the host and for tests.</summary>
@@ -291,7 +294,7 @@ public static class GameFlow
         b.State("Crash Reporting").Do(new InitCrashReportingAction { projectId = new FsmString(CrashReportingProject) }).OnFinished("Preload");
         b.State("Preload")
             .Do(new MatchDefaultsAction())
-            .Do(new PreloadAction { resources = PreloadedResources(), minimumSeconds = options.MinimumSplashSeconds })
+            .Do(new PreloadAction { resources = PreloadedResources(), minimumSeconds = options.MinimumSplashSeconds, inBackground = options.PreloadInBackground })
             .OnFinished("Configuration");
         b.State("Configuration")
             .Do(new CheckConfigurationAction { title = FsmString.Global(FailureTitle), message = FsmString.Global(FailureMessage), failedEvent = "CONFIGURATION_FAILED" })
