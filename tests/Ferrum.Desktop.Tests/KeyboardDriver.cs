@@ -83,9 +83,9 @@ internal sealed class KeyboardDriver : IDisposable
     public void Press(string key)
     {
         Focus();
-        Xdotool("keydown", key);
-        Thread.Sleep(250);
-        Xdotool("keyup", key);
+        // one xdotool run holds the key exactly that long: starting a second one for the release can
+        // take far longer on a loaded machine, and a key held past the repeat delay moves the focus twice
+        Xdotool("keydown", key, "sleep", "0.25", "keyup", key);
         Thread.Sleep(250);
     }
 

@@ -43,6 +43,7 @@ public sealed partial class SettingsWindowTests(ITestOutputHelper output) : IDis
         try
         {
             game.WaitFor("Main menu interactive", wait);
+            Thread.Sleep(500);
             // up from Play goes round to Quit, then About, then Settings
             game.Press("Up");
             game.Press("Up");
