@@ -105,6 +105,7 @@ internal sealed class DesktopHost : IDisposable
         var context = new HostContext(_world, _dataDirectory, _options.Seed) { RecordFromStart = _options.Record };
         _context = context;
         StartModules(context);
+        if (_options.LogFocus) _world.Service<Engine.UI.FocusNavigator>().SelectionChanged += static s => Log.Info($"Focus: {s?.SceneObject.Name ?? "none"}");
         LoadFirstScene(_world);
 
         var previousLatency = GCSettings.LatencyMode;

@@ -41,6 +41,7 @@ internal sealed class HostOptions
           --text-fit-report   at every screenshot, name the labels that run past their boxes
           --render-scale F    draw the 3D scene at this share of the window's size (0.25 to 1, default 1);
                               the menus and the HUD stay sharp (for slow, software-rendered screens)
+          --log-focus         say which widget the keyboard focus moves to
           --crash-test        fail on purpose at start, to see the crash report it leaves
           --help              show this text
 
@@ -77,6 +78,9 @@ internal sealed class HostOptions
     public float RenderScale { get; private set; } = 1f;
 
     public const float MinRenderScale = 0.25f;
+
+    /// <summary>Log every move of the keyboard focus (tests that drive the menus by keys).</summary>
+    public bool LogFocus { get; private set; }
 
     /// <summary>Fail on purpose at start (to try crash reports).</summary>
     public bool CrashTest { get; private set; }
@@ -202,6 +206,9 @@ internal sealed class HostOptions
                     if (!float.TryParse(scale, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var rs) || !(rs >= MinRenderScale && rs <= 1f))
                         return Fail(out error, $"--render-scale needs a share of the window from {MinRenderScale.ToString(CultureInfo.InvariantCulture)} to 1, not '{scale}'");
                     options.RenderScale = rs;
+                    break;
+                case "--log-focus":
+                    options.LogFocus = true;
                     break;
                 case "--crash-test":
                     options.CrashTest = true;

@@ -89,6 +89,43 @@ internal sealed class KeyboardDriver : IDisposable
         Thread.Sleep(250);
     }
 
+    /// <summary>
+    /// With --log-focus: presses <paramref name="key"/> until the focus is on <paramref name="widget"/>,
+    /// each time waiting to see the focus move, so a press a busy frame lost is simply made again.
+    /// </summary>
+    public void FocusOn(string widget, string key, int maxPresses = 16)
+    {
+        for (var i = 0; i < maxPresses; i++)
+        {
+            if (LastFocus() == widget) return;
+            var before = Count("Focus: ");
+            Press(key);
+            var clock = Stopwatch.StartNew();
+            while (Count("Focus: ") == before && clock.Elapsed < TimeSpan.FromSeconds(3)) Thread.Sleep(50);
+        }
+        Assert.Fail($"the focus did not reach {widget} with {key} (it is on {LastFocus()})\n{Log}");
+    }
+
+    /// <summary>Presses <paramref name="key"/> until the log shows <paramref name="text"/> (a press a busy frame lost is made again).</summary>
+    public void PressUntil(string key, string text, int tries = 4)
+    {
+        var before = Count(text);
+        for (var i = 0; i < tries; i++)
+        {
+            Press(key);
+            var clock = Stopwatch.StartNew();
+            while (Count(text) == before && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            if (Count(text) > before) return;
+        }
+        Assert.Fail($"\"{text}\" did not follow {tries} presses of {key}\n{Log}");
+    }
+
+    private string? LastFocus()
+    {
+        var line = Log.Split('\n').LastOrDefault(l => l.Contains("Focus: ", StringComparison.Ordinal));
+        return line?[(line.IndexOf("Focus: ", StringComparison.Ordinal) + "Focus: ".Length)..].Trim();
+    }
+
     /// <summary>Takes a screenshot with F12 and returns where the program saved it.</summary>
     public string Screenshot(string screen)
     {

@@ -38,27 +38,23 @@ public sealed partial class SettingsWindowTests(ITestOutputHelper output) : IDis
         var shots = new List<string>();
         // keys go to a screen of its own, where no other test's window can take them
         using var display = PrivateDisplay.Start();
-        using var process = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--data-dir", data, "--seed", "4", "--text-fit-report");
+        using var process = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--data-dir", data, "--seed", "4", "--text-fit-report", "--log-focus");
         using var game = new KeyboardDriver(process, display.Name);
         try
         {
             game.WaitFor("Main menu interactive", wait);
-            Thread.Sleep(500);
-            // up from Play goes round to Quit, then About, then Settings
-            game.Press("Up");
-            game.Press("Up");
-            game.Press("Up");
-            game.Press("Return");
-            game.WaitFor(settingsScreen, wait);
+            // up from Play goes round to Quit, then About, then Settings; each step is seen in the log
+            game.FocusOn("Settings", "Up");
+            game.PressUntil("Return", settingsScreen);
             Thread.Sleep(600);
             shots.Add(game.Screenshot("general"));
-            // along the tabs: each opens its page
-            for (var page = 1; page < 4; page++)
+            // along the tabs: each shows its page as the focus reaches it
+            string[] tabs = ["Tab settings_display", "Tab settings_keyboard", "Tab settings_game_pad"];
+            foreach (var tab in tabs)
             {
-                game.Press("Right");
-                game.Press("Return");
+                game.FocusOn(tab, "Right");
                 Thread.Sleep(400);
-                shots.Add(game.Screenshot($"page {page}"));
+                shots.Add(game.Screenshot(tab));
             }
             game.Press("Escape");
             game.WaitFor("Flow: Main Menu", wait, count: 2);

@@ -31,6 +31,8 @@ public sealed class PanelSettings : PanelBase
     private readonly List<BindingRow> _bindingRows = [];
     private readonly List<SceneObject> _pages = [];
     private readonly List<Graphic?> _tabMarks = [];
+    private readonly List<Button> _tabs = [];
+    private Action<Selectable?>? _onFocus;
     private Slider? _fxVolumeSlider;
     private Slider? _musicVolumeSlider;
     private Toggle? _weaponAutoPickUpToggle;
@@ -95,6 +97,7 @@ public sealed class PanelSettings : PanelBase
         var index = _pages.Count;
         _pages.Add(page);
         _tabMarks.Add(mark);
+        _tabs.Add(tab);
         tab.OnClick.AddListener(() => ShowPage(index));
     }
 
@@ -109,6 +112,9 @@ public sealed class PanelSettings : PanelBase
         Localization.Current.LanguageChanged += _onLanguageChanged;
         _onBindingsChanged = RefreshBindingRows;
         Bindings.Changed += _onBindingsChanged;
+        // a tab shows its page as soon as the keys or the pad reach it, as well as when pressed
+        _onFocus = OnFocus;
+        World.Service<FocusNavigator>().SelectionChanged += _onFocus;
         SwapBox?.SetActive(false);
     }
 
@@ -117,6 +123,7 @@ public sealed class PanelSettings : PanelBase
         base.OnDestroy();
         if (_onLanguageChanged is not null) Localization.Current.LanguageChanged -= _onLanguageChanged;
         if (_onBindingsChanged is not null) World.GetService<ControlBindings>()?.Changed -= _onBindingsChanged;
+        if (_onFocus is not null) World.GetService<FocusNavigator>()?.SelectionChanged -= _onFocus;
     }
 
     protected override void OnFirstFrame()
@@ -210,6 +217,13 @@ public sealed class PanelSettings : PanelBase
     {
         if (toggle.SceneObject.Tag != R.Tags.UIToggleWeaponAutoPickup) return;
         Preferences.Current.SetInt(R.Prefs.weapon_auto_pick_up, toggle.IsOn ? 1 : 0);
+    }
+
+    private void OnFocus(Selectable? selected)
+    {
+        if (!IsVisible || selected is not Button button) return;
+        var index = _tabs.IndexOf(button);
+        if (index >= 0 && index != _page) ShowPage(index);
     }
 
     public void ShowPage(int index)
