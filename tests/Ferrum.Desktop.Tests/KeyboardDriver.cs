@@ -40,16 +40,14 @@ internal sealed class KeyboardDriver : IDisposable
     /// <summary>Whether xdotool is installed (the test command installs it).</summary>
     public static bool Available()
     {
-        try
+        // looked for on the PATH rather than run: running it talks to the display, which a busy
+        // shared virtual screen may be slow to answer, and the question is only whether it is there
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var folder in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
-            using var p = Process.Start(new ProcessStartInfo("xdotool", "version") { RedirectStandardOutput = true, RedirectStandardError = true })!;
-            p.WaitForExit(5000);
-            return p.ExitCode == 0;
+            if (File.Exists(Path.Combine(folder, "xdotool"))) return true;
         }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
+        return false;
     }
 
     private void Append(string? line)

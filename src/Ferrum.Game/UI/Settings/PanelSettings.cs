@@ -287,7 +287,8 @@ public sealed class PanelSettings : PanelBase
     /// <summary>Gives up waiting or asking (Esc); nothing changes.</summary>
     public void EndCapture()
     {
-        _capturing?.Show(Bindings, waiting: false);
+        var row = _capturing;
+        row?.Show(Bindings, waiting: false);
         _capturing = null;
         _swapSlot = -1;
         if (World.GetService<FocusNavigator>() is { } navigator) navigator.Suspended = false;
@@ -295,7 +296,9 @@ public sealed class PanelSettings : PanelBase
         if (SwapBox is { ActiveSelf: true } box)
         {
             box.SetActive(false);
-            GetComponent<NavigationScope>()?.Activate();
+            // back to the row that asked, on its page
+            if (row?.GetComponent<Selectable>() is { } selectable) World.Service<FocusNavigator>().Select(selectable);
+            else GetComponent<NavigationScope>()?.Activate();
         }
     }
 
@@ -342,10 +345,8 @@ public sealed class PanelSettings : PanelBase
     {
         if (_capturing is not { } row || _swapSlot < 0) return;
         var other = _swapSlot;
-        var selected = row.GetComponent<Selectable>();
         Bindings.Swap(row.Device, row.Slot, other);
         EndCapture();
-        if (selected is not null) World.Service<FocusNavigator>().Select(selected);
     }
 
     protected override void OnUpdate()
