@@ -77,14 +77,15 @@ internal sealed class KeyboardDriver : IDisposable
         return n;
     }
 
-    /// <summary>Presses a key (an X key name: Return, Escape, Down, F12, …), held a quarter of a second, as a deliberate press is.</summary>
+    /// <summary>Taps a key (an X key name: Return, Escape, Down, F12, …), then leaves the game a moment to act on it.</summary>
     public void Press(string key)
     {
         Focus();
-        // one xdotool run holds the key exactly that long: starting a second one for the release can
-        // take far longer on a loaded machine, and a key held past the repeat delay moves the focus twice
-        Xdotool("keydown", key, "sleep", "0.25", "keyup", key);
-        Thread.Sleep(250);
+        // pressed and let go in one xdotool run, a tap (the game counts a tap shorter than a frame):
+        // a key held for a while can, on a loaded machine, stay down past the menus' repeat delay and
+        // move the focus twice
+        Xdotool("keydown", key, "keyup", key);
+        Thread.Sleep(400);
     }
 
     /// <summary>

@@ -33,15 +33,15 @@ public sealed class PlayerScreensWindowTests(ITestOutputHelper output) : IDispos
         var wait = TimeSpan.FromSeconds(60);
         var shots = new Dictionary<string, string>();
         using var display = PrivateDisplay.Start();
-        using var process = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--data-dir", data);
+        using var process = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--data-dir", data, "--log-focus");
         using var game = new KeyboardDriver(process, display.Name);
         try
         {
             game.WaitFor("Main menu interactive", wait);
 
             // Play, Custom Match, Statistics, then Loadout; Back has the focus, the last card is above it
-            foreach (var key in (string[])["Down", "Down", "Down", "Return"]) game.Press(key);
-            game.WaitFor("Flow: Loadout", wait);
+            game.FocusOn("Loadout", "Down");
+            game.PressUntil("Return", "Flow: Loadout");
             Thread.Sleep(800);
             shots["loadout"] = game.Screenshot("loadout");
             game.Press("Up");
@@ -50,9 +50,8 @@ public sealed class PlayerScreensWindowTests(ITestOutputHelper output) : IDispos
             game.WaitFor("Flow: Main Menu", wait, count: 2);
 
             // Customise is one below Loadout; up from Back reaches the camouflage grid
-            game.Press("Down");
-            game.Press("Return");
-            game.WaitFor("Flow: Customise", wait);
+            game.FocusOn("Customise", "Down");
+            game.PressUntil("Return", "Flow: Customise");
             Thread.Sleep(1500);
             shots["customise"] = game.Screenshot("customise");
             game.Press("Up");
@@ -60,9 +59,8 @@ public sealed class PlayerScreensWindowTests(ITestOutputHelper output) : IDispos
             game.Press("Escape");
             game.WaitFor("Flow: Main Menu", wait, count: 3);
 
-            game.Press("Down");
-            game.Press("Return");
-            game.WaitFor("Flow: Achievements", wait);
+            game.FocusOn("Achievements", "Down");
+            game.PressUntil("Return", "Flow: Achievements");
             Thread.Sleep(800);
             shots["achievements"] = game.Screenshot("achievements");
             game.Press("Escape");
