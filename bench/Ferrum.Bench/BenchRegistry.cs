@@ -10,6 +10,7 @@ internal static class BenchRegistry
         Program.Register("particles", ParticlesBench.Run);
         Program.Register("match", MatchBench.Run);
         Program.Register("duel", DuelBench.Run);
+        Program.Register("ladder", LadderBench.Run);
         Program.Register("combat", CombatBench.Run);
         Program.Register("combat-range", CombatRangeBench.Run);
         Program.Register("backend", BackendBench.Run);

@@ -348,7 +348,7 @@ public class BotController : Controller, IRootMotionReceiver
             // the tag and the object name were set by the shared step
         }
 
-        public void SetDifficultyLevel(BotController bot, Difficulty difficulty)
+        public static void SetDifficultyLevel(BotController bot, Difficulty difficulty)
         {
             bot.AimDamping = difficulty.BotAimDamping;
             bot.HealthRegenerationDelay = difficulty.BotHealthRegenerationDelay;
