@@ -47,7 +47,7 @@ public static class SetupScreen
         panel.DifficultySlider = difficulty;
         panel.DifficultyLevelLabel = difficultyCaption;
         difficulty.SceneObject.Tag = R.Tags.UISliderDifficulty;
-        panel.DifficultyDetailsLabel = UiKit.Label(UiKit.Box(s, "Difficulty Details", UiKit.TopLeft, new Vector2(40f, -80f), new Vector2(rowWidth - 30f, 40f)), "",
+        panel.DifficultyDetailsLabel = UiKit.Label(UiKit.Box(s, "Difficulty Details", UiKit.TopLeft, new Vector2(40f, -80f), new Vector2(rowWidth - 30f, 48f)), "",
             UiTheme.SmallSize, UiTheme.InkDim, TextAnchor.UpperLeft, wrap: true);
         var (bots, botsCaption) = UiKit.SliderRow(s, "Bots", new Vector2(18f, -134f), rowWidth, panel.OnBotCountSliderValueChanged);
         panel.BotCountSlider = bots;

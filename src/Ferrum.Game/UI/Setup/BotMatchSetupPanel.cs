@@ -171,11 +171,20 @@ public sealed class BotMatchSetupPanel : PanelBase
         var difficulty = difficulties[Math.Clamp((int)value, 0, difficulties.Length - 1)];
         _matchData.Difficulty = difficulty;
         var terms = Localization.Current;
-        if (DifficultyLevelLabel is not null) DifficultyLevelLabel.Content = terms.Format("difficulty", difficulty.Name, difficulty.XPMultiplier * 100f);
+        // what the duels measured, where they were fought: how often a player wins, how soon the bot fires
+        var measured = difficulty.DuelFigures is { Duels: > 0 } figures ? figures : null;
+        if (DifficultyLevelLabel is not null)
+        {
+            DifficultyLevelLabel.Content = measured is null
+                ? terms.Format("difficulty", difficulty.Name, difficulty.XPMultiplier * 100f)
+                : terms.Format("difficulty_measured", difficulty.Name, difficulty.XPMultiplier * 100f, measured.WinRate * 100f);
+        }
         if (DifficultyDetailsLabel is not null)
         {
-            DifficultyDetailsLabel.Content = terms.Format("difficulty_details",
+            var details = terms.Format("difficulty_details",
                 difficulty.MinBotReactionTime, difficulty.MaxBotReactionTime, difficulty.BotAimDamping, difficulty.BotHealthRegenerationDelay);
+            if (measured is { ReactionMs: >= 0f }) details += "\n" + terms.Format("difficulty_first_shot", measured.Duels, measured.ReactionMs / 1000f);
+            DifficultyDetailsLabel.Content = details;
         }
     }
 
