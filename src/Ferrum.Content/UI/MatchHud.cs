@@ -47,6 +47,26 @@ public sealed class MatchHud
         score.FontSize = 24;
         score.Color = new Color(1f, 0.8f, 0.35f, 1f);
         score.Wrap = false;
+        // the match writes the time into the score line; this label stays empty
+        var timer = Widgets.Create(scorePanel.SceneObject, "Timer", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 4f), new Vector2(0f, 18f), new Vector2(0.5f, 0f)).SceneObject;
+        timer.Tag = Ferrum.Data.Catalogue.R.Tags.UILabelTimer;
+        var timerLabel = timer.AddComponent<Text>();
+        timerLabel.FontSize = 14;
+        timerLabel.Alignment = TextAnchor.MiddleCenter;
+        timerLabel.RaycastTarget = false;
+        timer.AddComponent<Ferrum.UI.Hud.Timer>();
+
+        // version and picture quality, small and faint in the bottom-left corner (the window counts the frames itself)
+        var info = Widgets.Create(root, "Info", Vector2.Zero, Vector2.Zero, new Vector2(10f, 6f), new Vector2(520f, 20f), Vector2.Zero).SceneObject;
+        var infoLabel = info.AddComponent<Text>();
+        infoLabel.Content = "v%v  ·  %q";
+        infoLabel.FontSize = 13;
+        infoLabel.Alignment = TextAnchor.LowerLeft;
+        infoLabel.Wrap = false;
+        infoLabel.RichText = false;
+        infoLabel.Color = new Color(1f, 1f, 1f, 0.45f);
+        infoLabel.RaycastTarget = false;
+        info.AddComponent<InfoLabel>();
 
         // crosshair: a ring with a dot, drawn by code
         var cross = Widgets.Create(root, "Crosshair", new Vector2(40f, 40f));
@@ -68,6 +88,18 @@ public sealed class MatchHud
         markerImage.RaycastTarget = false;
         marker.SceneObject.AddComponent<PlayerMarker>();
         marker.SceneObject.Transform.SetSiblingIndex(0);
+
+        // the other soldiers' names over their heads, under the player's marker
+        NameTags(root).SceneObject.Transform.SetSiblingIndex(0);
+
+        // blood from the screen's edges as the player is hurt, under everything else
+        var blood = Widgets.CreateStretched(root, "Blood Overlay");
+        var bloodImage = blood.SceneObject.AddComponent<Image>();
+        bloodImage.Sprite = HudArt.Blood;
+        bloodImage.RaycastTarget = false;
+        bloodImage.Material.Color = new Color(1f, 1f, 1f, 0f);
+        blood.SceneObject.AddComponent<BloodOverlay>();
+        blood.SceneObject.Transform.SetSiblingIndex(0);
 
         // health, bottom left
         var healthFrame = Widgets.Create(root, "Health", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -20f), new Vector2(320f, 46f), new Vector2(0f, 1f));
@@ -149,6 +181,44 @@ public sealed class MatchHud
     }
 
     private static Texture? _arrowTexture;
+
+    /// <summary>The list of name tags over the whole screen; each tag is a name with its shadow and a flag above.</summary>
+    private static RectTransform NameTags(SceneObject root)
+    {
+        var layer = Widgets.CreateStretched(root, "Name Tags");
+        layer.SceneObject.Tag = Ferrum.Data.Catalogue.R.Tags.UIListViewPlayersTags;
+        var list = layer.SceneObject.AddComponent<PlayersTagsListView>();
+        list.BatchSize = 8;
+        list.ViewPrefab = new Template("Name Tag", view =>
+        {
+            // the pivot at the bottom centre stands on the point over the soldier's head
+            var rt = Widgets.RectOf(view);
+            rt.SizeDelta = new Vector2(200f, 26f);
+            rt.Pivot = new Vector2(0.5f, 0f);
+            var shadow = Widgets.Create(view, "Shadow", Vector2.Zero, Vector2.One, new Vector2(1.5f, -1.5f), Vector2.Zero).SceneObject.AddComponent<Text>();
+            var name = Widgets.CreateStretched(view, "Name").SceneObject;
+            name.Tag = Ferrum.Data.Catalogue.R.Tags.UILabel;
+            var label = name.AddComponent<Text>();
+            foreach (var t in (ReadOnlySpan<Text>)[shadow, label])
+            {
+                t.FontSize = 19;
+                t.Bold = true;
+                t.Alignment = TextAnchor.MiddleCenter;
+                t.Wrap = false;
+                t.RichText = false;
+                t.ShrinkToFit = true;
+                t.RaycastTarget = false;
+            }
+            shadow.Color = new Color(0f, 0f, 0f, 0.85f);
+            var flag = Widgets.Create(view, "Flag", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(24f, 24f), new Vector2(0.5f, 0f)).SceneObject;
+            flag.Tag = Ferrum.Data.Catalogue.R.Tags.Icon;
+            var flagImage = flag.AddComponent<Image>();
+            flagImage.Sprite = HudArt.Flag;
+            flagImage.RaycastTarget = false;
+            flag.SetActive(false);
+        });
+        return layer;
+    }
 
     private static void FlagArrow(SceneObject root, Ferrum.Player.Team team, Color colour)
     {

@@ -1,3 +1,4 @@
+using Ferrum.Data.Catalogue;
 using Ferrum.Engine.Input;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.UI;
@@ -8,12 +9,16 @@ using Ferrum.UI.Panels;
 namespace Ferrum.UI.Hud;
 
 /// <summary>
-/// The match's heads-up display as a panel. While it is shown the camera follows the local player
-/// (who joins after the bots, so the panel keeps looking for it), Esc or a pad's Start opens the
+/// The match's heads-up display as a panel. Shown, it puts the camera on the local player (who
+/// joins after the bots, so the panel keeps looking for it while the camera has no target), and
+/// every frame it keeps the crosshair on the player's aim point; Esc or a pad's Start opens the
 /// pause menu, and Tab or a pad's Back held shows the scoreboard.
 /// </summary>
 public sealed class PanelHUD : PanelBase
 {
+    private RectTransform? _crosshair;
+    private bool _crosshairPlacesItself;
+
     /// <summary>The scoreboard shown while Tab (or Back) is held.</summary>
     public PanelBase? Scores { get; set; }
 
@@ -38,11 +43,18 @@ public sealed class PanelHUD : PanelBase
     protected override void OnFirstFrame()
     {
         if (!IsVisible) OnScreenControls?.SetActive(false);
+        _crosshair = this.FindComponentWithTag<RectTransform>(R.Tags.Crosshair);
+        // the HUD's own crosshair keeps clear of the panels on its line of fire itself
+        _crosshairPlacesItself = _crosshair?.SceneObject.GetComponent<Crosshair>() is not null;
     }
 
     protected override void OnShow()
     {
         OnScreenControls?.SetActive(true);
+        // back from following somebody else: the player's own view (a soldier left standing by the
+        // last match is switched off, and the new one is looked for every frame)
+        var camera = CameraController.Instance;
+        if (camera is not null && LocalPlayerController.Instance is { Enabled: true } local && local.SceneObject.ActiveInHierarchy) camera.Target = local;
         FollowLocalPlayer();
     }
 
@@ -57,7 +69,15 @@ public sealed class PanelHUD : PanelBase
     {
         if (!IsVisible) return;
         FollowLocalPlayer();
+        PlaceCrosshair();
         HoldScores();
+    }
+
+    // without a local player the crosshair stays where it was
+    private void PlaceCrosshair()
+    {
+        if (_crosshair is null || _crosshairPlacesItself || LocalPlayerController.Instance is not { } local) return;
+        if (ScreenProjection.WorldToScreenPoint(local.AimPoint, out var screen)) _crosshair.Position = screen;
     }
 
     private static void FollowLocalPlayer()

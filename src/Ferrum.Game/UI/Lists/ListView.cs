@@ -49,6 +49,9 @@ public abstract class ListView<T> : Behaviour
     /// <summary>Fills view <paramref name="view"/> from item <paramref name="c"/>; <paramref name="viewData"/> is the view's stored data (null the first time) and may be replaced.</summary>
     protected abstract void FillView(int c, SceneObject view, ref object? viewData);
 
+    /// <summary>False when item <paramref name="c"/> has no view to show this time; its view is switched off and not filled.</summary>
+    protected virtual bool ShowsItem(int c) => true;
+
     /// <summary>The number of views made so far (active or not).</summary>
     public int ViewCount => Transform.ChildCount;
 
@@ -96,7 +99,7 @@ public abstract class ListView<T> : Behaviour
         for (var i = 0; i < children.Count; i++)
         {
             var view = children[i].SceneObject;
-            if (i >= Count)
+            if (i >= n || !ShowsItem(i))
             {
                 if (view.ActiveSelf) view.SetActive(false);
                 continue;
