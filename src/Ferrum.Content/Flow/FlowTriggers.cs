@@ -14,6 +14,7 @@ public static class FlowTriggers
     public const string CustomMatch = "menu_bot_match";
     public const string Statistics = "menu_stats";
     public const string About = "menu_about";
+    public const string Recordings = "menu_replays";
     public const string Settings = "menu_setup";
     public const string Loadout = "menu_player";
     public const string Customise = "menu_armor";
@@ -41,7 +42,7 @@ public static class FlowTriggers
     /// <summary>Every trigger a button sets: cleared as each screen is entered, so a stray press does not carry over.</summary>
     public static readonly IReadOnlyList<string> Buttons =
     [
-        QuickMatch, CustomMatch, Statistics, About, Settings, Loadout, Customise, Achievements, Quit,
+        QuickMatch, CustomMatch, Statistics, About, Recordings, Settings, Loadout, Customise, Achievements, Quit,
         DeathMatch, TeamDeathMatch, CaptureTheFlag, LastManStanding, StartMatch, MatchSummary, LeaveMatch,
         Positive, Negative, Cancel, MatchCompleted, Success, Failure,
     ];

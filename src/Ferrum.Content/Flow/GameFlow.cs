@@ -46,6 +46,7 @@ public static class GameFlow
     public const string Statistics = "Statistics";
     public const string About = "About";
     public const string Settings = "Settings";
+    public const string Recordings = "Recordings";
     public const string QuitConfirm = "Quit Confirm";
     public const string Quit = "Quit";
 
@@ -219,6 +220,8 @@ public static class GameFlow
             Screen(LoadoutFlow.Customise, new ShowPanelOnEnter(R.Tags.UIPanelCustomize), new RunMachineWhileActive(LoadoutFlow.CustomiseMachine));
             Screen(LoadoutFlow.Achievements, new ShowPanelOnEnter(UI.Screens.AchievementsScreen.PanelTag));
             Screen(Settings, new ShowPanelOnEnter(R.Tags.UIPanelSetup));
+            // over the main menu, which stays
+            Screen(Recordings, new ShowRecordingsWhileActive());
             Screen(QuitConfirm, new RunMachineWhileActive(QuitConfirmMachine));
             Screen(Quit, new QuitOnEnter());
             l.Default(Boot);
@@ -238,6 +241,7 @@ public static class GameFlow
             l.Transition(MainMenu, LoadoutFlow.Customise).When(FlowTriggers.Customise);
             l.Transition(MainMenu, LoadoutFlow.Achievements).When(FlowTriggers.Achievements);
             l.Transition(MainMenu, Settings).When(FlowTriggers.Settings);
+            l.Transition(MainMenu, Recordings).When(FlowTriggers.Recordings);
             l.Transition(MainMenu, QuitConfirm).When(FlowTriggers.Quit);
 
             l.Transition(QuickMatch, Match).When(FlowTriggers.StartMatch);
@@ -258,6 +262,7 @@ public static class GameFlow
             l.Transition(About, MainMenu).When(FlowTriggers.Cancel);
             foreach (var own in (string[])[LoadoutFlow.Loadout, LoadoutFlow.Customise, LoadoutFlow.Achievements]) l.Transition(own, MainMenu).When(FlowTriggers.Cancel);
             l.Transition(Settings, MainMenu).When(FlowTriggers.Cancel);
+            l.Transition(Recordings, MainMenu).When(FlowTriggers.Cancel);
             l.Transition(QuitConfirm, Quit).When(FlowTriggers.Positive);
             l.Transition(QuitConfirm, MainMenu).When(FlowTriggers.Negative);
             l.Transition(QuitConfirm, MainMenu).When(FlowTriggers.Cancel);

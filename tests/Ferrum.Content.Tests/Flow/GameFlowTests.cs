@@ -44,6 +44,68 @@ public sealed class GameFlowTests : IDisposable
 
     private string? Focused => Keys.Selected?.SceneObject.Name;
 
+    /// <summary>No recording here, but the recordings screen of the content opens (as the window's recorder opens it).</summary>
+    private sealed class ScreenOnlyRecorder(World world) : Online.Recording.IVideoRecorder
+    {
+        private readonly Online.Recording.NoVideoRecorder _none = new();
+
+        public bool IsReadyForRecording => false;
+
+        public bool IsRecording => false;
+
+        public Online.Recording.IThumbnailPool Thumbnails => _none.Thumbnails;
+
+        public Online.Recording.IRecordingLibrary Library => _none;
+
+        public event Action<bool>? ReadyForRecordingChanged { add { } remove { } }
+
+        public event Action? RecordingStarted { add { } remove { } }
+
+        public event Action? RecordingStopped { add { } remove { } }
+
+        public void StartRecording() { }
+
+        public void StopRecording() { }
+
+        public void PlayLastRecording() { }
+
+        public void ShowRecordings() => Ferrum.Content.UI.RecordingsScreen.Open(world);
+    }
+
+    [Fact]
+    public void Recordings_on_the_main_menu_opens_the_recordings_over_it_and_Esc_comes_back()
+    {
+        var game = Start();
+        StepUntilScreen(game, GameFlow.MainMenu);
+        _host.Step(2);
+        // without a recorder's screen the entry only says so and the menu stays
+        for (var i = 0; i < 3; i++) Keys.Move(MoveDirection.Down);
+        Assert.Equal("Recordings", Focused);
+        Keys.Submit();
+        StepUntilScreen(game, GameFlow.Recordings, 10);
+        StepUntilScreen(game, GameFlow.MainMenu, 10);
+        Assert.Contains(_log.Infos, l => l.Contains("Recording is not available on this system"));
+
+        Online.SideServices.Of(game.Screens.MainMenu.SceneObject).Recorder = new ScreenOnlyRecorder(_host.World);
+        _host.Step(2);
+        Assert.Equal("Recordings", Focused);
+        Keys.Submit();
+        StepUntilScreen(game, GameFlow.Recordings, 10);
+        _host.Step(5);
+        var screen = _host.World.FindByName(Ferrum.Content.UI.RecordingsScreen.ObjectName)!;
+        Assert.True(screen.ActiveSelf);
+        Assert.Equal(GameFlow.Recordings, game.Screen);
+        Assert.True(game.Screens.MainMenu.IsVisible);
+        Assert.Equal("Back", Focused);
+
+        Keys.Cancel();
+        StepUntilScreen(game, GameFlow.MainMenu, 10);
+        Assert.False(screen.ActiveSelf);
+        _host.Step(2);
+        Assert.Equal("Recordings", Focused);
+        Assert.True(!_log.Errors.Any(), string.Join("\n", _log.Errors));
+    }
+
     [Fact]
     public void A_player_goes_from_the_splash_through_a_custom_match_to_the_statistics_and_back_by_keys_alone()
     {

@@ -236,6 +236,37 @@ public sealed class QuickMatchFlowTests
     }
 
     [Fact]
+    public void The_HUD_names_every_other_soldier_in_their_team_colour_and_reddens_as_the_player_is_hurt()
+    {
+        using var game = new Game(seed: 3);
+        using var log = Log.Capture();
+        var running = game.Start(new QuickMatchSettings { Mode = Model.MatchMode.TDM, Level = "refinery", Bots = 5, Duration = 60f });
+        Assert.True(game.Host.StepUntil(() => running.Match.Players.Count == 6, 400));
+        game.Host.Step(3);
+        var local = LocalPlayerController.Instance!;
+        var tags = game.Host.World.FindObjectsOfType<PlayersTagsListView>().Single();
+        var shown = new List<string>();
+        foreach (var child in tags.Transform.Children)
+        {
+            if (!child.SceneObject.ActiveSelf) continue;
+            var label = child.SceneObject.FindComponentWithTag<Text>(Ferrum.Data.Catalogue.R.Tags.UILabel)!;
+            var soldier = running.Match.Players.Single(p => p.PlayerName == label.Content);
+            Assert.False(soldier.IsLocal);
+            Assert.True(soldier.Team == Team.Blue ? label.Color.B > label.Color.R : label.Color.R > label.Color.B, $"{soldier.PlayerName} of {soldier.Team}: {label.Color}");
+            shown.Add(label.Content);
+        }
+        Assert.Equal(5, shown.Count);
+
+        var overlay = game.Host.World.FindObjectsOfType<BloodOverlay>().Single();
+        Assert.Equal(0f, overlay.Alpha);
+        var enemy = running.Match.Players.First(p => p.Team != local.Team);
+        local.ReceiveDamage(enemy, 0.5f);
+        game.Host.StepSeconds(1.5f);
+        Assert.True(overlay.Alpha > 0.4f, $"{overlay.Alpha}");
+        Assert.True(!log.Errors.Any(), string.Join("\n", log.Errors));
+    }
+
+    [Fact]
     public void Achievements_are_announced_with_their_sound_and_the_match_lands_in_the_profile_with_the_new_rank()
     {
         using var game = new Game(seed: 5);

@@ -22,6 +22,7 @@ public static class MainMenuScreen
         ("Play", "play", FlowTriggers.QuickMatch, true),
         ("Custom Match", "custom_match", FlowTriggers.CustomMatch, true),
         ("Statistics", "statistics", FlowTriggers.Statistics, true),
+        ("Recordings", "recordings_title", FlowTriggers.Recordings, true),
         ("Loadout", "weapons", FlowTriggers.Loadout, true),
         ("Customise", "customize", FlowTriggers.Customise, true),
         ("Achievements", "achievements", FlowTriggers.Achievements, true),
@@ -52,7 +53,7 @@ public static class MainMenuScreen
             button.Interactable = ready;
             first ??= button;
             // a gap before the entries that leave the menus
-            y -= name is "Settings" ? 58f : 50f;
+            y -= name is "Settings" ? 54f : 46f;
         }
         var scope = panel.GetComponent<NavigationScope>()!;
         scope.DefaultSelection = first;
