@@ -311,7 +311,11 @@ public static class GameFlow
         {
             b.State("Sign In")
                 .Do(new SendEventToAction { target = backend, sendEvent = BackendFlow.SignInEvent })
-                .On(BackendFlow.SignedInEvent, "Done").On(BackendFlow.SignInFailedEvent, "Done");
+                .On(BackendFlow.SignedInEvent, "Done").On(BackendFlow.SignInFailedEvent, "Sign In Failed");
+            // the player is told that this session would not be kept, and chooses: retry or play on
+            b.State("Sign In Failed")
+                .Do(new DescribeSignInFailure { title = FsmString.Global(FailureTitle), message = FsmString.Global(FailureMessage) })
+                .OnFinished("Failed");
         }
         // playing offline or on a fresh profile in place of an unreadable one is told before the menus (a match asked for on the command line goes straight on)
         if (backend is null || options.QuickMatch is not null) b.State("Done").Do(new SetFlowTriggerAction { trigger = FlowTriggers.Success });
@@ -426,6 +430,20 @@ public static class GameFlow
         list.AddRange(R.Resources.Weapon_Icons.GetContents());
         list.AddRange(R.Resources.Ranks.GetContents());
         return list;
+    }
+
+    /// <summary>The message of a start-up whose sign-in failed.</summary>
+    private sealed class DescribeSignInFailure : StateAction
+    {
+        public FsmString title = new();
+        public FsmString message = new();
+
+        public override void OnEnter()
+        {
+            title.Value = Localization.Current.GetTerm("sign_in_failed_title");
+            message.Value = Localization.Current.GetTerm("sign_in_failed");
+            Finish();
+        }
     }
 
     /// <summary>Puts the failed level's name into the message the player will read.</summary>
