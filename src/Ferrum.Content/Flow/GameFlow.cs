@@ -296,27 +296,44 @@ public static class GameFlow
     private static StateMachineGraph StartupGraph(Options options, FsmEventTarget? backend) => StateMachineGraph.Build(StartupMachine, b =>
     {
         // crash reports name the project, the version and this installation from the start on
-        b.State("Crash Reporting").Do(new InitCrashReportingAction { projectId = new FsmString(CrashReportingProject) }).OnFinished("Preload");
-        b.State("Preload")
-            .Do(new MatchDefaultsAction())
-            .Do(new PreloadAction { resources = PreloadedResources(), minimumSeconds = options.MinimumSplashSeconds, inBackground = options.PreloadInBackground })
-            .OnFinished("Configuration");
-        b.State("Configuration")
-            .Do(new CheckConfigurationAction { title = FsmString.Global(FailureTitle), message = FsmString.Global(FailureMessage), failedEvent = "CONFIGURATION_FAILED" })
-            .OnFinished("Sign In")
-            .On("CONFIGURATION_FAILED", "Failed");
-        // the backend signs in and reads the configuration, catalogue and profile; without one the profile is this run's only
-        if (backend is null) b.State("Sign In").Do(new SignInPlaceholderAction()).OnFinished("Done");
+        b.State("Crash Reporting").Do(new InitCrashReportingAction { projectId = new FsmString(CrashReportingProject) }).OnFinished("Sign In");
+        // PERF: the sign-in (the store or the server, off the main thread) runs while the splash
+        // gets the pictures ready, not after it; whichever ends first waits for the other
+        var defaults = new MatchDefaultsAction();
+        var preload = new PreloadAction { resources = PreloadedResources(), minimumSeconds = options.MinimumSplashSeconds, inBackground = options.PreloadInBackground };
+        if (backend is null)
+        {
+            // without a backend the profile is this run's only
+            b.State("Sign In").Do(defaults).Do(new SignInPlaceholderAction()).Do(preload).OnFinished("Configuration");
+        }
         else
         {
             b.State("Sign In")
+                .Do(defaults)
                 .Do(new SendEventToAction { target = backend, sendEvent = BackendFlow.SignInEvent })
-                .On(BackendFlow.SignedInEvent, "Done").On(BackendFlow.SignInFailedEvent, "Sign In Failed");
+                .Do(preload)
+                .OnFinished("Await Sign In")
+                .On(BackendFlow.SignedInEvent, "Preload Rest").On(BackendFlow.SignInFailedEvent, "Preload Rest Then Fail");
+            // the pictures are ready: only the answer is awaited (a state with nothing to do waits for its events)
+            b.State("Await Sign In").On(BackendFlow.SignedInEvent, "Configuration").On(BackendFlow.SignInFailedEvent, "Sign In Failed");
+            // answered first: the rest of the pictures (those loaded already are not made again)
+            b.State("Preload Rest").Do(new PreloadAction { resources = preload.resources, inBackground = options.PreloadInBackground }).OnFinished("Configuration");
+            b.State("Preload Rest Then Fail").Do(new PreloadAction { resources = preload.resources, inBackground = options.PreloadInBackground }).OnFinished("Sign In Failed");
             // the player is told that this session would not be kept, and chooses: retry or play on
-            b.State("Sign In Failed")
-                .Do(new DescribeSignInFailure { title = FsmString.Global(FailureTitle), message = FsmString.Global(FailureMessage) })
-                .OnFinished("Failed");
+            // (a match asked for on the command line plays on at once; the log says why)
+            if (options.QuickMatch is not null) b.State("Sign In Failed").OnFinished("Configuration");
+            else
+            {
+                b.State("Sign In Failed")
+                    .Do(new DescribeSignInFailure { title = FsmString.Global(FailureTitle), message = FsmString.Global(FailureMessage) })
+                    .OnFinished("Failed");
+            }
         }
+        // checked once the backend's configuration has been read over the built-in one
+        b.State("Configuration")
+            .Do(new CheckConfigurationAction { title = FsmString.Global(FailureTitle), message = FsmString.Global(FailureMessage), failedEvent = "CONFIGURATION_FAILED" })
+            .OnFinished("Done")
+            .On("CONFIGURATION_FAILED", "Failed");
         // playing offline or on a fresh profile in place of an unreadable one is told before the menus (a match asked for on the command line goes straight on)
         if (backend is null || options.QuickMatch is not null) b.State("Done").Do(new SetFlowTriggerAction { trigger = FlowTriggers.Success });
         else
