@@ -28,9 +28,15 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
     private NavigationScope? _active;
     private bool _reselect;
 
-    // the held state of each command last frame, and when the next repeat is due
+    // the held state of each command last frame, how long it has been held and at what held time
+    // the next repeat is due
     private readonly bool[] _held = new bool[CommandCount];
+    private readonly float[] _heldFor = new float[CommandCount];
     private readonly float[] _repeatAt = new float[CommandCount];
+
+    // a frame counts for at most this much holding: one slow frame (a loaded machine, a scene
+    // loading) between a key's press and its release is a tap, not a key held long enough to repeat
+    private const float MaxHeldPerFrame = 0.1f;
 
     private enum Command
     {
@@ -72,18 +78,18 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
     {
         RefreshActiveScope();
         var devices = (_input ??= _world.Service<Input.InputManager>()).Devices;
-        var now = _world.Clock.UnscaledTime;
+        var held = MathF.Min(_world.Clock.UnscaledDeltaTime, MaxHeldPerFrame);
         var shift = devices.IsKeyDown(Input.Key.LeftShift) || devices.IsKeyDown(Input.Key.RightShift);
         var tab = devices.IsKeyDown(Input.Key.Tab);
-        Handle(Command.Left, devices.IsKeyDown(Input.Key.Left) || Pad(devices, Input.GamePadButton.DPadLeft) || Stick(devices, Input.GamePadAxis.LeftX, -1f), now);
-        Handle(Command.Right, devices.IsKeyDown(Input.Key.Right) || Pad(devices, Input.GamePadButton.DPadRight) || Stick(devices, Input.GamePadAxis.LeftX, 1f), now);
-        Handle(Command.Up, devices.IsKeyDown(Input.Key.Up) || Pad(devices, Input.GamePadButton.DPadUp) || Stick(devices, Input.GamePadAxis.LeftY, -1f), now);
-        Handle(Command.Down, devices.IsKeyDown(Input.Key.Down) || Pad(devices, Input.GamePadButton.DPadDown) || Stick(devices, Input.GamePadAxis.LeftY, 1f), now);
-        Handle(Command.Next, tab && !shift, now);
-        Handle(Command.Previous, tab && shift, now);
-        Handle(Command.Submit, devices.IsKeyDown(Input.Key.Enter) || devices.IsKeyDown(Input.Key.KeypadEnter) || devices.IsKeyDown(Input.Key.Space) || Pad(devices, Input.GamePadButton.FaceDown), now);
-        Handle(Command.Cancel, devices.IsKeyDown(Input.Key.Escape) || devices.IsKeyDown(Input.Key.Backspace) || Pad(devices, Input.GamePadButton.FaceRight), now);
-        Handle(Command.Menu, Pad(devices, Input.GamePadButton.Start), now);
+        Handle(Command.Left, devices.IsKeyDown(Input.Key.Left) || Pad(devices, Input.GamePadButton.DPadLeft) || Stick(devices, Input.GamePadAxis.LeftX, -1f), held);
+        Handle(Command.Right, devices.IsKeyDown(Input.Key.Right) || Pad(devices, Input.GamePadButton.DPadRight) || Stick(devices, Input.GamePadAxis.LeftX, 1f), held);
+        Handle(Command.Up, devices.IsKeyDown(Input.Key.Up) || Pad(devices, Input.GamePadButton.DPadUp) || Stick(devices, Input.GamePadAxis.LeftY, -1f), held);
+        Handle(Command.Down, devices.IsKeyDown(Input.Key.Down) || Pad(devices, Input.GamePadButton.DPadDown) || Stick(devices, Input.GamePadAxis.LeftY, 1f), held);
+        Handle(Command.Next, tab && !shift, held);
+        Handle(Command.Previous, tab && shift, held);
+        Handle(Command.Submit, devices.IsKeyDown(Input.Key.Enter) || devices.IsKeyDown(Input.Key.KeypadEnter) || devices.IsKeyDown(Input.Key.Space) || Pad(devices, Input.GamePadButton.FaceDown), held);
+        Handle(Command.Cancel, devices.IsKeyDown(Input.Key.Escape) || devices.IsKeyDown(Input.Key.Backspace) || Pad(devices, Input.GamePadButton.FaceRight), held);
+        Handle(Command.Menu, Pad(devices, Input.GamePadButton.Start), held);
     }
 
     // ---------------------------------------------------------------- commands from code (tests, scripts)
@@ -235,7 +241,7 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
         return false;
     }
 
-    private void Handle(Command command, bool down, float now)
+    private void Handle(Command command, bool down, float frameHeld)
     {
         var i = (int)command;
         var was = _held[i];
@@ -244,13 +250,15 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
         if (!down || Suspended) return;
         if (!was)
         {
-            _repeatAt[i] = now + RepeatDelay;
+            _heldFor[i] = 0f;
+            _repeatAt[i] = RepeatDelay;
             Run(command);
             return;
         }
         // submit, cancel and the menu button act once per press; moves repeat while held
-        if (command is Command.Submit or Command.Cancel or Command.Menu || now < _repeatAt[i]) return;
-        _repeatAt[i] = now + RepeatInterval;
+        _heldFor[i] += frameHeld;
+        if (command is Command.Submit or Command.Cancel or Command.Menu || _heldFor[i] < _repeatAt[i]) return;
+        _repeatAt[i] = _heldFor[i] + RepeatInterval;
         Run(command);
     }
 

@@ -146,6 +146,31 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_key_seen_down_over_a_few_slow_frames_is_one_press_not_a_held_key()
+    {
+        var scope = Scope("menu");
+        ButtonAt(scope, "first", 100f, 500f);
+        ButtonAt(scope, "second", 100f, 400f);
+        ButtonAt(scope, "third", 100f, 300f);
+        ButtonAt(scope, "fourth", 100f, 200f);
+        scope.Activate();
+        var moves = 0;
+        _ui.World.Service<UIFeedback>().Raised += (kind, _) => { if (kind == UIFeedbackKind.Move) moves++; };
+        _ui.Host.Step();
+        Assert.Equal("first", SelectedName);
+
+        // a loaded machine draws three frames a second: the key is still down two frames later
+        _ui.Host.FrameTime = 0.3f;
+        Press(Key.Down, frames: 3);
+        Assert.Equal("second", SelectedName);
+        Assert.Equal(1, moves);
+
+        // held on over many slow frames, it repeats even so
+        Press(Key.Down, frames: 8);
+        Assert.True(moves >= 3, $"{moves} moves");
+    }
+
+    [Fact]
     public void A_game_pad_moves_with_the_d_pad_or_the_stick_chooses_with_A_and_goes_back_with_B()
     {
         var scope = Scope("menu");
