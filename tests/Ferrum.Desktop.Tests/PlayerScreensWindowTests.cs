@@ -39,7 +39,7 @@ public sealed class PlayerScreensWindowTests(ITestOutputHelper output) : IDispos
         {
             game.WaitFor("Main menu interactive", wait);
 
-            // Play, Custom Match, Statistics, then Loadout; Back has the focus, the last card is above it
+            // Play, Custom Match, Statistics, Recordings, then Loadout; Back has the focus, the last card is above it
             game.FocusOn("Loadout", "Down");
             game.PressUntil("Return", "Flow: Loadout");
             Thread.Sleep(800);
