@@ -19,7 +19,7 @@ internal sealed class DeviceInputModule : IHostModule, IDisposable
 
     // keys pressed during the last frame, from the window's queue: a tap shorter than a frame
     // (quick fingers at a low frame rate) is down and up again before the held state is read
-    private static readonly bool[] _pressed = new bool[512];
+    private static readonly int[] _pressed = new int[512];
 
     private InputManager? _input;
 
@@ -48,14 +48,17 @@ internal sealed class DeviceInputModule : IHostModule, IDisposable
         Array.Clear(_pressed);
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            if ((uint)code < (uint)_pressed.Length) _pressed[code] = true;
+            if ((uint)code < (uint)_pressed.Length) _pressed[code]++;
         }
         for (var i = 0; i < _keys.Length; i++)
         {
             var key = _keys[i];
             if (key == Key.None) continue;
             var code = (int)key;
-            devices.SetKey(key, Raylib.IsKeyDown((KeyboardKey)code) || ((uint)code < (uint)_pressed.Length && _pressed[code]));
+            var presses = (uint)code < (uint)_pressed.Length ? _pressed[code] : 0;
+            // a press and release between two frames still counts as down for one frame
+            devices.SetKey(key, Raylib.IsKeyDown((KeyboardKey)code) || presses > 0);
+            devices.SetKeyPresses(key, presses);
         }
         devices.MousePosition = Raylib.GetMousePosition();
         devices.MouseDelta = Raylib.GetMouseDelta();

@@ -22,6 +22,7 @@ public sealed class InputDeviceState
     public const int MouseButtonCount = 5;
 
     private readonly bool[] _keys = new bool[KeyCount];
+    private readonly byte[] _keyPresses = new byte[KeyCount];
     private readonly bool[] _mouseButtons = new bool[MouseButtonCount];
     private readonly GamePadState[] _gamePads = new GamePadState[MaxGamePads];
 
@@ -44,6 +45,17 @@ public sealed class InputDeviceState
         if ((uint)key < KeyCount) _keys[(int)key] = down;
     }
 
+    /// <summary>
+    /// How many times the key went down since the devices were last read (a slow frame can hold
+    /// more than one quick press); 0 where the device does not count them.
+    /// </summary>
+    public int KeyPresses(Key key) => (uint)key < KeyCount ? _keyPresses[(int)key] : 0;
+
+    public void SetKeyPresses(Key key, int presses)
+    {
+        if ((uint)key < KeyCount) _keyPresses[(int)key] = (byte)Math.Clamp(presses, 0, byte.MaxValue);
+    }
+
     public bool IsMouseButtonDown(MouseButton button) => (uint)button < MouseButtonCount && _mouseButtons[(int)button];
 
     public void SetMouseButton(MouseButton button, bool down)
@@ -58,6 +70,7 @@ public sealed class InputDeviceState
     public void ClearKeyboardAndMouse()
     {
         Array.Clear(_keys);
+        Array.Clear(_keyPresses);
         Array.Clear(_mouseButtons);
         MouseDelta = Vector2.Zero;
         MouseWheel = 0f;

@@ -38,6 +38,8 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
     // loading) between a key's press and its release is a tap, not a key held long enough to repeat
     private const float MaxHeldPerFrame = 0.1f;
 
+    private const int MaxPressesPerFrame = 4;
+
     private enum Command
     {
         Left,
@@ -81,12 +83,13 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
         var held = MathF.Min(_world.Clock.UnscaledDeltaTime, MaxHeldPerFrame);
         var shift = devices.IsKeyDown(Input.Key.LeftShift) || devices.IsKeyDown(Input.Key.RightShift);
         var tab = devices.IsKeyDown(Input.Key.Tab);
-        Handle(Command.Left, devices.IsKeyDown(Input.Key.Left) || Pad(devices, Input.GamePadButton.DPadLeft) || Stick(devices, Input.GamePadAxis.LeftX, -1f), held);
-        Handle(Command.Right, devices.IsKeyDown(Input.Key.Right) || Pad(devices, Input.GamePadButton.DPadRight) || Stick(devices, Input.GamePadAxis.LeftX, 1f), held);
-        Handle(Command.Up, devices.IsKeyDown(Input.Key.Up) || Pad(devices, Input.GamePadButton.DPadUp) || Stick(devices, Input.GamePadAxis.LeftY, -1f), held);
-        Handle(Command.Down, devices.IsKeyDown(Input.Key.Down) || Pad(devices, Input.GamePadButton.DPadDown) || Stick(devices, Input.GamePadAxis.LeftY, 1f), held);
-        Handle(Command.Next, tab && !shift, held);
-        Handle(Command.Previous, tab && shift, held);
+        Handle(Command.Left, devices.IsKeyDown(Input.Key.Left) || Pad(devices, Input.GamePadButton.DPadLeft) || Stick(devices, Input.GamePadAxis.LeftX, -1f), held, devices.KeyPresses(Input.Key.Left));
+        Handle(Command.Right, devices.IsKeyDown(Input.Key.Right) || Pad(devices, Input.GamePadButton.DPadRight) || Stick(devices, Input.GamePadAxis.LeftX, 1f), held, devices.KeyPresses(Input.Key.Right));
+        Handle(Command.Up, devices.IsKeyDown(Input.Key.Up) || Pad(devices, Input.GamePadButton.DPadUp) || Stick(devices, Input.GamePadAxis.LeftY, -1f), held, devices.KeyPresses(Input.Key.Up));
+        Handle(Command.Down, devices.IsKeyDown(Input.Key.Down) || Pad(devices, Input.GamePadButton.DPadDown) || Stick(devices, Input.GamePadAxis.LeftY, 1f), held, devices.KeyPresses(Input.Key.Down));
+        var tabs = devices.KeyPresses(Input.Key.Tab);
+        Handle(Command.Next, tab && !shift, held, tabs);
+        Handle(Command.Previous, tab && shift, held, tabs);
         Handle(Command.Submit, devices.IsKeyDown(Input.Key.Enter) || devices.IsKeyDown(Input.Key.KeypadEnter) || devices.IsKeyDown(Input.Key.Space) || Pad(devices, Input.GamePadButton.FaceDown), held);
         Handle(Command.Cancel, devices.IsKeyDown(Input.Key.Escape) || devices.IsKeyDown(Input.Key.Backspace) || Pad(devices, Input.GamePadButton.FaceRight), held);
         Handle(Command.Menu, Pad(devices, Input.GamePadButton.Start), held);
@@ -241,18 +244,21 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
         return false;
     }
 
-    private void Handle(Command command, bool down, float frameHeld)
+    private void Handle(Command command, bool down, float frameHeld, int presses = 0)
     {
         var i = (int)command;
         var was = _held[i];
         _held[i] = down;
         // while suspended the keys are watched but do nothing, so a key held on the way out is no new press
         if (!down || Suspended) return;
-        if (!was)
+        if (!was || presses > 0)
         {
             _heldFor[i] = 0f;
             _repeatAt[i] = RepeatDelay;
-            Run(command);
+            // quick presses that one slow frame gathered each move the focus on (a few at most);
+            // a confirm or a back acts once
+            var runs = command is Command.Submit or Command.Cancel or Command.Menu ? 1 : Math.Clamp(presses, 1, MaxPressesPerFrame);
+            for (var r = 0; r < runs; r++) Run(command);
             return;
         }
         // submit, cancel and the menu button act once per press; moves repeat while held

@@ -168,6 +168,24 @@ public sealed class NavigationTests : IDisposable
         // held on over many slow frames, it repeats even so
         Press(Key.Down, frames: 8);
         Assert.True(moves >= 3, $"{moves} moves");
+
+        // three quick taps that one slow frame gathered are three moves; two Enters in one frame are one
+        Navigator.Select(scope.SceneObject.FindChild("first")!.GetComponent<Button>());
+        _ui.Host.Step();
+        Devices.SetKey(Key.Down, true);
+        Devices.SetKeyPresses(Key.Down, 3);
+        _ui.Host.Step();
+        Devices.SetKey(Key.Down, false);
+        Devices.SetKeyPresses(Key.Down, 0);
+        _ui.Host.Step();
+        Assert.Equal("fourth", SelectedName);
+        Devices.SetKey(Key.Enter, true);
+        Devices.SetKeyPresses(Key.Enter, 2);
+        _ui.Host.Step();
+        Devices.SetKey(Key.Enter, false);
+        Devices.SetKeyPresses(Key.Enter, 0);
+        _ui.Host.Step();
+        Assert.Equal(["click fourth"], _log);
     }
 
     [Fact]
