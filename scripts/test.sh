@@ -18,8 +18,19 @@ if [ ${#need[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
   sudo=""
   [ "$(id -u)" -ne 0 ] && sudo="sudo"
   echo "installing: ${need[*]}"
-  $sudo apt-get update -qq >/dev/null
-  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${need[@]}" >/dev/null
+  # a fresh machine may still hold the package lock (its own start-up updates) or lose a download:
+  # wait for the lock, and try a failed step twice more before giving up
+  apt_get() {
+    local try
+    for try in 1 2 3; do
+      $sudo env DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=600 "$@" >/dev/null && return 0
+      echo "apt-get $1 failed (try $try of 3)" >&2
+      [ "$try" -lt 3 ] && sleep 15
+    done
+    return 1
+  }
+  apt_get update -qq
+  apt_get install -y -qq "${need[@]}"
 fi
 
 # with ffmpeg there, the recording tests must run rather than skip
