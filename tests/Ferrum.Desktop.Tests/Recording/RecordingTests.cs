@@ -13,6 +13,7 @@ namespace Ferrum.Desktop.Tests.Recording;
 /// cannot be written leave behind. The test command installs ffmpeg and asks for these tests to
 /// run (FERRUM_REQUIRE_FFMPEG=1); without it they say they were skipped.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
 {
     private const int SourceWidth = 320;
