@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace Ferrum.Desktop.Tests;
 
 /// <summary>The game as a player meets it, in a real window, played with the keyboard alone.</summary>
+[Collection(RunsAlone.Name)]
 public sealed class MenuWalkTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("ferrum-walk-").FullName;

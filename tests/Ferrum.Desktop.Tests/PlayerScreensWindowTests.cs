@@ -8,6 +8,7 @@ namespace Ferrum.Desktop.Tests;
 /// each photographed with F12 (which also names every label whose text runs past its box at
 /// 1280×720), a weapon and a camouflage picked on the way, and the camouflage still kept after Quit.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public sealed class PlayerScreensWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("ferrum-player-screens-").FullName;

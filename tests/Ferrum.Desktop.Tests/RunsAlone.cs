@@ -3,10 +3,11 @@ using Xunit;
 namespace Ferrum.Desktop.Tests;
 
 /// <summary>
-/// Tests whose program must finish something within a real-time limit of its own while it runs at a
-/// low priority (the recorder's ffmpeg, at a lower priority than the game, gets 20 s to finish a
-/// video when the game closes): they run after the other window tests, alone, so the software
-/// renderers of three other games do not starve it.
+/// Window tests that run after the others, one at a time, because they depend on the program
+/// keeping pace with real time: the keyboard tests hold each key a quarter of a second and expect
+/// one move per press (a starved game or screen server sees a press repeat or vanish), and the
+/// recorder's ffmpeg, below the game's priority, gets 20 s to finish a video when the game closes.
+/// Beside three other software-rendered games on a loaded machine both went wrong.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RunsAlone

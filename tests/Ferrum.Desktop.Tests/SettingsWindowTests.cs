@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Ferrum.Desktop.Tests;
 
 /// <summary>The settings screen in a real 1280x720 window, each page in each language: every label fits its box.</summary>
+[Collection(RunsAlone.Name)]
 public sealed partial class SettingsWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("ferrum-settings-window-").FullName;
