@@ -175,11 +175,7 @@ internal sealed class DesktopHost : IDisposable
                 screenshotSaved = true;
             }
             // F12: a picture of this frame into the data folder's screenshots
-            if (screenshotKey)
-            {
-                SaveScreenshot(Path.Combine(_dataDirectory, "screenshots", $"ferrum-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-                UI.TextFitCheck.Report(world);
-            }
+            if (screenshotKey) SaveScreenshot(Path.Combine(_dataDirectory, "screenshots", $"ferrum-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             Raylib.EndDrawing();
             world.EndFrame();
             if (last) break;

@@ -5,7 +5,7 @@ namespace Ferrum.Desktop.Tests;
 
 /// <summary>
 /// The player's own screens in a real window, by keyboard: loadout, customisation and achievements,
-/// each photographed with F12 (which also names every label whose text runs past its box at
+/// each photographed with F12 (with the report of every label whose text runs past its box at
 /// 1280×720), a weapon and a camouflage picked on the way, and the camouflage still kept after Quit.
 /// </summary>
 [Collection(RunsAlone.Name)]
@@ -34,7 +34,7 @@ public sealed class PlayerScreensWindowTests(ITestOutputHelper output) : IDispos
         var wait = TimeSpan.FromSeconds(60);
         var shots = new Dictionary<string, string>();
         using var display = PrivateDisplay.Start();
-        using var process = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--data-dir", data, "--log-focus");
+        using var process = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--data-dir", data, "--log-focus", "--text-fit-report");
         using var game = new KeyboardDriver(process, display.Name);
         try
         {
@@ -80,6 +80,10 @@ public sealed class PlayerScreensWindowTests(ITestOutputHelper output) : IDispos
         Assert.Equal(0, process.ExitCode);
         var lines = game.Log.Split('\n');
         Assert.DoesNotContain(lines, l => l.Contains("Text overflows its box", StringComparison.Ordinal));
+        // the report came with every picture, and found the screens' labels
+        var reports = lines.Where(l => l.Contains("Text fit: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(shots.Count, reports.Length);
+        Assert.All(reports, r => Assert.Contains(", 0 overflowing", r, StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
         foreach (var (screen, path) in shots)
         {
