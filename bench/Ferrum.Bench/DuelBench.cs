@@ -1,6 +1,5 @@
 using System.Globalization;
 using Ferrum.Content.Flow;
-using Ferrum.Engine.Scene;
 
 namespace Ferrum.Bench;
 
@@ -18,24 +17,15 @@ internal static class DuelBench
     public static int Run(string[] args)
     {
         // --adjust '{"bot_aim_error":1}' tries other difficulty values for one series
-        string? adjust = null;
-        var at = Array.IndexOf(args, "--adjust");
-        if (at >= 0 && at + 1 < args.Length)
-        {
-            adjust = args[at + 1];
-            args = [.. args[..at], .. args[(at + 2)..]];
-        }
+        var adjust = BenchArgs.TakeValue(ref args, "--adjust");
         if (!TryParse("duel", args, out var difficulty, out var duels, out var seed)) return 2;
-        var errors = 0;
-        void CountErrors(LogLine line)
+        DuelReport? report;
+        int errors;
+        using (var lines = new ErrorLines())
         {
-            if (line.Level != LogLevel.Error) return;
-            errors++;
-            if (errors <= 20) Console.Error.WriteLine("ERROR " + line.Text);
+            report = DuelSeries.Run(difficulty, duels, seed, adjust);
+            errors = lines.Count;
         }
-        Log.AddSink(CountErrors);
-        var report = DuelSeries.Run(difficulty, duels, seed, adjust);
-        Log.RemoveSink(CountErrors);
         if (report is null) return 1;
         Console.WriteLine(Line(report).Add("errors", errors));
         return 0;

@@ -15,8 +15,8 @@ internal static class LadderBench
 {
     public static int Run(string[] args)
     {
-        var check = Take(ref args, "--check");
-        var path = TakeValue(ref args, "--config") ?? DefaultConfig();
+        var check = BenchArgs.TakeFlag(ref args, "--check");
+        var path = BenchArgs.TakeValue(ref args, "--config") ?? DefaultConfig();
         if (!DuelBench.TryParse("ladder", args, out _, out var duels, out var seed)) return 2;
         if (path is null || !File.Exists(path))
         {
@@ -51,22 +51,5 @@ internal static class LadderBench
             if (File.Exists(Path.Combine(dir.FullName, "Ferrum.sln"))) return Path.Combine(dir.FullName, "src", "Ferrum.Content", "Data", "config.json");
         }
         return null;
-    }
-
-    private static bool Take(ref string[] args, string flag)
-    {
-        var at = Array.IndexOf(args, flag);
-        if (at < 0) return false;
-        args = [.. args[..at], .. args[(at + 1)..]];
-        return true;
-    }
-
-    private static string? TakeValue(ref string[] args, string option)
-    {
-        var at = Array.IndexOf(args, option);
-        if (at < 0 || at + 1 >= args.Length) return null;
-        var value = args[at + 1];
-        args = [.. args[..at], .. args[(at + 2)..]];
-        return value;
     }
 }

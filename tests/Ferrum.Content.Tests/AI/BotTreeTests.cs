@@ -73,7 +73,16 @@ public sealed class BotTreeTests : IDisposable
 
     private (BotController Bot, Brain Brain, RecordingAnimator Animator) Bot(Vector3 at)
     {
-        var o = World.CreateObject("Bot");
+        var (bot, brain, animator) = MakeBot(World, at);
+        brain.Memory.SetFloat(BotMemory.MinReactionTime, Reaction);
+        brain.Memory.SetFloat(BotMemory.MaxReactionTime, Reaction);
+        return (bot, brain, animator);
+    }
+
+    /// <summary>A bot on the bots' tree and eyes, hunting red, with a stand-in animation graph (no weapons, no collider).</summary>
+    internal static (BotController Bot, Brain Brain, RecordingAnimator Animator) MakeBot(World world, Vector3 at)
+    {
+        var o = world.CreateObject("Bot");
         o.Transform.Position = at;
         var brain = o.AddComponent<Brain>();
         o.AddComponent<NavMeshAgent>();
@@ -81,8 +90,6 @@ public sealed class BotTreeTests : IDisposable
         var bot = o.AddComponent<BotController>();
         BotTree.Configure(brain);
         brain.Memory.SetString(BotMemory.TargetAspect, R.Tags.Red);
-        brain.Memory.SetFloat(BotMemory.MinReactionTime, Reaction);
-        brain.Memory.SetFloat(BotMemory.MaxReactionTime, Reaction);
         return (bot, brain, animator);
     }
 

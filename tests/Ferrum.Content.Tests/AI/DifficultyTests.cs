@@ -45,14 +45,8 @@ public sealed class DifficultyTests : IDisposable
     /// <summary>A bot at the origin looking along +x, at the difficulty given.</summary>
     private (BotController Bot, Brain Brain, RecordingAnimator Animator) Bot(Difficulty difficulty)
     {
-        var o = World.CreateObject("Bot");
-        o.Transform.Rotation = MathEx.LookRotation(Vector3.UnitX, Vector3.UnitY);
-        var brain = o.AddComponent<Brain>();
-        o.AddComponent<NavMeshAgent>();
-        var animator = o.AddComponent<RecordingAnimator>();
-        var bot = o.AddComponent<BotController>();
-        BotTree.Configure(brain);
-        brain.Memory.SetString(BotMemory.TargetAspect, R.Tags.Red);
+        var (bot, brain, animator) = BotTreeTests.MakeBot(World, Vector3.Zero);
+        bot.Transform.Rotation = MathEx.LookRotation(Vector3.UnitX, Vector3.UnitY);
         BotController.Factory.SetDifficultyLevel(bot, difficulty);
         return (bot, brain, animator);
     }
