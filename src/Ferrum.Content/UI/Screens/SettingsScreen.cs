@@ -166,12 +166,17 @@ public static class SettingsScreen
     /// <summary>The question asked when the key chosen already does something else.</summary>
     private static void SwapQuestion(PanelSettings panel, SceneObject o)
     {
-        var box = UiKit.Card(o, "Swap Question", UiKit.Centre, new Vector2(0f, -20f), new Vector2(640f, 220f)).SceneObject;
+        // the page behind dims and takes no clicks while the question is open
+        var veil = UiKit.Fill(o, "Swap Question").SceneObject;
+        UiKit.Rect(veil.GetComponent<RectTransform>()!, new Color(0.01f, 0.015f, 0.025f, 0.8f)).RaycastTarget = true;
+        var card = UiKit.Card(veil, "Card", UiKit.Centre, new Vector2(0f, -20f), new Vector2(640f, 220f)).SceneObject;
+        card.GetComponent<Image>()!.Color = UiTheme.CardLight.WithAlpha(1f);
+        var box = card;
         panel.SwapMessage = UiKit.Label(UiKit.Box(box, "Question", UiKit.TopCentre, new Vector2(0f, -24f), new Vector2(580f, 90f)), "", UiTheme.BodySize + 2, UiTheme.Ink,
             TextAnchor.MiddleCenter, wrap: true);
         var cancel = UiKit.Button(box, "Cancel", "cancel", UiKit.BottomCentre, new Vector2(-150f, 28f), new Vector2(260f, 50f), panel.EndCapture, alignment: TextAnchor.MiddleCenter);
         cancel.PressFeedback = UIFeedbackKind.Back;
         panel.SwapButton = UiKit.Button(box, "Swap", "swap", UiKit.BottomCentre, new Vector2(150f, 28f), new Vector2(260f, 50f), panel.ConfirmSwap, alignment: TextAnchor.MiddleCenter);
-        panel.SwapBox = box;
+        panel.SwapBox = veil;
     }
 }
