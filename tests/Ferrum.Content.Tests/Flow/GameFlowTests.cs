@@ -107,6 +107,32 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_setup_screen_shows_each_difficultys_measured_win_rate_and_first_shot()
+    {
+        var game = Start();
+        StepUntilScreen(game, GameFlow.MainMenu);
+        game.Screens.MainMenu.SceneObject.FindChild("Custom Match")!.GetComponent<Button>()!.OnSubmit();
+        StepUntilScreen(game, GameFlow.SelectMode);
+        game.Screens.SelectMode.SceneObject.FindChild("Mode DM")!.GetComponent<Button>()!.OnSubmit();
+        StepUntilScreen(game, GameFlow.MatchSetup);
+        var setup = game.Screens.Setup;
+        var difficulties = game.Container.Resolve<GameConfig>().Difficulties!;
+
+        for (var i = 0; i < difficulties.Length; i++)
+        {
+            setup.DifficultySlider!.Value = i;
+            _host.Step();
+            var figures = difficulties[i].DuelFigures!;
+            var caption = setup.DifficultyLevelLabel!.Content;
+            Assert.Contains(difficulties[i].Name!, caption);
+            Assert.Contains($"{difficulties[i].XPMultiplier * 100f:0}% XP", caption);
+            Assert.Contains($"you win {figures.WinRate * 100f:0}%", caption);
+            Assert.Contains($"Measured over {figures.Duels} duels: it fires {figures.ReactionMs / 1000f:0.0} s", setup.DifficultyDetailsLabel!.Content);
+        }
+        Assert.True(!_log.Errors.Any(), string.Join("\n", _log.Errors));
+    }
+
+    [Fact]
     public void A_player_goes_from_the_splash_through_a_custom_match_to_the_statistics_and_back_by_keys_alone()
     {
         _host.World.Service<MatchOverrides>().Duration = 3f;
