@@ -69,4 +69,6 @@ failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 rm -f "$log"
 echo "tests: $passed passed, $failed failed"
 [ "$failed" -eq 0 ] || status=1
+# a project that does not build runs no tests, so it counts in neither figure: say so plainly
+[ "$status" -eq 0 ] || echo "tests: FAILED (exit code $status: a build error or a failed test run; see above)"
 exit "$status"
