@@ -94,11 +94,20 @@ public static class CharacterGraph
         public static readonly int Hit = AnimatorHash.Of("Flinch.Hit");
     }
 
+    // worlds on several threads (the parallel tests, the menus' background preload) can ask at once
+    private static readonly Lock _gate = new();
     private static AnimatorController? _controller;
     private static readonly Dictionary<(string, bool, float), AnimatorOverrideController> _weaponSets = [];
 
     /// <summary>The shared graph (built once; controllers hold no run-time state).</summary>
-    public static AnimatorController Controller => _controller ??= Build();
+    public static AnimatorController Controller
+    {
+        get
+        {
+            if (Volatile.Read(ref _controller) is { } built) return built;
+            lock (_gate) return _controller ??= Build();
+        }
+    }
 
     /// <summary>
     /// A weapon's animation set over the shared graph. A continuous weapon (beam, flame) shoots from
@@ -110,12 +119,17 @@ public static class CharacterGraph
         // one set per weapon kind, shared by every soldier carrying it; distinct kinds get distinct
         // sets, so drawing another weapon always changes the controller and plays the switch
         var key = (name, continuous, reloadSeconds);
-        if (_weaponSets.TryGetValue(key, out var cached)) return cached;
-        var set = new AnimatorOverrideController(Controller, name);
-        _weaponSets[key] = set;
-        if (continuous) set.Override(ShootClip, ContinuousShootClip(name + "_shoot"));
-        if (reloadSeconds > 0f && MathF.Abs(reloadSeconds - ReloadSeconds) > 1e-3f) set.Override(ReloadClip, ReloadClipOf(name + "_reload", reloadSeconds));
-        return set;
+        var graph = Controller;
+        lock (_gate)
+        {
+            if (_weaponSets.TryGetValue(key, out var cached)) return cached;
+            var set = new AnimatorOverrideController(graph, name);
+            if (continuous) set.Override(ShootClip, ContinuousShootClip(name + "_shoot"));
+            if (reloadSeconds > 0f && MathF.Abs(reloadSeconds - ReloadSeconds) > 1e-3f) set.Override(ReloadClip, ReloadClipOf(name + "_reload", reloadSeconds));
+            // kept only once whole, so no other thread is handed a set still being filled
+            _weaponSets[key] = set;
+            return set;
+        }
     }
 
     /// <summary>A shooting clip that raises the start event once and lets the state behaviour finish it on release.</summary>

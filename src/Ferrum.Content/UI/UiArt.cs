@@ -50,7 +50,18 @@ public static class UiArt
     /// <summary>The emblem of a mode ("dm", "tdm", "ctf" or "lms"), or an arrow ("left", "right").</summary>
     public static Sprite Emblem(string mode)
     {
-        if (_emblems.TryGetValue(mode, out var sprite)) return sprite;
+        // the splash paints the menus' art on a worker while screens may ask on the main thread
+        lock (_emblems)
+        {
+            if (_emblems.TryGetValue(mode, out var sprite)) return sprite;
+            sprite = PaintEmblem(mode);
+            _emblems[mode] = sprite;
+            return sprite;
+        }
+    }
+
+    private static Sprite PaintEmblem(string mode)
+    {
         const int size = 128;
         var t = new Texture("ui/emblem_" + mode, size, size) { Repeat = false };
         for (var y = 0; y < size; y++)
@@ -74,9 +85,7 @@ public static class UiArt
             }
         }
         t.MarkChanged();
-        sprite = new Sprite(t);
-        _emblems[mode] = sprite;
-        return sprite;
+        return new Sprite(t);
     }
 
     // signed distances: negative inside the shape
