@@ -50,26 +50,15 @@ public sealed class CamouflageListAction : StateAction
         for (var i = 0; i < records.Length; i++)
         {
             if (records[i] is not Camouflage camouflage) continue;
-            var entry = Entry(container, c);
+            var entry = ListEntries.Take(container, c, itemPrefab, nameof(CamouflageListAction));
             if (entry is null) break;
-            entry.SetActive(true);
             Fill(entry, camouflage, group, ReferenceEquals(camouflage, worn));
             c++;
         }
-        var children = container.Transform.Children;
-        for (var i = c; i < children.Count; i++) children[i].SceneObject.SetActive(false);
+        ListEntries.HideFrom(container, c);
         ShowName(worn);
         IsListInitialized = true;
         Finish();
-    }
-
-    private SceneObject? Entry(SceneObject container, int index)
-    {
-        var children = container.Transform.Children;
-        if (index < children.Count) return children[index].SceneObject;
-        if (itemPrefab is not null) return itemPrefab.Instantiate(container.Transform);
-        Log.Error($"{nameof(CamouflageListAction)} has no entry template");
-        return null;
     }
 
     private void Fill(SceneObject entry, Camouflage camouflage, ToggleGroup? group, bool worn)

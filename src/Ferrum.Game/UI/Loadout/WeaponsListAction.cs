@@ -35,25 +35,13 @@ public sealed class WeaponsListAction : StateAction
         for (var i = 0; i < records.Length; i++)
         {
             if (records[i] is not Model.Weapon weapon) continue;
-            var entry = Entry(container, c);
+            var entry = ListEntries.Take(container, c, itemPrefab, nameof(WeaponsListAction));
             if (entry is null) break;
-            entry.SetActive(true);
             entry.GetComponentInChildren<WeaponItem>()?.Fill(weapon, audio, playerData);
             c++;
         }
-        // a shorter list than last time leaves the rest out of sight
-        var children = container.Transform.Children;
-        for (var i = c; i < children.Count; i++) children[i].SceneObject.SetActive(false);
+        ListEntries.HideFrom(container, c);
         IsListInitialized = true;
         Finish();
-    }
-
-    private SceneObject? Entry(SceneObject container, int index)
-    {
-        var children = container.Transform.Children;
-        if (index < children.Count) return children[index].SceneObject;
-        if (itemPrefab is not null) return itemPrefab.Instantiate(container.Transform);
-        Log.Error($"{nameof(WeaponsListAction)} has no entry template");
-        return null;
     }
 }
