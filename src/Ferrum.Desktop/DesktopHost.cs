@@ -36,7 +36,6 @@ internal sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private HostContext? _context;
     private bool _gameRuns;
-    private bool _f12WasDown;
 
     /// <summary>The game's version, as the About screen shows it.</summary>
     private static string Version => typeof(DesktopHost).Assembly.GetName().Version?.ToString(3) ?? "1.0";
@@ -131,10 +130,21 @@ internal sealed class DesktopHost : IDisposable
         var monitor = Raylib.GetCurrentMonitor();
         var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (screenWidth <= 0 || screenHeight <= 0 || (screenWidth >= DefaultWidth && screenHeight >= DefaultHeight)) return;
-        var (width, height) = FittedSize(screenWidth, screenHeight);
-        Raylib.SetWindowSize(width, height);
-        Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
+        var (width, height) = PlaceWindowCentred(FittedSize(screenWidth, screenHeight));
         Log.Info($"The screen is {screenWidth}x{screenHeight}: the window opens at {width}x{height}");
+    }
+
+    /// <summary>Sizes the window to at most the monitor and centres it there; says what size it took.</summary>
+    internal static (int Width, int Height) PlaceWindowCentred((int Width, int Height) wanted)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (width, height) = wanted;
+        var known = screenWidth > 0 && screenHeight > 0;
+        if (known) (width, height) = (Math.Min(width, screenWidth), Math.Min(height, screenHeight));
+        Raylib.SetWindowSize(width, height);
+        if (known) Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
+        return (width, height);
     }
 
     /// <summary>The default window size, cut down to a screen that is smaller.</summary>
@@ -152,16 +162,13 @@ internal sealed class DesktopHost : IDisposable
             var closing = Raylib.WindowShouldClose() || (_gameRuns && world.Service<ApplicationControl>().IsQuitRequested);
             // without a frame limit, a wanted screenshot is taken of one more frame drawn on the way out
             if (closing && (_options.ScreenshotPath is null || _options.Frames is not null)) break;
-            // read from the devices after they are polled below: a tap shorter than a frame still counts there
 
             Display.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var dt = Raylib.GetFrameTime();
             context.DeltaTime = dt;
             for (var i = 0; i < _modules.Count; i++) RunModule(_modules[i], context);
 
-            var f12 = world.Service<InputManager>().Devices.IsKeyDown(Key.F12);
-            var screenshotKey = f12 && !_f12WasDown;
-            _f12WasDown = f12;
+            var screenshotKey = world.Service<InputManager>().Devices.KeyPresses(Key.F12) > 0;
             world.StepSimulation(dt);
             frames++;
             var last = closing || (_options.Frames is { } limit && frames >= limit);

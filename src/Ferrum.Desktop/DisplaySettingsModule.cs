@@ -48,16 +48,7 @@ internal sealed class DisplaySettingsModule : IHostModule, IDisposable
         if (settings.FullScreen != fullScreen) Raylib.ToggleBorderlessWindowed();
         if (settings.FullScreen || _appliedSize == settings.WindowSize) return;
         _appliedSize = settings.WindowSize;
-        var (width, height) = GameSettings.WindowSizes[settings.WindowSize];
-        var monitor = Raylib.GetCurrentMonitor();
-        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (screenWidth > 0 && screenHeight > 0)
-        {
-            width = Math.Min(width, screenWidth);
-            height = Math.Min(height, screenHeight);
-        }
-        Raylib.SetWindowSize(width, height);
-        if (screenWidth > 0 && screenHeight > 0) Raylib.SetWindowPosition((screenWidth - width) / 2, (screenHeight - height) / 2);
+        var (width, height) = DesktopHost.PlaceWindowCentred(GameSettings.WindowSizes[settings.WindowSize]);
         Log.Info($"Window size {width}x{height}");
     }
 

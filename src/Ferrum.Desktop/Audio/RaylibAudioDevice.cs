@@ -261,9 +261,6 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     // ---------------------------------------------------------------- streamed music
 
-    /// <summary>Music streams that may sound at once (one fading out while the next fades in).</summary>
-    public const int MusicStreams = 2;
-
     private sealed class MusicStream
     {
         public AudioStream Stream;
@@ -276,6 +273,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public int Position;
     }
 
+    // music streams that may sound at once: one fading out while the next fades in
     private static readonly MusicStream[] _streams = [new(), new()];
     private readonly Dictionary<int, int> _streamVoices = [];
 

@@ -95,22 +95,19 @@ public sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         uniform vec4 focus;
-        uniform int opensForFocus;
         out vec4 finalColor;
         const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
         void main()
         {
         #ifdef SEE_THROUGH
-            if (opensForFocus == 1 && focus.w > 0.0)
-            {
-                // a screen-door hole along the line from the eye to the focus point, fading at its rim
-                vec3 seg = focus.xyz - viewPosition;
-                float t = clamp(dot(fragPosition - viewPosition, seg) / max(dot(seg, seg), 1e-4), 0.0, 1.0);
-                float d = length(fragPosition - (viewPosition + seg * t));
-                float open = (1.0 - smoothstep(focus.w * 0.55, focus.w, d)) * (1.0 - smoothstep(0.9, 0.97, t));
-                int cell = int(mod(gl_FragCoord.x, 4.0)) + int(mod(gl_FragCoord.y, 4.0)) * 4;
-                if ((bayer[cell] + 0.5) / 16.0 < open * 0.85) discard;
-            }
+            // this program draws only meshes that open while a focus is set: a screen-door hole
+            // along the line from the eye to the focus point, fading at its rim
+            vec3 seg = focus.xyz - viewPosition;
+            float t = clamp(dot(fragPosition - viewPosition, seg) / max(dot(seg, seg), 1e-4), 0.0, 1.0);
+            float d = length(fragPosition - (viewPosition + seg * t));
+            float open = (1.0 - smoothstep(focus.w * 0.55, focus.w, d)) * (1.0 - smoothstep(0.9, 0.97, t));
+            int cell = int(mod(gl_FragCoord.x, 4.0)) + int(mod(gl_FragCoord.y, 4.0)) * 4;
+            if ((bayer[cell] + 0.5) / 16.0 < open * 0.85) discard;
         #endif
             vec4 base = baseColor;
             if (textured == 1) base *= texture(texture0, fragTexCoord);
@@ -138,7 +135,7 @@ public sealed class LitShader : IDisposable
     {
         public readonly Shader Shader;
         public readonly int BaseColor, Emission, Specular, ShadingMode, UvTransform, Textured, BakedLight;
-        public readonly int LightDirection, LightColor, AmbientSky, AmbientGround, ViewPosition, FogColor, FogParams, Focus, OpensForFocus;
+        public readonly int LightDirection, LightColor, AmbientSky, AmbientGround, ViewPosition, FogColor, FogParams, Focus;
 
         public Program(string fragmentSource)
         {
@@ -159,7 +156,6 @@ public sealed class LitShader : IDisposable
             FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             FogParams = Raylib.GetShaderLocation(Shader, "fogParams");
             Focus = Raylib.GetShaderLocation(Shader, "focus");
-            OpensForFocus = Raylib.GetShaderLocation(Shader, "opensForFocus");
         }
 
         public unsafe void Set(int location, Vector3 value) => Raylib.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Vec3);
@@ -212,7 +208,6 @@ public sealed class LitShader : IDisposable
     public unsafe void Draw(Mesh mesh, Material material, TextureCache textures, in Matrix4x4 localToWorld, bool opensForFocus = false)
     {
         var p = opensForFocus && _focusOpen ? _seeThrough : _solid;
-        if (p == _seeThrough) p.Set(p.OpensForFocus, 1);
         p.Set(p.BakedLight, mesh.Colors != null ? 1 : 0);
         // armour plates carry their pattern in the camouflage slot rather than the main one
         var slot = material.MainTexture is null && material.GetTexture(Material.CamoTex) is not null ? Material.CamoTex : Material.MainTex;
