@@ -74,28 +74,8 @@ public static class HudArt
         return pixels;
     }
 
-    // smooth value noise from a hash of the lattice corners: the same picture on every run
-    private static float Noise(float x, float y)
-    {
-        var x0 = MathF.Floor(x);
-        var y0 = MathF.Floor(y);
-        var fx = x - x0;
-        var fy = y - y0;
-        fx = fx * fx * (3f - 2f * fx);
-        fy = fy * fy * (3f - 2f * fy);
-        var a = Hash((int)x0, (int)y0);
-        var b = Hash((int)x0 + 1, (int)y0);
-        var c = Hash((int)x0, (int)y0 + 1);
-        var d = Hash((int)x0 + 1, (int)y0 + 1);
-        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-    }
-
-    private static float Hash(int x, int y)
-    {
-        var n = unchecked((uint)(x * 374761393 + y * 668265263));
-        n = (n ^ (n >> 13)) * 1274126177u;
-        return (n ^ (n >> 16)) / (float)uint.MaxValue;
-    }
+    // the painting kit's value noise, with a period far beyond the picture so nothing repeats
+    private static float Noise(float x, float y) => Art.Paint.LatticeNoise(x, y, period: 1 << 16, seed: 0);
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 }
