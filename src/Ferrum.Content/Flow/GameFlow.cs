@@ -317,8 +317,9 @@ public static class GameFlow
             // the pictures are ready: only the answer is awaited (a state with nothing to do waits for its events)
             b.State("Await Sign In").On(BackendFlow.SignedInEvent, "Configuration").On(BackendFlow.SignInFailedEvent, "Sign In Failed");
             // answered first: the rest of the pictures (those loaded already are not made again)
-            b.State("Preload Rest").Do(new PreloadAction { resources = preload.resources, inBackground = options.PreloadInBackground }).OnFinished("Configuration");
-            b.State("Preload Rest Then Fail").Do(new PreloadAction { resources = preload.resources, inBackground = options.PreloadInBackground }).OnFinished("Sign In Failed");
+            PreloadAction Rest() => new() { resources = preload.resources, inBackground = options.PreloadInBackground };
+            b.State("Preload Rest").Do(Rest()).OnFinished("Configuration");
+            b.State("Preload Rest Then Fail").Do(Rest()).OnFinished("Sign In Failed");
             // the player is told that this session would not be kept, and chooses: retry or play on
             // (a match asked for on the command line plays on at once; the log says why)
             if (options.QuickMatch is not null) b.State("Sign In Failed").OnFinished("Configuration");

@@ -18,10 +18,9 @@ public sealed class RoleNode : Node
         _self ??= brain.Body.GetComponent<Controller>();
         _roles ??= brain.World.Service<FlagRoles>();
         var role = _self is null ? null : _roles.RoleOf(_self, brain.Time);
-        if (role is null) brain.Memory.Remove(BotMemory.Role);
-        else brain.Memory.SetString(BotMemory.Role, role);
-        if (ReferenceEquals(role, FlagRoles.Escort) && _roles.EscortedOf(_self!.Team) is { } escorted) brain.Memory.SetObject(BotMemory.EscortTarget, escorted.SceneObject);
-        else brain.Memory.Remove(BotMemory.EscortTarget);
+        // memory forgets a name set to null
+        brain.Memory.SetString(BotMemory.Role, role);
+        brain.Memory.SetObject(BotMemory.EscortTarget, ReferenceEquals(role, FlagRoles.Escort) ? _roles.EscortedOf(_self!.Team)?.SceneObject : null);
         return NodeStatus.Success;
     }
 }
