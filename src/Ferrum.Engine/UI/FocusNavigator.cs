@@ -346,10 +346,13 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
         _ => new(0f, -1f),
     };
 
-    // the nearest widget whose centre lies that way, favouring ones straight ahead over ones off to the side
+    // the nearest widget whose centre lies that way, favouring ones straight ahead over ones off to the side;
+    // "off to the side" is the gap between the two rectangles, so a wide row right above a button is
+    // straight ahead of it even when the row's centre is not
     private Selectable? Nearest(Selectable from, MoveDirection direction)
     {
         var origin = Centre(from);
+        var fromRect = from.RectTransform.ScreenRect;
         var axis = Axis(direction);
         Selectable? best = null;
         var bestScore = float.MaxValue;
@@ -357,10 +360,10 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
         {
             var c = _candidates[i];
             if (ReferenceEquals(c, from)) continue;
-            var d = Centre(c) - origin;
-            var along = System.Numerics.Vector2.Dot(d, axis);
+            var r = c.RectTransform.ScreenRect;
+            var along = System.Numerics.Vector2.Dot(r.Center - origin, axis);
             if (along < 1f) continue;
-            var across = MathF.Abs(d.X * axis.Y - d.Y * axis.X);
+            var across = axis.X != 0f ? Gap(fromRect.Y, fromRect.YMax, r.Y, r.YMax) : Gap(fromRect.X, fromRect.XMax, r.X, r.XMax);
             var score = along + across * 2.5f;
             if (score < bestScore)
             {
@@ -370,6 +373,9 @@ public sealed class FocusNavigator : IWorldService, IFrameSystem
         }
         return best;
     }
+
+    // how far apart two spans are (zero when they overlap)
+    private static float Gap(float aFrom, float aTo, float bFrom, float bTo) => MathF.Max(0f, MathF.Max(bFrom - aTo, aFrom - bTo));
 
     // past the last widget of a column or row, round to the far end of the same column or row
     private Selectable? WrapAround(Selectable from, MoveDirection direction)

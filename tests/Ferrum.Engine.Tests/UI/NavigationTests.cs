@@ -72,6 +72,27 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void Up_from_a_button_goes_to_the_wide_row_right_above_it_before_a_small_widget_further_up()
+    {
+        // a set-up screen's corner: a wide toggle row whose centre is well to the left of the start
+        // button below it, and a small slider further up whose centre is nearly above the button
+        var scope = Scope("setup");
+        _ui.Box("slider", 980f, 420f, 210f, 26f, scope.SceneObject).SceneObject.AddComponent<Button>();
+        _ui.Box("row", 650f, 300f, 564f, 52f, scope.SceneObject).SceneObject.AddComponent<Button>();
+        var start = _ui.Box("start", 972f, 40f, 260f, 54f, scope.SceneObject).SceneObject.AddComponent<Button>();
+        scope.DefaultSelection = start;
+        scope.Activate();
+        _ui.Host.Step();
+        Assert.Equal("start", SelectedName);
+
+        foreach (var (key, expected) in new (Key, string)[] { (Key.Up, "row"), (Key.Up, "slider"), (Key.Down, "row"), (Key.Down, "start") })
+        {
+            Press(key);
+            Assert.Equal(expected, SelectedName);
+        }
+    }
+
+    [Fact]
     public void A_dialog_takes_the_keys_while_it_is_up_and_gives_them_back_to_where_the_focus_was()
     {
         var menu = Scope("menu");
