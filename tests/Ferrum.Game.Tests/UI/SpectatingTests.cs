@@ -1,7 +1,9 @@
 using System.Numerics;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.UI;
+using Ferrum.Engine.Input;
 using Ferrum.Flow;
+using Ferrum.Input;
 using Ferrum.Game.Tests.Matches;
 using Ferrum.Matches;
 using Ferrum.Player;
@@ -19,7 +21,7 @@ public sealed class SpectatingTests : IDisposable
     public SpectatingTests()
     {
         var registry = new ResourceRegistry();
-        registry.Register("Locale/English", () => new TextDocument("English", """{ "following": "watching {0}" }"""));
+        registry.Register("Locale/English", () => new TextDocument("English", """{ "following": "watching {0}", "spectating_hint": "{0} back, {1} on" }"""));
         Localization.Current = new Localization(registry, new Preferences());
     }
 
@@ -32,6 +34,7 @@ public sealed class SpectatingTests : IDisposable
         public readonly CameraController Camera;
         public readonly PanelSpectating Panel;
         public readonly Text Label;
+        public readonly Text Hint;
 
         public Watch(float bertDistance = 3f, bool lastManStanding = false)
         {
@@ -45,6 +48,8 @@ public sealed class SpectatingTests : IDisposable
             Label = canvas.AddChild("Label").AddComponent<Text>();
             Panel = canvas.AddComponent<PanelSpectating>();
             Panel.Label = Label;
+            Hint = canvas.AddChild("Hint").AddComponent<Text>();
+            Panel.Hint = Hint;
             Match.StartMatch();
             // the bots in the order they joined, named for the test: Anna 8 m away, Bert nearest, Cleo furthest
             var bots = Match.Players.Where(p => p is not LocalPlayerController).ToArray();
@@ -107,6 +112,22 @@ public sealed class SpectatingTests : IDisposable
         else w.Panel.OnPreviousPlayerBtnClick();
         Assert.Equal(caption, w.Label.Content);
         Assert.DoesNotContain(PanelSpectating.Players, p => p.PlayerName == falls);
+    }
+
+    [Fact]
+    public void The_hint_names_the_weapon_keys_as_the_player_bound_them()
+    {
+        using var w = new Watch<DeathMatchAction>();
+        var bindings = w.Match.World.Service<ControlBindings>();
+        bindings.Load(new Preferences());
+        w.Kill(w.Local);
+        Assert.Equal("Q back, E on", w.Hint.Content);
+
+        var next = ControlBindings.KeyboardSlots.ToList().FindIndex(s => s.Action == InputActions.NextWeapon);
+        Assert.True(bindings.TryBind(BindingDevice.KeyboardAndMouse, next, (int)Key.X, out _));
+        w.Match.Step((int)(MatchFixture<DeathMatchAction>.RespawnDelay * 60f) + 10);
+        w.Kill(w.Local);
+        Assert.Equal("Q back, X on", w.Hint.Content);
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public static class SpectatingScreen
 
         var bar = UiKit.Card(o, "Bar", UiKit.BottomCentre, new Vector2(0f, 84f), new Vector2(560f, 80f)).SceneObject;
         panel.Label = UiKit.Label(UiKit.Fill(bar, "Following", 84f, 26f, 84f, 4f), "", 22, UiTheme.Ink, TextAnchor.MiddleCenter, bold: true);
-        UiKit.Term(UiKit.Fill(bar, "Hint", 84f, 8f, 84f, 54f), "spectating_hint", UiTheme.SmallSize, UiTheme.InkDim, TextAnchor.MiddleCenter);
+        panel.Hint = UiKit.Label(UiKit.Fill(bar, "Hint", 84f, 8f, 84f, 54f), "", UiTheme.SmallSize, UiTheme.InkDim, TextAnchor.MiddleCenter);
         UiKit.IconButton(bar, "Previous", UiArt.Emblem("left"), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(64f, 60f), panel.OnPreviousPlayerBtnClick);
         UiKit.IconButton(bar, "Next", UiArt.Emblem("right"), new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(64f, 60f), panel.OnNextPlayerBtnClick);
         return panel;

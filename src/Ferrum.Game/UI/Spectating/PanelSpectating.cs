@@ -27,6 +27,9 @@ public sealed class PanelSpectating : PanelBase
     /// <summary>Shows whom the camera follows.</summary>
     public Text? Label { get; set; }
 
+    /// <summary>Names the keys that step to the previous and the next soldier (the weapon keys, as bound).</summary>
+    public Text? Hint { get; set; }
+
     /// <summary>The HUD this panel belongs over; it shows only while that does (optional).</summary>
     public PanelBase? Hud { get; set; }
 
@@ -87,6 +90,7 @@ public sealed class PanelSpectating : PanelBase
 
     protected override void OnShow()
     {
+        ShowHint();
         StartFromNearest();
         UpdateTarget();
     }
@@ -132,6 +136,25 @@ public sealed class PanelSpectating : PanelBase
         _followed = player;
         if (Label is not null) Label.Content = Localization.Current.Format("following", player.PlayerName);
         if (CameraController.Instance is { } camera) camera.Target = player;
+    }
+
+    // the weapon keys step through the soldiers, so the hint names them as the player bound them
+    private void ShowHint()
+    {
+        if (Hint is null) return;
+        var bindings = World.Service<ControlBindings>();
+        Hint.Content = Localization.Current.Format("spectating_hint",
+            KeyName(bindings, InputActions.PreviousWeapon), KeyName(bindings, InputActions.NextWeapon));
+    }
+
+    private static string KeyName(ControlBindings bindings, string action)
+    {
+        var slots = ControlBindings.KeyboardSlots;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            if (slots[i].Action == action) return BindingCode.Name(BindingDevice.KeyboardAndMouse, bindings.CodeOf(BindingDevice.KeyboardAndMouse, i));
+        }
+        return "?";
     }
 
     // the one the camera already watches (the last-man-standing rule's choice), else the one nearest the fallen player
