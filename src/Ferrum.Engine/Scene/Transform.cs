@@ -20,6 +20,7 @@ public sealed class Transform : Component
     private bool _dirty = true;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _rotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
 
     public Transform? Parent => _parent;
 
@@ -92,7 +93,12 @@ public sealed class Transform : Component
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : LocalToWorld.Translation;
+        get
+        {
+            if (_parent is null) return _localPosition;
+            if (_dirty) Recompute();
+            return new Vector3(_localToWorld.M41, _localToWorld.M42, _localToWorld.M43);
+        }
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
@@ -108,8 +114,16 @@ public sealed class Transform : Component
         set => LocalRotation = _parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
     }
 
-    /// <summary>World scale, ignoring skew.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    /// <summary>World scale, ignoring skew (the product of the local scales up the hierarchy).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent is null) return _localScale;
+            if (_dirty) Recompute();
+            return _lossyScale;
+        }
+    }
 
     public Matrix4x4 LocalToWorld
     {
@@ -134,8 +148,15 @@ public sealed class Transform : Component
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        var parent = _parent;
+        if (parent is null)
+        {
+            SetLocalPositionAndRotation(position, rotation);
+            return;
+        }
+        // PERF: both local values from the parent's placement, then one stale mark (the parent does
+        // not move when its child does, so these are the numbers the two setters would give)
+        SetLocalPositionAndRotation(parent.InverseTransformPoint(position), Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation));
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -236,6 +257,8 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        // its world values were worked out under the old parent
+        _dirty = true;
     }
 
     /// <summary>Moves this transform to a position among its siblings.</summary>
@@ -288,18 +311,27 @@ public sealed class Transform : Component
         return m;
     }
 
+    /// <summary>
+    /// Works out the world placement from the local one and the parent's. PERF: reads the parent's
+    /// fields once it is up to date (a clean root's world values are its local ones), and keeps the
+    /// world scale so it is not multiplied up the hierarchy on every read.
+    /// </summary>
     private void Recompute()
     {
         var local = LocalMatrix(_localScale, _localRotation, _localPosition);
-        if (_parent is null)
+        var parent = _parent;
+        if (parent is null)
         {
             _localToWorld = local;
             _rotation = _localRotation;
+            _lossyScale = _localScale;
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorld;
-            _rotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            if (parent._dirty) parent.Recompute();
+            _localToWorld = local * parent._localToWorld;
+            _rotation = Quaternion.Normalize(parent._rotation * _localRotation);
+            _lossyScale = parent._lossyScale * _localScale;
         }
         _dirty = false;
     }

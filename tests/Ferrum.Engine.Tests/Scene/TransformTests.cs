@@ -136,4 +136,99 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(["hit hard", "hit ", "base hit", "heal 2.5"], r.Heard);
         Assert.Single(capture.Errors);
     }
+    /// <summary>
+    /// A chain of five transforms with a side branch, written in a random mix of local and world
+    /// setters, re-parenting and reads. The world values are kept between reads and worked out only
+    /// when stale; each must equal, to the bit, what the local values up the hierarchy work out to
+    /// from scratch, and the combined world setter must give what the two single setters give.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void World_placements_kept_between_writes_equal_the_locals_worked_out_afresh_to_the_bit(int seed)
+    {
+        var rng = new Random(seed);
+        var w = _host.World;
+        var nodes = new Transform[6];
+        var twins = new Transform[6];
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            var parent = i switch { 0 => null, 5 => nodes[2], _ => nodes[i - 1] };
+            var twinParent = i switch { 0 => null, 5 => twins[2], _ => twins[i - 1] };
+            nodes[i] = w.CreateObject("n" + i, parent).Transform;
+            twins[i] = w.CreateObject("t" + i, twinParent).Transform;
+        }
+        float R() => (float)(rng.NextDouble() * 4 - 2);
+        Quaternion Turn() => Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(R(), R(), R()));
+
+        for (var step = 0; step < 400; step++)
+        {
+            var i = rng.Next(nodes.Length);
+            var node = nodes[i];
+            var twin = twins[i];
+            switch (rng.Next(8))
+            {
+                case 0:
+                    var p = new Vector3(R(), R(), R());
+                    node.LocalPosition = p;
+                    twin.LocalPosition = p;
+                    break;
+                case 1:
+                    var q = Turn();
+                    node.LocalRotation = q;
+                    twin.LocalRotation = q;
+                    break;
+                case 2:
+                    var s = new Vector3(0.5f + MathF.Abs(R()), 0.5f + MathF.Abs(R()), 0.5f + MathF.Abs(R()));
+                    node.LocalScale = s;
+                    twin.LocalScale = s;
+                    break;
+                case 3:
+                    var wp = new Vector3(R(), R(), R());
+                    var wq = Turn();
+                    node.SetPositionAndRotation(wp, wq);
+                    twin.Position = wp;
+                    twin.Rotation = wq;
+                    break;
+                case 4:
+                    var lp = new Vector3(R(), R(), R());
+                    var lq = Turn();
+                    node.SetLocalPositionAndRotation(lp, lq);
+                    twin.SetLocalPositionAndRotation(lp, lq);
+                    break;
+                case 5 when i == 5:
+                    // the branch moves between two parents, keeping its world placement
+                    var to = node.Parent == nodes[2] ? 3 : 2;
+                    node.SetParent(nodes[to]);
+                    twin.SetParent(twins[to]);
+                    break;
+                default:
+                    _ = node.Position;
+                    _ = node.Rotation;
+                    _ = node.LossyScale;
+                    break;
+            }
+        }
+
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            Assert.Equal(twins[i].LocalPosition, nodes[i].LocalPosition);
+            Assert.Equal(twins[i].LocalRotation, nodes[i].LocalRotation);
+            var (matrix, rotation, scale) = WorkedOutFromLocals(nodes[i]);
+            Assert.Equal(matrix, nodes[i].LocalToWorld);
+            Assert.Equal(rotation, nodes[i].Rotation);
+            Assert.Equal(scale, nodes[i].LossyScale);
+            Assert.Equal(matrix.Translation, nodes[i].Position);
+        }
+    }
+
+    /// <summary>The world placement from the local values up the hierarchy, with nothing kept from before.</summary>
+    private static (Matrix4x4 Matrix, Quaternion Rotation, Vector3 Scale) WorkedOutFromLocals(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        if (t.Parent is null) return (local, t.LocalRotation, t.LocalScale);
+        var (matrix, rotation, scale) = WorkedOutFromLocals(t.Parent);
+        return (local * matrix, Quaternion.Normalize(rotation * t.LocalRotation), scale * t.LocalScale);
+    }
 }
