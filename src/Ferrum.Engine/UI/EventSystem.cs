@@ -97,6 +97,9 @@ public sealed class EventSystem : IWorldService, IFrameSystem
     /// <summary>Runs one round of hit tests and events for every pointer (the input phase calls it).</summary>
     public void Process()
     {
+        // PERF: without a pointer there is nothing to hit-test; the drawing list is rebuilt after the
+        // frame anyway, so a match played without a mouse or a touch (bots, tests) lays out once a frame
+        if (_pointers.Count == 0) return;
         var widgets = _widgets ??= World.Current.Service<WidgetSystem>();
         widgets.Refresh();
         for (var i = 0; i < _pointers.Count; i++) ProcessPointer(widgets, _pointers[i]);

@@ -24,6 +24,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutController
 
     public abstract void ApplyLayout();
 
+    protected override void OnEnable() => World.Service<WidgetSystem>().AddLayoutController(this);
+
+    protected override void OnDisable() => World.Service<WidgetSystem>().RemoveLayoutController(this);
+
     /// <summary>Places a child with its top-left corner at (x, y) below and right of the group's top-left corner (canvas units).</summary>
     protected static void Place(RectTransform child, float x, float y, float width, float height)
     {

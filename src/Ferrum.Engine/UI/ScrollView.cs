@@ -130,6 +130,10 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     private static Matrix3x2 InverseOf(Matrix3x2 m) => Matrix3x2.Invert(m, out var inv) ? inv : Matrix3x2.Identity;
 
+    protected override void OnEnable() => World.Service<WidgetSystem>().AddLayoutController(this);
+
+    protected override void OnDisable() => World.Service<WidgetSystem>().RemoveLayoutController(this);
+
     protected override void OnCreate()
     {
         _ = RectTransform;

@@ -19,7 +19,12 @@ public interface IDefaultLook
     bool DrawsDefaultLook { get; }
 }
 
-/// <summary>A component that places its children (layout groups) or itself (scroll clamping) in the layout pass.</summary>
+/// <summary>
+/// A component that places its children (layout groups) or itself (scroll clamping) in the layout
+/// pass. It is a behaviour that enlists with <see cref="WidgetSystem.AddLayoutController{T}"/> when
+/// enabled and leaves with <see cref="WidgetSystem.RemoveLayoutController"/> when disabled; the pass
+/// runs only enlisted controllers.
+/// </summary>
 public interface ILayoutController
 {
     void ApplyLayout();
@@ -35,6 +40,9 @@ public sealed class WidgetSystem : IWorldService, IFrameSystem
 
     private readonly List<Canvas> _canvases = [];
     private readonly List<DrawItem> _drawList = [];
+    private readonly List<Behaviour> _layoutControllers = [];
+    private readonly List<LayoutStep> _layoutOrder = [];
+    private readonly List<int> _layoutPaths = [];
     private World? _world;
     private Vector2 _screenSize = new(1280f, 720f);
     private ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
@@ -94,16 +102,38 @@ public sealed class WidgetSystem : IWorldService, IFrameSystem
         _screenSize = new Vector2(MathF.Max(1f, width), MathF.Max(1f, height));
     }
 
+    /// <summary>
+    /// Walks every widget in the layout pass instead of only the enlisted layout controllers (for
+    /// tests: both must place everything alike).
+    /// </summary>
+    internal bool LayoutVisitsEveryWidget { get; set; }
+
+    /// <summary>Enlists an enabled layout controller for the layout pass (its <c>OnEnable</c> calls this).</summary>
+    public void AddLayoutController<T>(T controller) where T : Behaviour, ILayoutController
+    {
+        if (!_layoutControllers.Contains(controller)) _layoutControllers.Add(controller);
+    }
+
+    /// <summary>Takes a layout controller out of the layout pass (its <c>OnDisable</c> calls this).</summary>
+    public void RemoveLayoutController(Behaviour controller) => _layoutControllers.Remove(controller);
+
     /// <summary>Runs the layout pass, then rebuilds the drawing list.</summary>
     public void Refresh()
     {
-        // PERF: walks the canvas trees without allocating; the lists are reused.
+        // PERF: without allocating; the lists are reused.
         for (var pass = 0; pass < MaxLayoutPasses; pass++)
         {
             var before = RectTransform.ChangeCounter;
-            for (var i = 0; i < _canvases.Count; i++)
+            if (LayoutVisitsEveryWidget)
             {
-                if (!IsNested(_canvases[i])) Layout(_canvases[i].SceneObject);
+                for (var i = 0; i < _canvases.Count; i++)
+                {
+                    if (!IsNested(_canvases[i])) Layout(_canvases[i].SceneObject);
+                }
+            }
+            else
+            {
+                LayoutEnlisted();
             }
             if (RectTransform.ChangeCounter == before) break;
         }
@@ -180,6 +210,86 @@ public sealed class WidgetSystem : IWorldService, IFrameSystem
         return false;
     }
 
+    /// <summary>One layout controller's turn: its canvas, and where it sits in that canvas's tree.</summary>
+    private readonly record struct LayoutStep(Behaviour Controller, int Canvas, int PathStart, int PathLength, int ComponentIndex);
+
+    // PERF: a match's interface holds a hundred widgets and one or two layout controllers; the pass
+    // runs the enlisted controllers in the order a walk of the trees would reach them (canvas by
+    // canvas, children before their parent, siblings in order, components in order) instead of
+    // walking every widget and testing every component
+    private void LayoutEnlisted()
+    {
+        if (_layoutControllers.Count == 0) return;
+        _layoutOrder.Clear();
+        _layoutPaths.Clear();
+        for (var ci = 0; ci < _canvases.Count; ci++)
+        {
+            var canvas = _canvases[ci];
+            if (!canvas.SceneObject.ActiveInHierarchy || IsNested(canvas)) continue;
+            var root = canvas.Transform;
+            for (var i = 0; i < _layoutControllers.Count; i++)
+            {
+                var c = _layoutControllers[i];
+                if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                var start = _layoutPaths.Count;
+                var t = c.Transform;
+                while (t is not null && t != root)
+                {
+                    _layoutPaths.Add(t.SiblingIndex);
+                    t = t.Parent;
+                }
+                if (t is null)
+                {
+                    _layoutPaths.RemoveRange(start, _layoutPaths.Count - start);
+                    continue;
+                }
+                var length = _layoutPaths.Count - start;
+                _layoutPaths.Reverse(start, length);
+                var step = new LayoutStep(c, ci, start, length, IndexOf(c.SceneObject.Components, c));
+                // insertion sort: stable, a handful of entries, no allocation
+                var at = _layoutOrder.Count;
+                while (at > 0 && Compare(_layoutOrder[at - 1], step) > 0) at--;
+                _layoutOrder.Insert(at, step);
+            }
+        }
+        for (var i = 0; i < _layoutOrder.Count; i++)
+        {
+            var c = _layoutOrder[i].Controller;
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                ((ILayoutController)c).ApplyLayout();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{c} layout");
+            }
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<Component> components, Component c)
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] == c) return i;
+        }
+        return -1;
+    }
+
+    // the order of a walk that lays out an object's children before the object itself
+    private int Compare(in LayoutStep a, in LayoutStep b)
+    {
+        if (a.Canvas != b.Canvas) return a.Canvas.CompareTo(b.Canvas);
+        var n = Math.Min(a.PathLength, b.PathLength);
+        for (var k = 0; k < n; k++)
+        {
+            var d = _layoutPaths[a.PathStart + k] - _layoutPaths[b.PathStart + k];
+            if (d != 0) return d;
+        }
+        if (a.PathLength != b.PathLength) return a.PathLength > b.PathLength ? -1 : 1;
+        return a.ComponentIndex.CompareTo(b.ComponentIndex);
+    }
+
     private static void Layout(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
@@ -205,33 +315,40 @@ public sealed class WidgetSystem : IWorldService, IFrameSystem
     {
         if (!o.ActiveInHierarchy) return;
         var comps = o.Components;
+        // PERF: groups and masks are sealed types, tested by their exact type in one loop (groups
+        // change the alpha and the pointer flags, masks the clip, so their order between them does not matter)
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not CanvasGroup { IsActiveAndEnabled: true } g) continue;
-            if (g.IgnoreParentGroups)
+            var c = comps[i];
+            if (c is CanvasGroup g)
             {
-                alpha = g.Alpha;
-                blocks = g.BlocksRaycasts;
-                interactable = g.Interactable;
+                if (!g.IsActiveAndEnabled) continue;
+                if (g.IgnoreParentGroups)
+                {
+                    alpha = g.Alpha;
+                    blocks = g.BlocksRaycasts;
+                    interactable = g.Interactable;
+                }
+                else
+                {
+                    alpha *= g.Alpha;
+                    blocks &= g.BlocksRaycasts;
+                    interactable &= g.Interactable;
+                }
             }
-            else
+            else if (c is RectMask m)
             {
-                alpha *= g.Alpha;
-                blocks &= g.BlocksRaycasts;
-                interactable &= g.Interactable;
+                if (!m.IsActiveAndEnabled) continue;
+                var r = m.RectTransform.ScreenRect;
+                clip = clipped ? clip.Intersect(r) : r;
+                clipped = true;
             }
-        }
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not RectMask { IsActiveAndEnabled: true } m) continue;
-            var r = m.RectTransform.ScreenRect;
-            clip = clipped ? clip.Intersect(r) : r;
-            clipped = true;
         }
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed) continue;
+            // PERF: every widget object carries these two; an exact type test is cheaper than the class and interface tests below
+            if (c is RectTransform or Transform || c.IsDestroyed) continue;
             if (c is Graphic { Enabled: true } || (c is IDefaultLook { DrawsDefaultLook: true } && c is Behaviour { Enabled: true }))
             {
                 _drawList.Add(new DrawItem(c, alpha, clip, clipped, blocks, interactable));

@@ -16,6 +16,10 @@ public sealed class RowsFit : Behaviour, ILayoutController
 
     public float MinHeight { get; set; } = 22f;
 
+    protected override void OnEnable() => World.Service<WidgetSystem>().AddLayoutController(this);
+
+    protected override void OnDisable() => World.Service<WidgetSystem>().RemoveLayoutController(this);
+
     public void ApplyLayout()
     {
         _group ??= GetComponent<VerticalLayoutGroup>();
