@@ -99,11 +99,27 @@ public sealed class Canvas : Behaviour
             fit *= MathF.Min(1f, _system?.InterfaceScale ?? 1f);
             return fit > 0.01f ? fit : 0.01f;
         }
+        // PERF: every rectangle read of a widget asks its root; the logarithms are worked out again
+        // only when the window, the interface size or the canvas's own settings differ from last time
+        var interfaceScale = _system?.InterfaceScale ?? 1f;
+        if (screen == _lastScreen && interfaceScale == _lastInterfaceScale && _referenceResolution == _lastReference && _match == _lastMatch) return _lastScale;
         var logW = MathF.Log2(MathF.Max(1f, screen.X) / _referenceResolution.X);
         var logH = MathF.Log2(MathF.Max(1f, screen.Y) / _referenceResolution.Y);
-        var scale = MathF.Pow(2f, logW + (logH - logW) * _match) * (_system?.InterfaceScale ?? 1f);
-        return scale > 0.01f ? scale : 0.01f;
+        var scale = MathF.Pow(2f, logW + (logH - logW) * _match) * interfaceScale;
+        scale = scale > 0.01f ? scale : 0.01f;
+        _lastScreen = screen;
+        _lastInterfaceScale = interfaceScale;
+        _lastReference = _referenceResolution;
+        _lastMatch = _match;
+        _lastScale = scale;
+        return scale;
     }
+
+    private Vector2 _lastScreen = new(float.NaN);
+    private float _lastInterfaceScale;
+    private Vector2 _lastReference;
+    private float _lastMatch;
+    private float _lastScale;
 
     protected override void OnCreate()
     {

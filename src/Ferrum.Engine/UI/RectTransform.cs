@@ -34,6 +34,9 @@ public sealed class RectTransform : Component
     private RectTransform? _parentRect;
     private int _parentVersion = -1;
     private bool _wasRoot;
+    private RectTransform? _foundParent;
+    private WidgetSystem? _system;
+    private Canvas? _canvas;
     private Vector2 _rootScreen;
 
     // computed: rectangle in pixels in the parent's unrotated frame, the pivot in that frame,
@@ -325,10 +328,19 @@ public sealed class RectTransform : Component
 
     private RectTransform? FindParentRect()
     {
-        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        // PERF: a widget's rectangle is nearly always on its parent object; that is checked before
+        // the ancestors' components are searched again
+        var direct = Transform.Parent;
+        if (direct is null) return null;
+        var known = _foundParent;
+        if (known is not null && !known.IsDestroyed && known.SceneObject == direct.SceneObject) return known;
+        _foundParent = null;
+        for (var t = direct; t is not null; t = t.Parent)
         {
             var rt = t.SceneObject.GetComponent<RectTransform>();
-            if (rt is not null) return rt;
+            if (rt is null) continue;
+            if (t == direct) _foundParent = rt;
+            return rt;
         }
         return null;
     }
@@ -339,8 +351,8 @@ public sealed class RectTransform : Component
         var parent = FindParentRect();
         if (parent is null)
         {
-            var screen = World.Service<WidgetSystem>().ScreenSize;
-            var canvas = SceneObject.GetComponent<Canvas>();
+            var screen = (_system ??= World.Service<WidgetSystem>()).ScreenSize;
+            var canvas = _canvas is { IsDestroyed: false } ? _canvas : _canvas = SceneObject.GetComponent<Canvas>();
             var scale = canvas is not null ? canvas.ComputeScaleFactor(screen) : 1f;
             if (!_dirty && _wasRoot && _rootScreen == screen && _scale == scale) return;
             _wasRoot = true;
