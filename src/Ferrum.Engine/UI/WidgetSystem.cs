@@ -80,8 +80,19 @@ public sealed class WidgetSystem : IWorldService, IFrameSystem
     /// <summary>Enabled canvases in drawing order.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    /// <summary>The widgets of the last <see cref="Refresh"/>, in drawing order.</summary>
-    public IReadOnlyList<DrawItem> DrawList => _drawList;
+    /// <summary>The widgets as laid out by the last <see cref="Refresh"/>, in drawing order.</summary>
+    public IReadOnlyList<DrawItem> DrawList
+    {
+        get
+        {
+            if (_drawListStale) GatherDrawList();
+            return _drawList;
+        }
+    }
+
+    // PERF: the list is gathered when first read after a layout pass (by the renderer, or by a hit
+    // test right after the pass), so a world that draws nothing (a headless match) never walks it
+    private bool _drawListStale;
 
     public void Attach(World world)
     {
@@ -117,7 +128,7 @@ public sealed class WidgetSystem : IWorldService, IFrameSystem
     /// <summary>Takes a layout controller out of the layout pass (its <c>OnDisable</c> calls this).</summary>
     public void RemoveLayoutController(Behaviour controller) => _layoutControllers.Remove(controller);
 
-    /// <summary>Runs the layout pass, then rebuilds the drawing list.</summary>
+    /// <summary>Runs the layout pass; the drawing list is gathered anew when next read.</summary>
     public void Refresh()
     {
         // PERF: without allocating; the lists are reused.
@@ -137,6 +148,12 @@ public sealed class WidgetSystem : IWorldService, IFrameSystem
             }
             if (RectTransform.ChangeCounter == before) break;
         }
+        _drawListStale = true;
+    }
+
+    private void GatherDrawList()
+    {
+        _drawListStale = false;
         _drawList.Clear();
         for (var i = 0; i < _canvases.Count; i++)
         {
@@ -149,6 +166,7 @@ public sealed class WidgetSystem : IWorldService, IFrameSystem
     /// <summary>The top-most widget object under a screen point that accepts pointer input, or null.</summary>
     public SceneObject? Raycast(Vector2 screenPoint)
     {
+        if (_drawListStale) GatherDrawList();
         for (var i = _drawList.Count - 1; i >= 0; i--)
         {
             var item = _drawList[i];
