@@ -11,16 +11,18 @@ public sealed partial class Animator
     {
         Array.Clear(_ikPositionWeights);
         Array.Clear(_ikRotationWeights);
-        _ikReceivers.Clear();
-        SceneObject.GetComponents(_ikReceivers);
-        if (_ikReceivers.Count == 0) return;
+        FindReceivers();
+        // the receivers as they stood when the pass began (one that adds a component does not refill the list under it)
+        var count = _ikReceivers.Count;
+        if (count == 0) return;
         for (var layer = 0; layer < _layers.Length; layer++)
         {
             if (!_layers[layer].Definition.IKPass) continue;
-            for (var i = 0; i < _ikReceivers.Count; i++)
+            for (var i = 0; i < count; i++)
             {
+                var c = _ikReceiverComponents[i];
+                if (c is Behaviour { IsActiveAndEnabled: false }) continue;
                 var r = _ikReceivers[i];
-                if (r is Behaviour { IsActiveAndEnabled: false }) continue;
                 try
                 {
                     r.OnAnimatorIK(layer);

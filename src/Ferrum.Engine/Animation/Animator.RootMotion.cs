@@ -25,23 +25,49 @@ public sealed partial class Animator
         _rootTurnSpeed += sample.TurnSpeed * speed * weight;
     }
 
-    private void HandOverRootMotion()
+    /// <summary>Lists the object's root-motion and IK receivers again if its components changed since the last look.</summary>
+    private void FindReceivers()
     {
+        var version = SceneObject.ComponentsVersion;
+        if (version == _receiversVersion) return;
+        _receiversVersion = version;
+        _rootMotionReceivers.Clear();
+        _rootMotionReceiverComponents.Clear();
+        _ikReceivers.Clear();
+        _ikReceiverComponents.Clear();
         var components = SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is IRootMotionReceiver receiver && components[i] is not Behaviour { IsActiveAndEnabled: false } && !components[i].IsDestroyed)
+            var c = components[i];
+            if (c is IRootMotionReceiver motion)
             {
-                try
-                {
-                    receiver.OnAnimatorMove(this);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, $"{components[i]}.OnAnimatorMove");
-                }
-                return;
+                _rootMotionReceivers.Add(motion);
+                _rootMotionReceiverComponents.Add(c);
             }
+            if (c is IInverseKinematicsReceiver ik)
+            {
+                _ikReceivers.Add(ik);
+                _ikReceiverComponents.Add(c);
+            }
+        }
+    }
+
+    private void HandOverRootMotion()
+    {
+        FindReceivers();
+        for (var i = 0; i < _rootMotionReceivers.Count; i++)
+        {
+            var c = _rootMotionReceiverComponents[i];
+            if (c is Behaviour { IsActiveAndEnabled: false } || c.IsDestroyed) continue;
+            try
+            {
+                _rootMotionReceivers[i].OnAnimatorMove(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{c}.OnAnimatorMove");
+            }
+            return;
         }
         if (!ApplyRootMotion) return;
         if (DeltaPosition != Vector3.Zero)

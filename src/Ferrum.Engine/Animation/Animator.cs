@@ -88,7 +88,13 @@ public sealed partial class Animator : Behaviour, IAnimatorParameters
     private readonly float[] _ikPositionWeights = new float[4];
     private readonly Quaternion[] _ikRotations = [Quaternion.Identity, Quaternion.Identity, Quaternion.Identity, Quaternion.Identity];
     private readonly float[] _ikRotationWeights = new float[4];
+    // PERF: the object's root-motion and IK receivers in component order, looked for again only when
+    // a component comes or goes (not with type tests over every component twice a pass)
     private readonly List<IInverseKinematicsReceiver> _ikReceivers = [];
+    private readonly List<Component> _ikReceiverComponents = [];
+    private readonly List<IRootMotionReceiver> _rootMotionReceivers = [];
+    private readonly List<Component> _rootMotionReceiverComponents = [];
+    private int _receiversVersion = -1;
     private RuntimeAnimatorController? _runtime;
     private AnimatorController? _controller;
     private AnimationClip?[] _clips = [];

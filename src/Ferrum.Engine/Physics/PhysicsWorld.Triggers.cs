@@ -25,15 +25,16 @@ public sealed partial class PhysicsWorld
             var tSlot = trigger.Slot;
             GatherCandidates(in _shapes[tSlot].Bounds);
             var row = _layerMatrix[trigger.SceneObject.Layer];
+            var triggerMoves = IsMoving(trigger);
             for (var i = 0; i < _candidates.Count; i++)
             {
                 var slot = _candidates[i];
                 var other = _colliders[slot];
-                if (other is null || other == trigger) continue;
+                // PERF: a resting volume rules out the resting level around it first, on the collider's own flags
+                if (other is null || other == trigger || (!triggerMoves && !IsMoving(other))) continue;
                 if (other.IsTrigger && other.Id < trigger.Id) continue; // trigger pairs are found from the older one
                 if (other.SceneObject == trigger.SceneObject) continue;
                 if ((row & (1u << other.SceneObject.Layer)) == 0) continue;
-                if (!IsMoving(trigger) && !IsMoving(other)) continue;
                 if (!Geometry.Overlaps(in _shapes[tSlot], in _shapes[slot])) continue;
                 var (a, b) = trigger.Id < other.Id ? (trigger, other) : (other, trigger);
                 var key = ((long)a.Id << 32) | (uint)b.Id;

@@ -65,6 +65,8 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
     private readonly List<int> _oversized = [];
     private readonly List<Collider> _triggers = [];
     private readonly List<int> _candidates = [];
+    // colliders that joined the world since the last physics step ended
+    private readonly List<Collider> _unseen = new(64);
     // PERF: transforms of colliders that went stale since the last sync, so a sync looks at those
     // alone instead of every collider of the level; too many of them and it walks all slots again
     private readonly List<Transform> _changed = [];
@@ -127,10 +129,14 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
         StepBodies(dt);
         Sync();
         UpdateTriggers();
-        for (var i = 0; i < _slotCount; i++)
+        // PERF: only the colliders that joined since the last step can still be unseen; every other
+        // collider in the world went through a step already
+        for (var i = 0; i < _unseen.Count; i++)
         {
-            if (_colliders[i] is { } c) c.SeenByStep = true;
+            var c = _unseen[i];
+            if (c.Slot >= 0 && _colliders[c.Slot] == c) c.SeenByStep = true;
         }
+        _unseen.Clear();
     }
 
     // ---------------------------------------------------------------- layers
@@ -188,6 +194,7 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
         _ranges[slot] = CellRange.None;
         _marks[slot] = 0;
         ColliderCount++;
+        if (!c.SeenByStep) _unseen.Add(c);
         Refresh(slot);
         if (c.IsTrigger) _triggers.Add(c);
     }

@@ -91,13 +91,21 @@ public sealed class SceneObject
     /// <summary>Attaches an already constructed component (for components with constructor arguments).</summary>
     public T AddComponent<T>(T component) where T : Component => (T)World.AddComponent(this, component);
 
+    /// <summary>Changes whenever a component is attached or detached (lets callers keep what they found among the components).</summary>
+    internal int ComponentsVersion { get; private set; }
+
     internal void AttachComponent(Component component)
     {
         component.Attach(this);
         _components.Add(component);
+        ComponentsVersion++;
     }
 
-    internal void DetachComponent(Component component) => _components.Remove(component);
+    internal void DetachComponent(Component component)
+    {
+        _components.Remove(component);
+        ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -226,6 +226,40 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(3f, free.Velocity.Length(), 3); // still computed for whoever asks
     }
 
+    private sealed class PassCounter : Behaviour, IInverseKinematicsReceiver
+    {
+        public int Calls;
+
+        public void OnAnimatorIK(int layer) => Calls++;
+    }
+
+    [Fact]
+    public void Receivers_added_or_destroyed_after_the_animator_ran_take_part_from_the_next_pass_on()
+    {
+        var walk = new AnimationClip("walk", 1f, loop: true) { RootMotion = static (_, _) => new RootMotionSample(new Vector3(0f, 0f, 3f), 0f) };
+        var controller = AnimatorController.Build("walker", b => b.Layer("Base", l => l.IKPass().State("Walk", walk)));
+        var animator = Make(controller);
+        animator.Avatar = new Avatar("rig");
+        _host.Step(10);
+        AssertNear(new Vector3(0f, 0f, 0.5f), animator.Transform.Position);
+
+        var taker = animator.SceneObject.AddComponent<MotionTaker>();
+        var counter = animator.SceneObject.AddComponent<PassCounter>();
+        _host.Step(10);
+        Assert.Equal(10, taker.Calls);
+        Assert.Equal(10, counter.Calls);
+        AssertNear(new Vector3(0f, 0f, 0.5f), animator.Transform.Position); // the receiver took the motion
+
+        taker.Destroy();
+        counter.Destroy();
+        _host.Step(); // destruction takes effect as the frame ends
+        var (takerCalls, counterCalls, position) = (taker.Calls, counter.Calls, animator.Transform.Position);
+        _host.Step(10);
+        Assert.Equal(takerCalls, taker.Calls);
+        Assert.Equal(counterCalls, counter.Calls);
+        AssertNear(position + new Vector3(0f, 0f, 0.5f), animator.Transform.Position);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 
