@@ -36,6 +36,7 @@ internal sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private HostContext? _context;
     private bool _gameRuns;
+    private Task<Ferrum.Backend.Store.SqlBackendStore>? _storeOpening;
 
     /// <summary>The game's version, as the About screen shows it.</summary>
     private static string Version => typeof(DesktopHost).Assembly.GetName().Version?.ToString(3) ?? "1.0";
@@ -60,6 +61,9 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         if (_options.CrashTest) CrashOnPurpose();
+        // PERF: what needs neither the window nor the world is made by workers while they open
+        _ = Task.Run(Content.Sounds.MusicTracks.Prepare);
+        UI.FontLocator.FindInBackground();
         // what the options ask for is checked against the shipped content before anything opens
         Content.ShippedContent.RegisterResources();
         _world = new World(_options.Seed);
@@ -83,6 +87,9 @@ internal sealed class DesktopHost : IDisposable
             return 1;
         }
         Log.Info($"Ferrum Arena starting (data folder {_dataDirectory}, seed {_options.Seed})");
+        _storeOpening = Content.Data.ShippedBackend.OpenStoreAsync(_dataDirectory);
+        // pictures painted once are read back at later starts (a second copy of the game on the folder paints its own)
+        if (_ownsDataFolder) Content.Art.PaintedArt.Cache = new PixelCache(Path.Combine(_dataDirectory, PicturesFolder), Content.Art.PaintedArt.ContentVersion);
         Preferences.Current = new Preferences(_dataDirectory, readOnly: !_ownsDataFolder);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // PERF: no multisampling: under a software rasteriser (a virtual screen, a machine without a
@@ -119,6 +126,8 @@ internal sealed class DesktopHost : IDisposable
         }
         // a profile written just before the window closed still reaches the store
         if (_backend is not null && !_backend.WaitForPending(TimeSpan.FromSeconds(10))) Log.Error("The game closed before the backend answered; the last profile write may be missing");
+        var pictures = Content.Art.PaintedArt.Cache;
+        Log.Info($"Pictures painted this run: {Content.Art.PaintedArt.PaintedCount} in {Content.Art.PaintedArt.PaintingTime.TotalMilliseconds:0} ms{(pictures is null ? "" : $", {pictures.Hits} read back from {pictures.Folder}")}");
         Log.Info("Ferrum Arena closing");
         return 0;
     }
@@ -253,7 +262,9 @@ internal sealed class DesktopHost : IDisposable
         if (server is not null && _crashReporter is not null) SendCrashReports(_crashReporter.Folder, server);
         try
         {
-            _backend = Content.Data.ShippedBackend.Open(world, _dataDirectory, server);
+            var opening = _storeOpening;
+            _storeOpening = null;
+            _backend = Content.Data.ShippedBackend.Open(world, _dataDirectory, server, opening);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException)
         {
@@ -275,6 +286,9 @@ internal sealed class DesktopHost : IDisposable
         }
     });
 
+    /// <summary>The data folder's folder of painted pictures kept between runs.</summary>
+    public const string PicturesFolder = "picture-cache";
+
     /// <summary>Preference: the backend server's address (empty: this computer's store).</summary>
     public const string BackendUrlPreference = "backend_url";
 
@@ -287,7 +301,8 @@ internal sealed class DesktopHost : IDisposable
             var overrides = world.Service<MatchOverrides>();
             overrides.Duration = _options.MenuMatchDuration;
             overrides.Autoplay = _options.Autoplay;
-            var options = new Content.Flow.GameFlow.Options { QuickMatch = _options.QuickMatch, Version = Version, PreloadInBackground = true };
+            // the splash shows while the menus' pictures are painted and the player signs in, no longer
+            var options = new Content.Flow.GameFlow.Options { QuickMatch = _options.QuickMatch, Version = Version, PreloadInBackground = true, MinimumSplashSeconds = 0f };
             if (Content.Flow.GameFlow.StartShipped(world, options) is not null)
             {
                 _gameRuns = true;
@@ -368,6 +383,8 @@ internal sealed class DesktopHost : IDisposable
             }
         }
         _modules.Clear();
+        // a store opened for a window that never opened: its failure, if any, was not for the player
+        if (_storeOpening is { } opening) _ = opening.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
         if (Preferences.Current.HasUnsavedChanges) Preferences.Current.Save();
         _world?.Dispose();
         _renderer?.Dispose();

@@ -92,7 +92,7 @@ public static class CamouflageArt
     /// The named pattern, painted the first time its pixels are needed (the catalogue names 153;
     /// a start-up shows a few).
     /// </summary>
-    public static Texture DrawOnFirstUse(string name) => new(name, Size, Size, () => PaintCanvas(name).ToRgba());
+    public static Texture DrawOnFirstUse(string name) => PaintedArt.OnFirstUse("camouflage/" + name, name, Size, Size, repeat: true, () => PaintCanvas(name).ToRgba());
 
     private static Canvas PaintCanvas(string name)
     {

@@ -11,12 +11,17 @@ public static class IconArt
 {
     private static readonly Color _ink = Color.White;
 
+    public const int WeaponWidth = 128;
+    public const int WeaponHeight = 64;
+    public const int PlatformSize = 64;
+    public const int MedalSize = 96;
+
     // ---------------------------------------------------------------- weapons
 
     /// <summary>A weapon seen from the side, pointing right, white on clear (128 × 64).</summary>
     public static Texture Weapon(string name)
     {
-        var c = new Canvas(128, 64, Color.Clear);
+        var c = new Canvas(WeaponWidth, WeaponHeight, Color.Clear);
         DrawWeapon(c, WeaponKind(name), 0f, 0f, 1f, _ink);
         return c.ToTexture(name, repeat: false);
     }
@@ -109,7 +114,7 @@ public static class IconArt
     /// <summary>A round badge for the platform a player plays on (64 × 64).</summary>
     public static Texture Platform(string name)
     {
-        var c = new Canvas(64, 64, Color.Clear);
+        var c = new Canvas(PlatformSize, PlatformSize, Color.Clear);
         var (rim, face) = name switch
         {
             "icon_platform_ios" => (Paint.Hex("#cfd4da"), Paint.Hex("#3a4452")),
@@ -175,7 +180,7 @@ public static class IconArt
     /// <summary>A medal not yet earned (96 × 96): a dull disc with a padlock on it.</summary>
     public static Texture LockedMedal()
     {
-        var c = new Canvas(96, 96, Color.Clear);
+        var c = new Canvas(MedalSize, MedalSize, Color.Clear);
         var metal = Paint.Hex("#5a6068");
         c.Circle(48, 48, 46, Paint.Shade(metal, 0.55f));
         c.Circle(48, 48, 43, metal);
@@ -193,7 +198,7 @@ public static class IconArt
     /// <summary>A medal for an achievement (96 × 96): a coloured disc with a symbol of what it rewards.</summary>
     public static Texture Achievement(string id)
     {
-        var c = new Canvas(96, 96, Color.Clear);
+        var c = new Canvas(MedalSize, MedalSize, Color.Clear);
         var (metal, face) = id switch
         {
             "first_blood" or "eye_for_an_eye" => (Paint.Hex("#d8d8d8"), Paint.Hex("#7a1010")),

@@ -40,13 +40,13 @@ public static class BuiltInData
         foreach (var entry in R.Resources.Textures.Camouflages.GetContents())
             registry.Register(entry.Path, () => CamouflageArt.DrawOnFirstUse(entry.Name));
         foreach (var entry in R.Resources.Textures.Levels.GetContents())
-            registry.Register(entry.Path, () => LevelThumbnailArt.Draw(entry.Name));
+            registry.Register(entry.Path, () => Later("level", entry.Name, LevelThumbnailArt.Width, LevelThumbnailArt.Height, LevelThumbnailArt.Draw));
         foreach (var entry in R.Resources.Weapon_Icons.GetContents())
-            registry.Register(entry.Path, () => new Sprite(IconArt.Weapon(entry.Name)));
+            registry.Register(entry.Path, () => new Sprite(Later("weapon", entry.Name, IconArt.WeaponWidth, IconArt.WeaponHeight, IconArt.Weapon)));
         foreach (var entry in R.Resources.Platform_Icons.GetContents())
-            registry.Register(entry.Path, () => IconArt.Platform(entry.Name));
+            registry.Register(entry.Path, () => Later("platform", entry.Name, IconArt.PlatformSize, IconArt.PlatformSize, IconArt.Platform));
         foreach (var entry in R.Resources.Achievement_Icons.GetContents())
-            registry.Register(entry.Path, () => IconArt.Achievement(entry.Name));
+            registry.Register(entry.Path, () => Later("medal", entry.Name, IconArt.MedalSize, IconArt.MedalSize, IconArt.Achievement));
         foreach (var entry in R.Resources.Ranks.GetContents())
         {
             var rank = RankRecords.Find(entry.Name);
@@ -56,9 +56,14 @@ public static class BuiltInData
                 continue;
             }
             var (order, threshold, title) = rank.Value;
-            registry.Register(entry.Path, () => new Rank(threshold, title, new Sprite(RankInsigniaArt.Draw(order, entry.Name))));
+            registry.Register(entry.Path, () => new Rank(threshold, title, new Sprite(Later("rank", entry.Name, RankInsigniaArt.Size, RankInsigniaArt.Size, name => RankInsigniaArt.Draw(order, name)))));
         }
     }
+
+    // PERF: a picture registered here is painted when it is first shown, not when the configuration
+    // that names it is read (the level pictures and medals are in the configuration)
+    private static Texture Later(string kind, string name, int width, int height, Func<string, Texture> draw) =>
+        PaintedArt.OnFirstUse(kind + "/" + name, name, width, height, repeat: false, () => draw(name).Pixels);
 
     /// <summary>
     /// The object that sets up the container: an <see cref="Installer"/> with the two combatant

@@ -38,13 +38,24 @@ public static class ShippedBackend
     }
 
     /// <summary>
-    /// Opens the embedded store in <paramref name="dataFolder"/> and makes the world's backend
-    /// client (talking to <paramref name="server"/> when given). Blocks while the store opens, once, at start.
+    /// Opens the embedded store in <paramref name="dataFolder"/>, seeded with the shipped title, on a
+    /// worker thread: the window starts it before it opens and hands it to <see cref="Open"/>.
     /// </summary>
-    public static BackendClient Open(World world, string dataFolder, Uri? server = null)
+    public static Task<SqlBackendStore> OpenStoreAsync(string dataFolder) => Task.Run(async () =>
     {
-        var store = SqliteBackendStore.OpenAsync(Path.Combine(dataFolder, SqliteBackendStore.FileName), Log.Error).GetAwaiter().GetResult();
-        store.SeedTitleAsync(Seed()).GetAwaiter().GetResult();
+        var store = await SqliteBackendStore.OpenAsync(Path.Combine(dataFolder, SqliteBackendStore.FileName), Log.Error).ConfigureAwait(false);
+        await store.SeedTitleAsync(Seed()).ConfigureAwait(false);
+        return store;
+    });
+
+    /// <summary>
+    /// Opens the embedded store in <paramref name="dataFolder"/> (or takes the one
+    /// <paramref name="opening"/> is opening there) and makes the world's backend client (talking to
+    /// <paramref name="server"/> when given). Blocks while the store opens, once, at start.
+    /// </summary>
+    public static BackendClient Open(World world, string dataFolder, Uri? server = null, Task<SqlBackendStore>? opening = null)
+    {
+        var store = (opening ?? OpenStoreAsync(dataFolder)).GetAwaiter().GetResult();
         var device = DeviceIdentity.LoadOrCreate(dataFolder, Log.Error);
         world.Service<SideServices>().Device = new SystemDeviceInfo(() => device);
         var backend = world.Service<GameBackend>();

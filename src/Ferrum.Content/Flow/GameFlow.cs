@@ -439,7 +439,7 @@ public static class GameFlow
             negativeTerm = negative ?? "",
         }));
 
-    /// <summary>What the splash gets ready: the pictures of the menus, the levels, the weapons, the ranks.</summary>
+    /// <summary>What the splash gets ready: the pictures of the menus, the levels, the weapons, the ranks, the medals.</summary>
     private static IReadOnlyList<Resource> PreloadedResources()
     {
         var list = new List<Resource>();
@@ -447,6 +447,7 @@ public static class GameFlow
         list.AddRange(R.Resources.Platform_Icons.GetContents());
         list.AddRange(R.Resources.Weapon_Icons.GetContents());
         list.AddRange(R.Resources.Ranks.GetContents());
+        list.AddRange(R.Resources.Achievement_Icons.GetContents());
         return list;
     }
 

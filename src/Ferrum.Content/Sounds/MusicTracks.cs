@@ -12,12 +12,20 @@ namespace Ferrum.Content.Sounds;
 /// </summary>
 public static class MusicTracks
 {
-    private static AudioClip? _menu;
-    private static AudioClip? _match;
+    // made once, by whichever thread asks first (the window has a worker make them while it opens)
+    private static readonly Lazy<AudioClip> _menu = new(BuildMenu);
+    private static readonly Lazy<AudioClip> _match = new(BuildMatch);
 
-    public static AudioClip MenuTheme => _menu ??= BuildMenu();
+    public static AudioClip MenuTheme => _menu.Value;
 
-    public static AudioClip MatchLoop => _match ??= BuildMatch();
+    public static AudioClip MatchLoop => _match.Value;
+
+    /// <summary>Plays both pieces through the synthesizer now (a worker's start-up task; it takes a fifth of a second).</summary>
+    public static void Prepare()
+    {
+        _ = _menu.Value;
+        _ = _match.Value;
+    }
 
     // semitones above A2 (110 Hz)
     private static float Note(int semitones) => 110f * MathF.Pow(2f, semitones / 12f);

@@ -37,8 +37,18 @@ public static class FontLocator
         "/Library/Fonts/Arial Bold.ttf",
     ];
 
-    /// <summary>Looks on this machine: fontconfig first, then the known font folders.</summary>
-    public static FontFiles Find() => Find(RunFontconfig, File.Exists, WindowsFontFolder());
+    private static Task<FontFiles>? _finding;
+
+    /// <summary>Looks on this machine: fontconfig first, then the known font folders (the answer of <see cref="FindInBackground"/> when it ran).</summary>
+    public static FontFiles Find() => _finding is { } finding ? finding.GetAwaiter().GetResult() : FindHere();
+
+    /// <summary>
+    /// PERF: starts the search on a worker (fontconfig's tools are three processes one after the
+    /// other), so the window's first frame takes the answer instead of waiting for them.
+    /// </summary>
+    public static void FindInBackground() => _finding ??= Task.Run(FindHere);
+
+    private static FontFiles FindHere() => Find(RunFontconfig, File.Exists, WindowsFontFolder());
 
     /// <summary>
     /// The search with its outside world passed in: <paramref name="fontconfig"/> runs a

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ferrum.Engine.Rendering;
 using Ferrum.Engine.Resources;
 using Ferrum.Engine.Scene;
 using Ferrum.Engine.StateMachines;
@@ -60,7 +61,7 @@ public sealed class PreloadAction : StateAction
         var clock = Stopwatch.StartNew();
         while (_next < resources.Count && clock.Elapsed.TotalMilliseconds < budgetMilliseconds)
         {
-            _ = resources[_next].LoadObject();
+            Paint(resources[_next].LoadObject());
             _next++;
         }
         Show();
@@ -72,9 +73,23 @@ public sealed class PreloadAction : StateAction
     {
         for (var i = 0; i < resources.Count; i++)
         {
-            _ = resources[i].LoadObject();
+            Paint(resources[i].LoadObject());
             Volatile.Write(ref _next, i + 1);
         }
+    }
+
+    // pictures are painted when their pixels are first wanted: here, in the splash's time, rather
+    // than in the first frame that shows them
+    private static void Paint(object? loaded)
+    {
+        var texture = loaded switch
+        {
+            Texture t => t,
+            Sprite s => s.Texture,
+            Model.Rank r => r.Icon?.Texture,
+            _ => null,
+        };
+        if (texture is not null) _ = texture.Pixels;
     }
 
     private void Show()

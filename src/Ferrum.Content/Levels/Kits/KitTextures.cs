@@ -25,7 +25,9 @@ internal static class KitTextures
         }
     }
 
-    private static Texture Painted(string name, Func<float, float, float> value, int size = Size) => Cached(name, () =>
+    // PERF: painted when a level is first drawn, not when the kits are made (reading any level's map
+    // makes every kit), so a headless match never paints them
+    private static Texture Painted(string name, Func<float, float, float> value, int size = Size) => Cached(name, () => PaintedArt.OnFirstUse("kit/" + name, name, size, size, repeat: true, () =>
     {
         var c = new Canvas(size, size);
         c.Fill((u, v) =>
@@ -33,8 +35,8 @@ internal static class KitTextures
             var k = Math.Clamp(value(u, v), 0f, 1.2f);
             return new Color(MathF.Min(k, 1f), MathF.Min(k, 1f), MathF.Min(k, 1f));
         });
-        return c.ToTexture(name, repeat: true);
-    });
+        return c.ToRgba();
+    }));
 
     private static float Grain(float u, float v, int seed, float amount) => 1f + (Paint.Fbm(u, v, 8, 4, seed) - 0.5f) * amount;
 
@@ -199,7 +201,7 @@ internal static class KitTextures
     });
 
     /// <summary>A control screen: a dark face with grid lines, bars and a trace (coloured by the material).</summary>
-    public static Texture Screen => Cached("KitScreen", static () =>
+    public static Texture Screen => Cached("KitScreen", static () => PaintedArt.OnFirstUse("kit/KitScreen", "KitScreen", Size, Size / 2, repeat: false, static () =>
     {
         var c = new Canvas(Size, Size / 2);
         c.Fill(static (u, v) =>
@@ -221,11 +223,11 @@ internal static class KitTextures
             if (u < 0.015f || u > 0.985f || v < 0.03f || v > 0.97f) k = 0.05f;
             return new Color(k, k, k);
         });
-        return c.ToTexture("KitScreen", repeat: false);
-    });
+        return c.ToRgba();
+    }));
 
     /// <summary>Hazard stripes, yellow and black (the one surface painted in colour).</summary>
-    public static Texture Hazard => Cached("KitHazard", static () =>
+    public static Texture Hazard => Cached("KitHazard", static () => PaintedArt.OnFirstUse("kit/KitHazard", "KitHazard", 64, 16, repeat: true, static () =>
     {
         var c = new Canvas(64, 16);
         c.Fill(static (u, v) =>
@@ -234,6 +236,6 @@ internal static class KitTextures
             var k = Grain(u, v, 151, 0.2f);
             return stripe ? new Color(0.95f * k, 0.72f * k, 0.1f * k) : new Color(0.09f * k, 0.09f * k, 0.1f * k);
         });
-        return c.ToTexture("KitHazard", repeat: true);
-    });
+        return c.ToRgba();
+    }));
 }

@@ -18,8 +18,20 @@ public static class JsonDocuments
     /// <summary>Deepest nesting a document may have.</summary>
     public const int MaxDepth = 64;
 
+    private static readonly ReflectedMembers _members = new();
     private static readonly JsonSerializer _keepOnNull = Create(NullValueHandling.Ignore);
     private static readonly JsonSerializer _emptyOnNull = Create(NullValueHandling.Include);
+
+    /// <summary>
+    /// PERF: members are read and written through reflection. The default compiles an accessor for
+    /// every member on first use, which costs far more than the few times a document sets it: the
+    /// configuration alone was a tenth of a second of compiling at start-up.
+    /// </summary>
+    private sealed class ReflectedMembers : Newtonsoft.Json.Serialization.DefaultContractResolver
+    {
+        protected override Newtonsoft.Json.Serialization.IValueProvider CreateMemberValueProvider(MemberInfo member) =>
+            new Newtonsoft.Json.Serialization.ReflectionValueProvider(member);
+    }
 
     private static JsonSerializer Create(NullValueHandling nulls)
     {
@@ -30,6 +42,7 @@ public static class JsonDocuments
             MissingMemberHandling = MissingMemberHandling.Ignore,
             ObjectCreationHandling = ObjectCreationHandling.Auto,
             NullValueHandling = nulls,
+            ContractResolver = _members,
             DateParseHandling = DateParseHandling.None,
             FloatParseHandling = FloatParseHandling.Double,
             MaxDepth = MaxDepth,
