@@ -74,12 +74,15 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
     private bool _syncAll;
     private int _changeMark = 1;
 
-    // PERF: sized for a busy match (pickups, doors, flags against every combatant) from the start
-    private List<TriggerPair> _pairs = new(256);
-    private List<TriggerPair> _nextPairs = new(256);
-    private Dictionary<long, long> _pairIndex = new(256);
-    private Dictionary<long, long> _nextPairIndex = new(256);
-    private readonly List<TriggerEvent> _events = [];
+    // PERF: sized for a busy match from the start (pickups, doors, flags against every combatant;
+    // a pickup dropped on a body touches all its limbs: 63 bots reach some 330 pairs), so a
+    // crowd never grows them mid-match
+    private const int PairCapacity = 1024;
+    private List<TriggerPair> _pairs = new(PairCapacity);
+    private List<TriggerPair> _nextPairs = new(PairCapacity);
+    private Dictionary<long, long> _pairIndex = new(PairCapacity);
+    private Dictionary<long, long> _nextPairIndex = new(PairCapacity);
+    private readonly List<TriggerEvent> _events = new(64);
     private readonly List<ITriggerReceiver> _receivers = [];
 
     public PhysicsWorld()

@@ -71,7 +71,9 @@ public sealed class ParticleSystem : Behaviour
     private float _time;
     private float _emitDebt;
     private float _coneAngle = 25f;
-    private Rng? _rng;
+    // PERF: made with the system and seeded on first use (the seed follows the order systems first emit in)
+    private readonly Rng _rng = new(0);
+    private bool _seeded;
     private Material _material = new(Color.White, ShadingMode.Additive);
     private readonly List<ParticleCollision> _collisions = new(32);
     private readonly List<IParticleCollisionReceiver> _receivers = [];
@@ -206,7 +208,11 @@ public sealed class ParticleSystem : Behaviour
     public float Time => _time;
 
     /// <summary>Seeds this system's own random source, so effects repeat exactly (tests, replays).</summary>
-    public void SetRandomSeed(int seed) => _rng = new Rng(seed);
+    public void SetRandomSeed(int seed)
+    {
+        _rng.Reseed(seed);
+        _seeded = true;
+    }
 
     /// <summary>Starts emitting from the start of a cycle (particles alive stay).</summary>
     public void Play()
@@ -264,7 +270,18 @@ public sealed class ParticleSystem : Behaviour
     public float SizeOf(in Particle p) => p.StartSize * (1f + (SizeOverLifetime - 1f) * p.NormalizedAge);
 
     // its own source, so effects never shift the game's random draws
-    private Rng Random => _rng ??= new Rng(World.Service<ParticleWorld>().NextSeed());
+    private Rng Random
+    {
+        get
+        {
+            if (!_seeded)
+            {
+                _rng.Reseed(World.Service<ParticleWorld>().NextSeed());
+                _seeded = true;
+            }
+            return _rng;
+        }
+    }
 
     private static float Vary(Rng rng, float variation) =>
         variation <= 0f ? 1f : 1f + MathF.Min(variation, 1f) * (rng.Value * 2f - 1f);

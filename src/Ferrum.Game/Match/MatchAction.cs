@@ -36,8 +36,9 @@ public abstract class MatchAction : StateAction
     // the combatants of the match that ended, standing behind its result until the next one starts
     private readonly List<Controller> _standing = [];
 
-    // PERF: the dead waiting for their respawn, served by one sequence for the whole match instead of one per death
-    private readonly List<PendingRespawn> _respawns = [];
+    // PERF: the dead waiting for their respawn, served by one sequence for the whole match instead of
+    // one per death (room for the largest crowd from the start)
+    private readonly List<PendingRespawn> _respawns = new(64);
     private Sequence? _respawner;
 
     private readonly record struct PendingRespawn(Controller Player, float At, int Frame);

@@ -2,6 +2,7 @@ using Ferrum.Engine.Injection;
 using Ferrum.Engine.Scene;
 using Ferrum.Model;
 using Ferrum.Online;
+using Ferrum.Online.GameServices;
 using Ferrum.Player;
 
 namespace Ferrum.Progression;
@@ -30,6 +31,9 @@ public abstract class Evaluator : Behaviour
 
     // ids already reported as missing from the configuration, so a rule says it once, not at every kill
     private List<string>? _reportedMissing;
+
+    // progress records for this rule's achievements the profile does not hold yet
+    private readonly Stack<AchievementProgress> _spareProgress = new();
 
     /// <summary>Raised on every award, with the evaluator's object as sender. Handlers run in subscription order.</summary>
     public static event AchievementAwardedHandler AchievementAwarded
@@ -80,7 +84,9 @@ public abstract class Evaluator : Behaviour
         var progress = FindProgress(progressList, id);
         if (progress is null)
         {
-            progress = new AchievementProgress { Id = id, Steps = 0 };
+            progress = _spareProgress.TryPop(out var spare) ? spare : new AchievementProgress();
+            progress.Id = id;
+            progress.Steps = 0;
             progressList.Add(progress);
         }
         if (progress.Steps >= achievement.Steps && !achievement.IsRepeatable) return;
@@ -93,8 +99,19 @@ public abstract class Evaluator : Behaviour
     private void Award(Achievement achievement)
     {
         if (LocalPlayerController.Instance is { } local) local.XP += achievement.XP;
-        Log.Info($"Achievement awarded: {achievement.Id} ({achievement.XP} experience)");
-        Events.Awarded?.Invoke(SceneObject, new AchievementAwardedEventArgs { Achievement = achievement });
+        var events = Events;
+        Log.Info(events.AwardLine(achievement));
+        if (events.Awarded is not { } awarded) return;
+        var args = events.Args.Take();
+        try
+        {
+            args.Achievement = achievement;
+            awarded(SceneObject, args);
+        }
+        finally
+        {
+            events.Args.Release();
+        }
     }
 
     private void Report(Achievement achievement, int steps)
@@ -102,21 +119,30 @@ public abstract class Evaluator : Behaviour
         var services = SideServices.Of(SceneObject).GameServices;
         if (services is not { IsAuthenticated: true }) return;
         var percent = achievement.Steps > 0 ? steps / (double)achievement.Steps * 100.0 : 100.0;
-        var name = achievement.Id;
-        services.ReportProgress(achievement.GooglePlayId ?? "", percent, success => Log.Info($"ReportProgress - ID: {name}, success: {success}"));
+        ReportTo(services, achievement.GooglePlayId ?? "", achievement.Id, percent);
     }
+
+    // PERF: a method of its own, so the answer's closure is made only when there is a service to report to
+    private static void ReportTo(IPlatformGameServices services, string platformId, string? name, double percent) =>
+        services.ReportProgress(platformId, percent, success => Log.Info($"ReportProgress - ID: {name}, success: {success}"));
 
     private void CheckDefinitions()
     {
         var definitions = _gameConfig?.Achievements;
         // without a configuration nothing is kept, which is not an error of this rule
         if (definitions is null) return;
+        var progressList = _playerData?.AchievementsProgress;
         foreach (var id in AchievementIds)
         {
             var achievement = Find(definitions, id);
             if (achievement is null) ReportMissing(id);
             else if (achievement.Steps < 1) Log.Error($"Achievement '{id}' of {GetType().Name} needs at least one step (it has {achievement.Steps})");
+            if (achievement is null) continue;
+            // PERF: what a first step and an award need is made now, so the match allocates nothing for them
+            Events.AwardLine(achievement);
+            if (progressList is null || FindProgress(progressList, id) is null) _spareProgress.Push(new AchievementProgress());
         }
+        progressList?.EnsureCapacity(progressList.Count + _spareProgress.Count);
     }
 
     private void ReportMissing(string id)
@@ -152,5 +178,18 @@ public abstract class Evaluator : Behaviour
 /// <summary>The handlers of <see cref="Evaluator.AchievementAwarded"/>, owned by the world so a new world starts without any.</summary>
 internal sealed class EvaluatorEvents
 {
+    private readonly Dictionary<Achievement, (int XP, string Line)> _awardLines = [];
+
     public AchievementAwardedHandler? Awarded;
+
+    public EventRecord<AchievementAwardedEventArgs> Args { get; } = new();
+
+    /// <summary>The log line of an award, made once per achievement (again if its experience changed).</summary>
+    public string AwardLine(Achievement achievement)
+    {
+        if (_awardLines.TryGetValue(achievement, out var made) && made.XP == achievement.XP) return made.Line;
+        var line = $"Achievement awarded: {achievement.Id} ({achievement.XP} experience)";
+        _awardLines[achievement] = (achievement.XP, line);
+        return line;
+    }
 }

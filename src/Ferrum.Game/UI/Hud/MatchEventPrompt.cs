@@ -26,7 +26,15 @@ public sealed class MatchEventPrompt : Behaviour
     /// <summary>The markup that opens an award message.</summary>
     public const string AwardColor = "<color=#f0c84a>";
 
-    private readonly Queue<Message> _messageQueue = new();
+    private readonly Queue<Message> _messageQueue = new(16);
+
+    // PERF: message texts are made once per term and name (or achievement) in a language and kept;
+    // a combatant's are made when it spawns, the awards' when the prompt is switched on, so a kill
+    // or an award in the match builds no string
+    private readonly Dictionary<(string Term, string Name), string> _namedTexts = [];
+    private readonly Dictionary<Model.Achievement, (int XP, string Text)> _awardTexts = [];
+    private string? _textsLanguage;
+    [Inject] private readonly Model.GameConfig? _gameConfig = null;
     private Text? _label;
     private AudioSource? _audioSource;
     private CanvasGroup? _canvasGroup;
@@ -49,6 +57,7 @@ public sealed class MatchEventPrompt : Behaviour
         _prompt = R.Resources.Sounds.prompt.Load();
         _award = R.Resources.Sounds.award.Load() ?? _prompt;
         Controller.Killed += OnKilled;
+        Controller.Spawned += OnSpawned;
         Evaluator.AchievementAwarded += OnAchievementAwarded;
         Flag.Taken += OnFlagTaken;
         Flag.Secured += OnFlagSecured;
@@ -58,6 +67,7 @@ public sealed class MatchEventPrompt : Behaviour
     protected override void OnDestroy()
     {
         Controller.Killed -= OnKilled;
+        Controller.Spawned -= OnSpawned;
         Evaluator.AchievementAwarded -= OnAchievementAwarded;
         Flag.Taken -= OnFlagTaken;
         Flag.Secured -= OnFlagSecured;
@@ -65,33 +75,74 @@ public sealed class MatchEventPrompt : Behaviour
     }
 
     // a prompt switched back on starts a new display loop at once
-    protected override void OnEnable() => _showUntil = float.NegativeInfinity;
+    protected override void OnEnable()
+    {
+        _showUntil = float.NegativeInfinity;
+        var achievements = _gameConfig?.Achievements;
+        if (achievements is null) return;
+        foreach (var a in achievements)
+        {
+            if (a is not null) AwardText(a);
+        }
+    }
+
+    private void OnSpawned(SceneObject sender, SpawnedEventArgs e)
+    {
+        if (e.Player is not { } player) return;
+        NamedText("killed_by", player.PlayerName);
+        NamedText("killed", player.PlayerName);
+    }
 
     private void OnKilled(SceneObject sender, KilledEventArgs e)
     {
         if (e.Player is not { } victim) return;
         var killer = e.Killer;
-        var terms = Localization.Current;
         if (victim.IsLocal)
         {
             // blowing yourself up reads as being killed by yourself
-            _messageQueue.Enqueue(new Message(terms.Format("killed_by", (killer ?? victim).PlayerName), _prompt));
+            _messageQueue.Enqueue(new Message(NamedText("killed_by", (killer ?? victim).PlayerName), _prompt));
         }
         else if (killer is { IsLocal: true })
         {
             var teamMate = victim.Team != Team.None && victim.Team == killer.Team;
-            _messageQueue.Enqueue(new Message(teamMate ? terms.GetTerm("friendly_fire") : terms.Format("killed", victim.PlayerName), _prompt));
+            _messageQueue.Enqueue(new Message(teamMate ? Localization.Current.GetTerm("friendly_fire") : NamedText("killed", victim.PlayerName), _prompt));
         }
     }
 
     private void OnAchievementAwarded(SceneObject sender, AchievementAwardedEventArgs e)
     {
         if (e.Achievement is not { } achievement) return;
+        _messageQueue.Enqueue(new Message(AwardText(achievement), _award));
+    }
+
+    private string NamedText(string term, string name)
+    {
+        ForgetTextsOfAnotherLanguage();
+        if (_namedTexts.TryGetValue((term, name), out var text)) return text;
+        text = Localization.Current.Format(term, name);
+        _namedTexts[(term, name)] = text;
+        return text;
+    }
+
+    private string AwardText(Model.Achievement achievement)
+    {
+        ForgetTextsOfAnotherLanguage();
         // what the award will be worth in the profile: its experience at this match's difficulty
         var xp = (int)(achievement.XP * (_matchData?.Difficulty?.XPMultiplier ?? 1f));
+        if (_awardTexts.TryGetValue(achievement, out var made) && made.XP == xp) return made.Text;
         // awards read in gold, apart from the kill messages
-        var text = Localization.Current.Format("event_prompt", ProgressionTexts.Name(achievement), xp);
-        _messageQueue.Enqueue(new Message(AwardColor + text + "</color>", _award));
+        var text = AwardColor + Localization.Current.Format("event_prompt", ProgressionTexts.Name(achievement), xp) + "</color>";
+        _awardTexts[achievement] = (xp, text);
+        return text;
+    }
+
+    private void ForgetTextsOfAnotherLanguage()
+    {
+        var language = Localization.Current.CurrentLanguage;
+        if (ReferenceEquals(language, _textsLanguage)) return;
+        _textsLanguage = language;
+        _namedTexts.Clear();
+        _awardTexts.Clear();
     }
 
     // the local player knows what it did itself: only the others' flag deeds are told
