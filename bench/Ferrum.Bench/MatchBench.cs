@@ -112,13 +112,15 @@ internal static class MatchBench
         // the match's own configuration takes the larger crowd too (it is made on first request)
         var matchConfig = running.Container.Resolve<Ferrum.Model.GameConfig>();
         matchConfig.MaxBotCount = Math.Max(matchConfig.MaxBotCount, settings.Bots ?? 0);
-        // achievement id → times awarded, in the order first awarded
-        var awards = new List<(string Id, int Count)>();
+        // achievement id → times awarded, in the order first awarded (room for every achievement, and
+        // found by a plain loop: the benchmark's own counting must not allocate in the measured frames)
+        var awards = new List<(string Id, int Count)>(config.Achievements?.Length ?? 64);
         Ferrum.Progression.Evaluator.AchievementAwarded += (_, e) =>
         {
             var id = e.Achievement?.Id ?? "?";
-            var i = awards.FindIndex(a => a.Id == id);
-            if (i < 0) awards.Add((id, 1));
+            var i = 0;
+            while (i < awards.Count && awards[i].Id != id) i++;
+            if (i == awards.Count) awards.Add((id, 1));
             else awards[i] = (id, awards[i].Count + 1);
         };
         // what the team modes add up: captures, returns of a dropped flag, kills of a team mate (or oneself)
@@ -137,9 +139,11 @@ internal static class MatchBench
         var warmupFrames = settings.Mode == Ferrum.Model.MatchMode.LMS ? LastManStandingWarmupFrames : WarmupFrames;
         var gcAtWarmup = gcAtStart;
         var processorAtWarmup = TimeSpan.Zero;
-        var distance = new Dictionary<Controller, float>();
-        var last = new Dictionary<Controller, Vector3>();
-        var firing = new Dictionary<Controller, float>();
+        // room for every combatant, so the benchmark's own tally allocates nothing in the measured frames
+        var crowd = (settings.Bots ?? 0) + 1;
+        var distance = new Dictionary<Controller, float>(crowd);
+        var last = new Dictionary<Controller, Vector3>(crowd);
+        var firing = new Dictionary<Controller, float>(crowd);
         var shotTally = ShotTally.Watch(world);
         var shotsBefore = shotTally.Shots;
         long allocatedAtWarmup = 0;

@@ -63,7 +63,8 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
     private bool _hasGridBounds;
 
     private readonly List<int> _oversized = [];
-    private readonly List<Collider> _triggers = [];
+    // PERF: room for the pickups a large crowd leaves lying about, with the doors and flags
+    private readonly List<Collider> _triggers = new(256);
     private readonly List<int> _candidates = [];
     // colliders that joined the world since the last physics step ended
     private readonly List<Collider> _unseen = new(64);
@@ -250,6 +251,12 @@ public sealed partial class PhysicsWorld : IWorldService, IFrameSystem, ITransfo
         Array.Resize(ref _ranges, n);
         Array.Resize(ref _marks, n);
         Array.Resize(ref _nextOnTransform, n);
+        // PERF: the stale lists hold up to a slot each before a sync walks everything, so a crowd
+        // moving at once never grows them mid-match (nor a query in a crowd its candidates)
+        _changed.EnsureCapacity(n);
+        _changedSlots.EnsureCapacity(n);
+        // a query's candidates are distinct slots
+        _candidates.EnsureCapacity(n);
     }
 
     private void Unchain(Transform t, int slot)

@@ -25,8 +25,8 @@ internal sealed class SpatialGrid
     private const int BaseCapacity = 8;
 
     // spare arrays of 16, 32, 64 and 128 slots: a 63-bot match crowds some 70 buckets past 8 slots
-    // over three minutes, far fewer at once
-    private static readonly int[] SpareCounts = [64, 32, 16, 8];
+    // and 20 past 32 over three minutes (fewer at once)
+    private static readonly int[] SpareCounts = [64, 48, 32, 8];
 
     private readonly int[][] _buckets = new int[1 << BucketBits][];
     private readonly int[][] _ownArrays = new int[1 << BucketBits][];

@@ -76,7 +76,7 @@ public sealed class ParticleSystem : Behaviour
     private bool _seeded;
     private Material _material = new(Color.White, ShadingMode.Additive);
     private readonly List<ParticleCollision> _collisions = new(32);
-    private readonly List<IParticleCollisionReceiver> _receivers = [];
+    private readonly List<IParticleCollisionReceiver> _receivers = new(4);
 
     // ---------------------------------------------------------------- main settings
 
@@ -120,6 +120,9 @@ public sealed class ParticleSystem : Behaviour
         {
             _maxParticles = Math.Clamp(value, 1, 100_000);
             _count = Math.Min(_count, _maxParticles);
+            // PERF: the storage is made now, so a system kept switched off until it is first needed (a
+            // beam's sparks, the weapon not in hand) does not make it in the middle of a match
+            Reserve();
         }
     }
 

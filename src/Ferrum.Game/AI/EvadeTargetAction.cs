@@ -28,7 +28,8 @@ public sealed class EvadeTargetAction : Node
     public const int Choices = 3;
 
     // PERF: the action runs every few seconds per bot; the query buffers are kept and reused
-    private readonly List<Collider> _colliders = new(128);
+    // PERF: room for the ground around a crowd's fight (bodies lying there included), so it never grows mid-match
+    private readonly List<Collider> _colliders = new(512);
     private readonly NavPath _path = new();
     private readonly Vector3[] _best = new Vector3[Choices];
     private readonly float[] _bestLength = new float[Choices];

@@ -11,7 +11,8 @@ namespace Ferrum.AI;
 /// </summary>
 public sealed class FindAmmoPickupNode(float reach) : Node
 {
-    private readonly List<SceneObject> _found = new(32);
+    // PERF: room for the pickups a large crowd leaves lying about
+    private readonly List<SceneObject> _found = new(128);
 
     protected override NodeStatus OnTick(Brain brain)
     {

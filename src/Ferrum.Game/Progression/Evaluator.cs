@@ -80,7 +80,7 @@ public abstract class Evaluator : Behaviour
             ReportMissing(id);
             return;
         }
-        var progressList = _playerData.AchievementsProgress ??= [];
+        var progressList = _playerData.AchievementsProgress ??= Events.TakeProgressList(definitions.Length);
         var progress = FindProgress(progressList, id);
         if (progress is null)
         {
@@ -142,7 +142,8 @@ public abstract class Evaluator : Behaviour
             Events.AwardLine(achievement);
             if (progressList is null || FindProgress(progressList, id) is null) _spareProgress.Push(new AchievementProgress());
         }
-        progressList?.EnsureCapacity(progressList.Count + _spareProgress.Count);
+        if (progressList is null) Events.TakeProgressList(definitions.Length, keep: true);
+        else progressList.EnsureCapacity(definitions.Length);
     }
 
     private void ReportMissing(string id)
@@ -183,6 +184,19 @@ internal sealed class EvaluatorEvents
     public AchievementAwardedHandler? Awarded;
 
     public EventRecord<AchievementAwardedEventArgs> Args { get; } = new();
+
+    private List<AchievementProgress>? _spareProgressList;
+
+    /// <summary>
+    /// The list a profile without progress gets on its first step, made ahead with room for every
+    /// achievement (kept for later with <paramref name="keep"/>).
+    /// </summary>
+    public List<AchievementProgress> TakeProgressList(int achievements, bool keep = false)
+    {
+        var list = _spareProgressList ??= new List<AchievementProgress>(achievements);
+        if (!keep) _spareProgressList = null;
+        return list;
+    }
 
     /// <summary>The log line of an award, made once per achievement (again if its experience changed).</summary>
     public string AwardLine(Achievement achievement)

@@ -17,7 +17,8 @@ namespace Ferrum.Weapon;
 public class GrenadeLauncherController : ProjectileWeaponController
 {
     private readonly List<AudioClip> _explosionClips = [];
-    private readonly List<Collider> _blastBuffer = new(32);
+    // PERF: room for a blast in the middle of a large crowd
+    private readonly List<Collider> _blastBuffer = new(128);
     private EffectBurst? _explosionEffect;
 
     /// <summary>Explosion sounds (editor data); picked by the same rule as the shot sounds.</summary>
