@@ -50,6 +50,8 @@ internal static class PathBench
         var times = new double[queries];
         var complete = 0;
         var corners = 0;
+        // every corner of every path, so a faster search can show it finds the very same paths
+        var fingerprint = 2166136261u;
         var allocBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < queries; i++)
         {
@@ -58,6 +60,7 @@ internal static class PathBench
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             if (path.Status == NavPathStatus.Complete) complete++;
             corners += path.CornerCount;
+            foreach (var c in path.Corners) fingerprint = Mix(Mix(Mix(fingerprint, c.X), c.Y), c.Z);
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         Array.Sort(times);
@@ -69,11 +72,15 @@ internal static class PathBench
             .Add("cell_size", mesh.CellSize)
             .Add("complete", complete)
             .Add("mean_corners", (double)corners / queries)
+            .Add("corners_fingerprint", fingerprint.ToString("x8", System.Globalization.CultureInfo.InvariantCulture))
             .Add("median_us", times[queries / 2])
             .Add("p95_us", times[queries * 95 / 100])
+            .Add("mean_us", times.Average())
             .Add("alloc_bytes_per_op", (double)allocated / queries));
         return 0;
     }
+
+    private static uint Mix(uint hash, float value) => (hash ^ BitConverter.SingleToUInt32Bits(value)) * 16777619u;
 
     private static Vector3 RandomPoint(NavMesh mesh, Rng rng)
     {

@@ -262,6 +262,8 @@ public sealed partial class NavMesh
         // a hair over the admissible bound breaks ties toward the goal and keeps the open list small
         var hScale = minCost * 1.0001f;
         var width = Width;
+        // exact for every 32-bit cell index: the high half of the 128-bit product with ceil(2^64 / width)
+        var rowMagic = width > 1 ? ulong.MaxValue / (uint)width + 1 : 0;
         var goalX = goal % width;
         var goalZ = goal / width;
         var k = _landmarkCount;
@@ -347,8 +349,9 @@ public sealed partial class NavMesh
                         next->Mark = seenMark;
                         if (nx < 0)
                         {
-                            nx = n % width;
-                            nz = n / width;
+                            // PERF: the row by a multiplication with the width's reciprocal instead of a division
+                            nz = width > 1 ? (int)Math.BigMul(rowMagic, (uint)n, out _) : n;
+                            nx = n - nz * width;
                         }
                         var estimate = Octile(nx + DirX[d] - goalX, nz + DirZ[d] - goalZ) * cs;
                         var lm = landmarks + m * k;
