@@ -17,13 +17,13 @@ public sealed class SequenceNode(bool reactive = false) : Composite
 
     internal static NodeStatus TickInOrder(Composite self, Brain brain, ref int current, bool reactive, NodeStatus continueOn)
     {
-        var children = self.Children;
-        for (var i = reactive ? 0 : current; i < children.Count; i++)
+        var children = self.ChildSpan;
+        for (var i = reactive ? 0 : current; i < children.Length; i++)
         {
             var status = children[i].Tick(brain);
             if (status == continueOn) continue;
             // an earlier child decided: the one that was running further on is abandoned
-            if (current != i && current < children.Count) children[current].Abort(brain);
+            if (current != i && current < children.Length) children[current].Abort(brain);
             current = i;
             return status;
         }
