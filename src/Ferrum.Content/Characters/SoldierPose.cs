@@ -190,6 +190,26 @@ public sealed class SoldierPose : Behaviour
 
     private static Quaternion AxisZ(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians);
 
+    // PERF: the fixed turns of the poses, worked out once (the same numbers as making them every frame)
+    private static readonly Quaternion StandSpine = AxisX(0.04f);
+    private static readonly Quaternion StandHead = AxisX(-0.04f);
+    private static readonly Quaternion StandLeftUpperLeg = AxisZ(-0.06f) * AxisX(-0.12f);
+    private static readonly Quaternion StandRightUpperLeg = AxisZ(0.06f) * AxisX(-0.08f);
+    private static readonly Quaternion StandLeftLowerLeg = AxisX(0.2f);
+    private static readonly Quaternion StandRightLowerLeg = AxisX(0.16f);
+    private static readonly Quaternion StandLeftFoot = AxisZ(0.06f) * AxisX(-0.08f);
+    private static readonly Quaternion StandRightFoot = AxisZ(-0.06f) * AxisX(-0.08f);
+    private static readonly Quaternion StandLeftUpperArm = AxisZ(-0.12f);
+    private static readonly Quaternion StandRightUpperArm = AxisZ(0.12f);
+    private static readonly Quaternion StandLowerArm = AxisX(-0.3f);
+    private static readonly Quaternion WalkThighPitch = AxisX(-0.06f);
+    private static readonly Quaternion WalkLeftUpperArm = AxisZ(-0.1f);
+    private static readonly Quaternion WalkRightUpperArm = AxisZ(0.1f);
+    private static readonly Quaternion RollLeftThigh = AxisZ(-0.08f);
+    private static readonly Quaternion RollRightThigh = AxisZ(0.08f);
+    private static readonly Quaternion LeftHandAtPouch = AxisX(0.6f);
+    private static readonly Quaternion LeftHandOnGrip = AxisZ(0.5f);
+
     /// <summary>Tilts +y toward the horizontal direction <paramref name="d"/> (a limb hanging along −y swings the other way).</summary>
     private static Quaternion Tilt(Vector3 d, float radians)
     {
@@ -213,19 +233,19 @@ public sealed class SoldierPose : Behaviour
         var breath = MathF.Sin(2f * MathF.PI * time);
         p.HipsOffset = new Vector3(0f, -0.025f, 0f);
         p.Chest = AxisX(-0.02f * breath);
-        p.Spine = AxisX(0.04f);
-        p.Head = AxisX(-0.04f);
+        p.Spine = StandSpine;
+        p.Head = StandHead;
         // feet apart, knees soft
-        p.LeftUpperLeg = AxisZ(-0.06f) * AxisX(-0.12f);
-        p.RightUpperLeg = AxisZ(0.06f) * AxisX(-0.08f);
-        p.LeftLowerLeg = AxisX(0.2f);
-        p.RightLowerLeg = AxisX(0.16f);
-        p.LeftFoot = AxisZ(0.06f) * AxisX(-0.08f);
-        p.RightFoot = AxisZ(-0.06f) * AxisX(-0.08f);
-        p.LeftUpperArm = AxisZ(-0.12f);
-        p.RightUpperArm = AxisZ(0.12f);
-        p.LeftLowerArm = AxisX(-0.3f);
-        p.RightLowerArm = AxisX(-0.3f);
+        p.LeftUpperLeg = StandLeftUpperLeg;
+        p.RightUpperLeg = StandRightUpperLeg;
+        p.LeftLowerLeg = StandLeftLowerLeg;
+        p.RightLowerLeg = StandRightLowerLeg;
+        p.LeftFoot = StandLeftFoot;
+        p.RightFoot = StandRightFoot;
+        p.LeftUpperArm = StandLeftUpperArm;
+        p.RightUpperArm = StandRightUpperArm;
+        p.LeftLowerArm = StandLowerArm;
+        p.RightLowerArm = StandLowerArm;
         return p;
     }
 
@@ -247,8 +267,8 @@ public sealed class SoldierPose : Behaviour
         var leftKnee = 0.12f + lift * MathF.Max(0f, MathF.Sin(phase - MathF.PI));
         var rightKnee = 0.12f + lift * MathF.Max(0f, MathF.Sin(phase));
 
-        p.LeftUpperLeg = Tilt(dir, -left) * AxisX(-0.06f);
-        p.RightUpperLeg = Tilt(dir, left) * AxisX(-0.06f);
+        p.LeftUpperLeg = Tilt(dir, -left) * WalkThighPitch;
+        p.RightUpperLeg = Tilt(dir, left) * WalkThighPitch;
         p.LeftLowerLeg = AxisX(leftKnee);
         p.RightLowerLeg = AxisX(rightKnee);
         var ahead = dir.Z; // feet point ahead, so only the forward part of the swing pitches them
@@ -263,8 +283,8 @@ public sealed class SoldierPose : Behaviour
 
         // free arms swing against the legs
         var arm = 0.5f * left;
-        p.LeftUpperArm = Tilt(Vector3.UnitZ, arm) * AxisZ(-0.1f);
-        p.RightUpperArm = Tilt(Vector3.UnitZ, -arm) * AxisZ(0.1f);
+        p.LeftUpperArm = Tilt(Vector3.UnitZ, arm) * WalkLeftUpperArm;
+        p.RightUpperArm = Tilt(Vector3.UnitZ, -arm) * WalkRightUpperArm;
         p.LeftLowerArm = AxisX(-0.35f - 0.3f * s);
         p.RightLowerArm = AxisX(-0.35f - 0.3f * s);
         return p;
@@ -283,8 +303,8 @@ public sealed class SoldierPose : Behaviour
         p.Chest = Tilt(dir, 0.5f * tuck);
         p.Head = Tilt(dir, 0.45f * tuck);
         var thigh = Tilt(dir, -1.9f * tuck);
-        p.LeftUpperLeg = thigh * AxisZ(-0.08f);
-        p.RightUpperLeg = thigh * AxisZ(0.08f);
+        p.LeftUpperLeg = thigh * RollLeftThigh;
+        p.RightUpperLeg = thigh * RollRightThigh;
         p.LeftLowerLeg = AxisX(2.2f * tuck);
         p.RightLowerLeg = AxisX(2.2f * tuck);
         p.LeftFoot = AxisX(-0.4f * tuck);
@@ -473,7 +493,7 @@ public sealed class SoldierPose : Behaviour
         var leftPole = Vector3.Transform(new Vector3(-0.7f, -0.7f, -0.2f), chestRotation);
         SolveArm(SoldierModel.Left, leftShoulder, leftTarget, leftPole, pose.LeftUpperArm, pose.LeftLowerArm, pose.Hold);
         var leftHand = _bones[(int)HumanBone.LeftHand];
-        var leftHandRotation = MathEx.Nlerp(chestRotation * AxisX(0.6f), aim * AxisZ(0.5f), leftWeight);
+        var leftHandRotation = MathEx.Nlerp(chestRotation * LeftHandAtPouch, aim * LeftHandOnGrip, leftWeight);
         SetWorldRotation(leftHand, MathEx.Nlerp(leftHand.Parent!.Rotation, leftHandRotation, pose.Hold));
     }
 

@@ -311,12 +311,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>One sub-step of a joint that <see cref="CollectLiveJoints"/> kept (both bodies there, at least one loose).</summary>
     private static void SolveJoint(DistanceJoint j, float h)
     {
-        var a = j.Body ??= j.SceneObject.GetComponent<Rigidbody>();
-        var b = j.ConnectedBody;
-        if (a is null || b is null || !a.IsActiveAndEnabled || !b.IsActiveAndEnabled || !a.PoseKnown || !b.PoseKnown) return;
-        if (a.InvMass <= 0f && b.InvMass <= 0f) return;
+        // PERF: what the bodies are does not change within a step, so the checks of the collection are not made again
+        var a = j.Body!;
+        var b = j.ConnectedBody!;
         var armA = Vector3.Transform(j.Anchor * a.Scale, a.Q);
         var armB = Vector3.Transform(j.ConnectedAnchor * b.Scale, b.Q);
         var d = a.X + armA - (b.X + armB);
@@ -343,7 +343,7 @@ public sealed partial class PhysicsWorld
             for (var k = 0; k < b.Nearby.Count; k++)
             {
                 var slot = b.Nearby[k];
-                if (_colliders[slot] is null || !MayTouch(in _shapes[slot].Bounds, p, p, radius)) continue;
+                if (_colliders[slot] is null || !MayTouch(in _bounds[slot], p, p, radius)) continue;
                 if (!Geometry.Penetration(in _shapes[slot], p, p, radius, out var n, out var depth)) continue;
                 // push out along the normal at the touching point of the surface
                 var contactArm = arm - n * radius;

@@ -117,7 +117,7 @@ public sealed partial class PhysicsWorld
             for (var i = 0; i < _candidates.Count; i++)
             {
                 var slot = _candidates[i];
-                if (!MayTouch(in _shapes[slot].Bounds, a, b, r) || !Accepts(slot, layerMask, QueryTriggers.Ignore, ignore, out _)) continue;
+                if (!MayTouch(in _bounds[slot], a, b, r) || !Accepts(slot, layerMask, QueryTriggers.Ignore, ignore, out _)) continue;
                 if (!Geometry.Penetration(in _shapes[slot], a, b, r, out var n, out var depth)) continue;
                 var push = n * (depth + 1e-4f);
                 a += push;
@@ -154,9 +154,12 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _candidates.Count; i++)
         {
             var slot = _candidates[i];
+            // PERF: the bounds first, from the packed array: most colliders of the cells lie elsewhere,
+            // and the other tests reach into the collider's object and its parents
+            if (!_bounds[slot].Overlaps(in box)) continue;
             if (!Accepts(slot, layerMask, QueryTriggers.Ignore, ignore, out var c)) continue;
             if (c.Carried && IsDynamicBody(c)) continue;
-            if (_shapes[slot].Bounds.Overlaps(in box)) slots.Add(slot);
+            slots.Add(slot);
         }
     }
 
