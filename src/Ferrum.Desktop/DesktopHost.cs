@@ -66,9 +66,12 @@ internal sealed class DesktopHost : IDisposable
         UI.FontLocator.FindInBackground();
         // what the options ask for is checked against the shipped content before anything opens
         Content.ShippedContent.RegisterResources();
+        // PERF: the first reading of a document is slow (the reader learns the records); a worker
+        // does it while the window opens, and waits only when an option is checked against it
+        var configuration = Task.Run(Data.Bindings.Installer.ReadBuiltInConfiguration);
         _world = new World(_options.Seed);
         Content.ShippedContent.RegisterScenes(_world);
-        if (_options.Validate(Data.Bindings.Installer.ReadBuiltInConfiguration(), _world.Scenes) is { } wrong)
+        if (_options.Validate(() => configuration.GetAwaiter().GetResult(), _world.Scenes) is { } wrong)
         {
             Console.Error.WriteLine($"Ferrum.Desktop: {wrong}");
             return Program.WrongOptionsExitCode;

@@ -241,6 +241,13 @@ internal sealed class HostOptions
         return (QuickMatch ?? Match).Validate(config);
     }
 
+    /// <summary>
+    /// <see cref="Validate(GameConfig, SceneManager)"/>, asking for the configuration only when an
+    /// option is to be checked against it (the window reads it on a worker while it starts).
+    /// </summary>
+    public string? Validate(Func<GameConfig> config, SceneManager scenes) =>
+        (QuickMatch ?? Match).ChecksConfiguration ? Validate(config(), scenes) : Validate(new GameConfig(), scenes);
+
     /// <summary>An http or https address with a host, as a backend server must have.</summary>
     public static bool TryBackendUrl(string text, out Uri? server)
     {

@@ -94,10 +94,13 @@ public sealed class HostOptionsTests
         using var world = new Engine.Scene.World(0);
         Content.ShippedContent.RegisterScenes(world);
 
-        var refused = options.Validate(Data.Bindings.Installer.ReadBuiltInConfiguration(), world.Scenes);
+        var config = Data.Bindings.Installer.ReadBuiltInConfiguration();
+        var refused = options.Validate(config, world.Scenes);
 
         if (expected is null) Assert.Null(refused);
         else Assert.StartsWith(expected, refused);
+        // the window asks for the configuration only when an option is checked against it: same answer
+        Assert.Equal(refused, options.Validate(() => config, world.Scenes));
     }
 
     [Theory]

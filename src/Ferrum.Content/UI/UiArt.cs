@@ -60,9 +60,15 @@ public static class UiArt
         }
     }
 
-    private static Sprite PaintEmblem(string mode)
+    private const int EmblemSize = 128;
+
+    // PERF: painted when a screen first shows it (the screens are all built at start-up)
+    private static Sprite PaintEmblem(string mode) =>
+        new(Art.PaintedArt.OnFirstUse("emblem/" + mode, "ui/emblem_" + mode, EmblemSize, EmblemSize, repeat: false, () => EmblemPixels(mode)));
+
+    private static byte[] EmblemPixels(string mode)
     {
-        const int size = 128;
+        const int size = EmblemSize;
         var t = new Texture("ui/emblem_" + mode, size, size) { Repeat = false };
         for (var y = 0; y < size; y++)
         {
@@ -84,8 +90,7 @@ public static class UiArt
                 t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
             }
         }
-        t.MarkChanged();
-        return new Sprite(t);
+        return t.Pixels;
     }
 
     // signed distances: negative inside the shape

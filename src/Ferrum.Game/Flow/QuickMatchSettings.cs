@@ -74,6 +74,9 @@ public sealed class QuickMatchSettings
         }
     }
 
+    /// <summary>Whether <see cref="Validate"/> has anything to hold against a configuration (a level, difficulty, crowd or length was chosen).</summary>
+    public bool ChecksConfiguration => Level is not null || Difficulty is not null || Bots is not null || Duration is not null;
+
     /// <summary>
     /// Why these settings cannot be played with <paramref name="config"/>, naming the option and
     /// what it accepts ("--bots must be from 1 to 15, not '1000'"); null when they can. Matches from
