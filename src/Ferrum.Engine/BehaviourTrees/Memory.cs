@@ -78,24 +78,28 @@ public sealed class Memory
             Remove(name);
             return;
         }
+        if (Rewrite(_objects, name, value)) return;
         Claim(name, MemoryKind.SceneObject);
         _objects[name] = value;
     }
 
     public void SetPosition(string name, Vector3 value)
     {
+        if (Rewrite(_positions, name, value)) return;
         Claim(name, MemoryKind.Position);
         _positions[name] = value;
     }
 
     public void SetFloat(string name, float value)
     {
+        if (Rewrite(_floats, name, value)) return;
         Claim(name, MemoryKind.Float);
         _floats[name] = value;
     }
 
     public void SetBool(string name, bool value)
     {
+        if (Rewrite(_bools, name, value)) return;
         Claim(name, MemoryKind.Bool);
         _bools[name] = value;
     }
@@ -108,12 +112,14 @@ public sealed class Memory
             Remove(name);
             return;
         }
+        if (Rewrite(_strings, name, value)) return;
         Claim(name, MemoryKind.String);
         _strings[name] = value;
     }
 
     public void SetInt(string name, int value)
     {
+        if (Rewrite(_ints, name, value)) return;
         Claim(name, MemoryKind.Int);
         _ints[name] = value;
     }
@@ -227,6 +233,19 @@ public sealed class Memory
             if (n == 0) return 0;
             return (n * 31 + name[0]) * 31 + name[n >> 1] * 7 + name[n - 1] * 131;
         }
+    }
+
+    /// <summary>
+    /// Overwrites a variable that already holds this kind (a name is in exactly the one dictionary of
+    /// its kind); false when it is absent or of another kind.
+    /// </summary>
+    // PERF: nearly every write is a rewrite of the same kind: one lookup instead of two
+    private static bool Rewrite<T>(Dictionary<string, T> values, string name, T value)
+    {
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(values, name);
+        if (Unsafe.IsNullRef(ref slot)) return false;
+        slot = value;
+        return true;
     }
 
     private void Claim(string name, MemoryKind kind)

@@ -49,6 +49,67 @@ public sealed class MemoryTests : IDisposable
         Assert.False(m.Has("target"));
     }
 
+    public static TheoryData<MemoryKind, MemoryKind> KindPairs()
+    {
+        var kinds = new[] { MemoryKind.SceneObject, MemoryKind.Position, MemoryKind.Float, MemoryKind.Bool, MemoryKind.String, MemoryKind.Int };
+        var data = new TheoryData<MemoryKind, MemoryKind>();
+        foreach (var a in kinds)
+        {
+            foreach (var b in kinds)
+            {
+                if (a != b) data.Add(a, b);
+            }
+        }
+        return data;
+    }
+
+    // a rewrite of the same kind takes a shortcut past the kind table: switching kinds back and
+    // forth must still leave exactly one value, of the last kind written
+    [Theory]
+    [MemberData(nameof(KindPairs))]
+    public void Switching_kinds_and_back_keeps_one_value_of_the_last_kind(MemoryKind first, MemoryKind second)
+    {
+        var m = new Memory();
+        var o = _host.World.CreateObject("o");
+        void Write(MemoryKind kind, int n)
+        {
+            switch (kind)
+            {
+                case MemoryKind.SceneObject: m.SetObject("v", o); break;
+                case MemoryKind.Position: m.SetPosition("v", new Vector3(n, 0f, 0f)); break;
+                case MemoryKind.Float: m.SetFloat("v", n); break;
+                case MemoryKind.Bool: m.SetBool("v", n % 2 == 1); break;
+                case MemoryKind.String: m.SetString("v", $"s{n}"); break;
+                case MemoryKind.Int: m.SetInt("v", n); break;
+            }
+        }
+        bool Holds(MemoryKind kind) => kind switch
+        {
+            MemoryKind.SceneObject => m.GetObject("v") is not null,
+            MemoryKind.Position => m.TryGetPosition("v", out _),
+            MemoryKind.Float => m.TryGetFloat("v", out _),
+            MemoryKind.Bool => m.TryGetBool("v", out _),
+            MemoryKind.String => m.GetString("v") is not null,
+            _ => m.TryGetInt("v", out _),
+        };
+
+        Write(first, 1);
+        Write(second, 2);
+        Write(first, 3);
+        Write(first, 5);
+        Assert.Equal(first, m.KindOf("v"));
+        Assert.True(Holds(first));
+        Assert.False(Holds(second));
+        Assert.Equal(1, m.Count);
+        Write(second, 7);
+        Assert.Equal(second, m.KindOf("v"));
+        Assert.False(Holds(first));
+        Assert.Equal(1, m.Count);
+        if (first == MemoryKind.Float) Assert.Equal(-1f, m.GetFloat("v", -1f));
+        if (second == MemoryKind.Float) Assert.Equal(7f, m.GetFloat("v"));
+        if (second == MemoryKind.Bool) Assert.True(m.GetBool("v"));
+    }
+
     [Fact]
     public void A_destroyed_scene_object_reads_as_absent()
     {
