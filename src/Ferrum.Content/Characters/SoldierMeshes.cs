@@ -21,6 +21,18 @@ internal static class SoldierMeshes
     public static MeshData Blob(Vector3 half, float vertical = 0.6f, float horizontal = 0.6f, float bottomScale = 1f, float topScale = 1f,
         float frontBulge = 0f, int around = 16, int rings = 10)
     {
+        var mesh = Build(half, vertical, horizontal, bottomScale, topScale, frontBulge, around, rings);
+        // PERF: the match camera sees a part a few pixels across: half the facets (about a third of
+        // the vertices and triangles) look the same there, and the close-up in the menus keeps all
+        if (mesh.Distant is null && around >= 2 * DistantAround) mesh.Distant = Build(half, vertical, horizontal, bottomScale, topScale, frontBulge, around / 2, Math.Max(DistantRings, rings * 3 / 5));
+        return mesh;
+    }
+
+    /// <summary>The fewest facets around and rings from pole to pole of a blob's distant form.</summary>
+    private const int DistantAround = 6, DistantRings = 4;
+
+    private static MeshData Build(Vector3 half, float vertical, float horizontal, float bottomScale, float topScale, float frontBulge, int around, int rings)
+    {
         var key = FormattableString.Invariant($"blob {half.X:0.###} {half.Y:0.###} {half.Z:0.###} {vertical:0.##} {horizontal:0.##} {bottomScale:0.##} {topScale:0.##} {frontBulge:0.##} {around} {rings}");
         if (_cache.TryGetValue(key, out var cached)) return cached;
 

@@ -21,6 +21,9 @@ internal static class EffectQuads
     /// <summary>A beam's halo: a wide soft glow across its width.</summary>
     public static readonly Texture BeamGlow = MakeBeam(banded: false);
 
+    /// <summary>Effect quads drawn since the window opened (particles, beam segments).</summary>
+    public static long QuadsDrawn { get; private set; }
+
     /// <summary>
     /// One quad a-b-c-d (in order round its edge) with texture coordinates and a colour at each
     /// end (a, b take <paramref name="first"/>, c, d <paramref name="second"/>).
@@ -28,6 +31,7 @@ internal static class EffectQuads
     public static void Quad(uint texture, Vector3 a, Vector3 b, Vector3 c, Vector3 d,
         Vector2 uvA, Vector2 uvB, Vector2 uvC, Vector2 uvD, EngineColor first, EngineColor second)
     {
+        QuadsDrawn++;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);

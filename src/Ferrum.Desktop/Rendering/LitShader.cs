@@ -130,12 +130,19 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    /// <summary>One compiled program with the places of its uniforms.</summary>
+    /// <summary>One compiled program with the places of its uniforms and the values it holds now.</summary>
     private sealed class Program
     {
         public readonly Shader Shader;
         public readonly int BaseColor, Emission, Specular, ShadingMode, UvTransform, Textured, BakedLight;
         public readonly int LightDirection, LightColor, AmbientSky, AmbientGround, ViewPosition, FogColor, FogParams, Focus;
+        public readonly int Mvp, Model, Normal;
+
+        // PERF: what the program was last given, so a draw sends only the values that differ from
+        // the previous draw's (a soldier's parts share most of them)
+        private Vector4 _baseColor, _emission, _uvTransform;
+        private float _specular;
+        private int _shadingMode = -1, _textured = -1, _bakedLight = -1;
 
         public Program(string fragmentSource)
         {
@@ -156,31 +163,56 @@ public sealed class LitShader : IDisposable
             FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             FogParams = Raylib.GetShaderLocation(Shader, "fogParams");
             Focus = Raylib.GetShaderLocation(Shader, "focus");
+            Mvp = Raylib.GetShaderLocation(Shader, "mvp");
+            Model = Raylib.GetShaderLocation(Shader, "matModel");
+            Normal = Raylib.GetShaderLocation(Shader, "matNormal");
         }
 
-        public unsafe void Set(int location, Vector3 value) => Raylib.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Vec3);
+        // the program must be in use (between BeginMeshes and EndMeshes)
+        public unsafe void Set(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
 
-        public unsafe void Set(int location, Vector4 value) => Raylib.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Vec4);
+        public unsafe void Set(int location, Vector4 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
 
-        public unsafe void Set(int location, float value) => Raylib.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Float);
+        public unsafe void Set(int location, float value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
 
-        public unsafe void Set(int location, int value) => Raylib.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Int);
+        public unsafe void Set(int location, int value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
+
+        /// <summary>Gives the program a draw's material values, sending only those that changed.</summary>
+        public void SetMaterial(Vector4 baseColor, Vector4 emission, Vector4 uvTransform, float specular, int shadingMode, int textured, int bakedLight)
+        {
+            if (baseColor != _baseColor) Set(BaseColor, _baseColor = baseColor);
+            if (emission != _emission) Set(Emission, _emission = emission);
+            if (uvTransform != _uvTransform) Set(UvTransform, _uvTransform = uvTransform);
+            // a float compared bit for bit: a NaN given twice is still sent once
+            if (BitConverter.SingleToInt32Bits(specular) != BitConverter.SingleToInt32Bits(_specular)) Set(Specular, _specular = specular);
+            if (shadingMode != _shadingMode) Set(ShadingMode, _shadingMode = shadingMode);
+            if (textured != _textured) Set(Textured, _textured = textured);
+            if (bakedLight != _bakedLight) Set(BakedLight, _bakedLight = bakedLight);
+        }
     }
 
     private readonly Program _solid;
     private readonly Program _seeThrough;
-    private Raylib_cs.Material _material;
     private bool _focusOpen;
+    private bool _drawing;
+    private Program? _inUse;
+    private uint _boundTexture;
+    private long _texturesChangedAtBind;
+    private Matrix4x4 _viewProjection;
 
     /// <summary>Meshes drawn since the window opened (one draw call each).</summary>
     public long DrawCalls { get; private set; }
+
+    /// <summary>Vertices of the meshes drawn since the window opened (each passes through the vertex program).</summary>
+    public long Vertices { get; private set; }
+
+    /// <summary>Triangles of the meshes drawn since the window opened.</summary>
+    public long Triangles { get; private set; }
 
     internal LitShader()
     {
         _solid = new Program(FragmentSource);
         _seeThrough = new Program(FragmentSource.Replace("#version 330", "#version 330\n#define SEE_THROUGH", StringComparison.Ordinal));
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _solid.Shader;
     }
 
     /// <summary>Sets this frame's light, fog, eye position and see-through focus (world axes).</summary>
@@ -193,6 +225,7 @@ public sealed class LitShader : IDisposable
         var light = sun is null ? Vector3.Zero : ToVector3(sun.Color) * sun.Intensity;
         foreach (var p in (ReadOnlySpan<Program>)[_solid, _seeThrough])
         {
+            Rlgl.EnableShader(p.Shader.Id);
             p.Set(p.Focus, focus);
             p.Set(p.LightDirection, RenderSpace.ToRender(direction));
             p.Set(p.LightColor, light);
@@ -202,13 +235,52 @@ public sealed class LitShader : IDisposable
             p.Set(p.FogColor, ToVector3(lighting.FogColor));
             p.Set(p.FogParams, new Vector3(lighting.FogStart, lighting.FogEnd, Math.Clamp(lighting.FogAmount, 0f, 1f)));
         }
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// Starts a run of mesh draws (inside the 3D mode, with the camera's matrices set): the
+    /// program, texture and vertex array stay bound from one draw to the next until
+    /// <see cref="EndMeshes"/>, which must come before anything else is drawn.
+    /// </summary>
+    // PERF: Raylib's own mesh drawing binds and unbinds the program, the textures and the vertex
+    // array around every draw and sends every uniform again; a software driver then revalidates
+    // its whole state for each of the hundreds of draws a frame
+    public void BeginMeshes()
+    {
+        if (_drawing) return;
+        // what the immediate batch holds was drawn before these meshes and must stay under them
+        Rlgl.DrawRenderBatchActive();
+        _viewProjection = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        _drawing = true;
+        _inUse = null;
+        _boundTexture = 0;
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Ends a run of mesh draws: nothing of it is left bound for the immediate batch and the overlays.</summary>
+    public void EndMeshes()
+    {
+        if (!_drawing) return;
+        _drawing = false;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _inUse = null;
     }
 
     /// <summary>Draws an uploaded mesh with a material at a world matrix (row vectors, world axes).</summary>
     public unsafe void Draw(Mesh mesh, Material material, TextureCache textures, in Matrix4x4 localToWorld, bool opensForFocus = false)
     {
+        if (mesh.TriangleCount <= 0 || mesh.VaoId == 0) return;
+        var single = !_drawing;
+        if (single) BeginMeshes();
         var p = opensForFocus && _focusOpen ? _seeThrough : _solid;
-        p.Set(p.BakedLight, mesh.Colors != null ? 1 : 0);
+        if (!ReferenceEquals(p, _inUse))
+        {
+            Rlgl.EnableShader(p.Shader.Id);
+            _inUse = p;
+        }
         // armour plates carry their pattern in the camouflage slot rather than the main one
         var slot = material.MainTexture is null && material.GetTexture(Material.CamoTex) is not null ? Material.CamoTex : Material.MainTex;
         var texture = material.GetTexture(slot);
@@ -216,27 +288,34 @@ public sealed class LitShader : IDisposable
         var offset = material.GetTextureOffset(slot);
         var c = material.Color;
         var e = material.Emission;
-        p.Set(p.BaseColor, new Vector4(c.R, c.G, c.B, c.A));
-        p.Set(p.Emission, new Vector4(e.R * e.A, e.G * e.A, e.B * e.A, 1f));
-        p.Set(p.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-        p.Set(p.Specular, material.Specular);
-        p.Set(p.ShadingMode, (int)material.Shading);
-        p.Set(p.Textured, texture is null ? 0 : 1);
-        _material.Shader = p.Shader;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(texture);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        Raylib.DrawMesh(mesh, _material, RenderSpace.ToRender(localToWorld));
+        p.SetMaterial(new Vector4(c.R, c.G, c.B, c.A), new Vector4(e.R * e.A, e.G * e.A, e.B * e.A, 1f), new Vector4(scale.X, scale.Y, offset.X, offset.Y),
+            material.Specular, (int)material.Shading, texture is null ? 0 : 1, mesh.Colors != null ? 1 : 0);
+        var gpu = textures.Get(texture).Id;
+        // uploading a texture binds it and then nothing: bind again after any upload
+        if (gpu != _boundTexture || textures.Changes != _texturesChangedAtBind)
+        {
+            Rlgl.EnableTexture(gpu);
+            _boundTexture = gpu;
+            _texturesChangedAtBind = textures.Changes;
+        }
+        var model = RenderSpace.ToRender(localToWorld);
+        Rlgl.SetUniformMatrix(p.Model, model);
+        Rlgl.SetUniformMatrix(p.Normal, Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model);
+        Rlgl.SetUniformMatrix(p.Mvp, _viewProjection * model);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         DrawCalls++;
+        Vertices += mesh.VertexCount;
+        Triangles += mesh.TriangleCount;
+        if (single) EndMeshes();
     }
 
     private static Vector3 ToVector3(Engine.Rendering.Color c) => new(c.R, c.G, c.B);
 
-    public unsafe void Dispose()
+    public void Dispose()
     {
-        // the material's maps belong to the material, the shaders are ours; textures belong to the cache
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
+        // the shaders are ours; textures belong to the cache
         Raylib.UnloadShader(_solid.Shader);
         Raylib.UnloadShader(_seeThrough.Shader);
-        Raylib.MemFree(_material.Maps);
     }
 }

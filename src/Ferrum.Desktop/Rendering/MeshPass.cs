@@ -15,9 +15,16 @@ internal sealed class MeshPass : IRenderPass
     private readonly List<SortEntry> _additive = [];
     private ViewCulling _culling;
 
-    private readonly struct SortEntry(MeshRenderer renderer, Matrix4x4 matrix, float distance)
+    /// <summary>
+    /// A mesh whose bounding sphere spans fewer pixels of radius than this is drawn in its
+    /// distant form when it has one: the facets saved are then smaller than a pixel or two.
+    /// </summary>
+    public const float DistantBelowPixels = 12f;
+
+    private readonly struct SortEntry(MeshRenderer renderer, MeshData mesh, Matrix4x4 matrix, float distance)
     {
         public readonly MeshRenderer Renderer = renderer;
+        public readonly MeshData Mesh = mesh;
         public readonly Matrix4x4 Matrix = matrix;
         public readonly float Distance = distance;
     }
@@ -35,45 +42,52 @@ internal sealed class MeshPass : IRenderPass
     {
         var renderers = context.World.Service<RenderScene>().Renderers;
         var eye = context.CameraPosition;
-        if (context.Camera is { } camera) _culling.Set(camera, eye, context.Height > 0 ? (float)context.Width / context.Height : Camera.Aspect);
+        if (context.Camera is { } camera) _culling.Set(camera, eye, context.Height > 0 ? (float)context.Width / context.Height : Camera.Aspect, context.Height);
         _transparent.Clear();
         _additive.Clear();
         // PERF: one pass over the registered renderers, no per-frame allocation; sorting uses a cached comparer
+        var shader = context.Shader;
+        shader.BeginMeshes();
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             var material = r.Material;
             var matrix = r.LocalToWorld;
-            if (!_culling.MayShow(r.Mesh, matrix)) continue;
+            if (!_culling.MayShow(r.Mesh, matrix, out var pixelRadius)) continue;
+            var mesh = pixelRadius < DistantBelowPixels && r.Mesh.Distant is { } distant ? distant : r.Mesh;
             switch (material.Shading)
             {
                 case ShadingMode.Transparent:
-                    _transparent.Add(new SortEntry(r, matrix, Vector3.DistanceSquared(eye, matrix.Translation)));
+                    _transparent.Add(new SortEntry(r, mesh, matrix, Vector3.DistanceSquared(eye, matrix.Translation)));
                     break;
                 case ShadingMode.Additive:
-                    _additive.Add(new SortEntry(r, matrix, Vector3.DistanceSquared(eye, matrix.Translation)));
+                    _additive.Add(new SortEntry(r, mesh, matrix, Vector3.DistanceSquared(eye, matrix.Translation)));
                     break;
                 default:
-                    context.DrawMesh(r.Mesh, material, matrix, r.OpensForFocus);
+                    context.DrawMesh(mesh, material, matrix, r.OpensForFocus);
                     break;
             }
         }
+        shader.EndMeshes();
         if (_transparent.Count == 0 && _additive.Count == 0) return;
         Rlgl.DisableDepthMask();
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarFirst.Instance);
-            Raylib.BeginBlendMode(BlendMode.Alpha);
-            for (var i = 0; i < _transparent.Count; i++) context.DrawMesh(_transparent[i].Renderer.Mesh, _transparent[i].Renderer.Material, _transparent[i].Matrix);
-            Raylib.EndBlendMode();
+            DrawBlended(context, _transparent, BlendMode.Alpha);
         }
-        if (_additive.Count > 0)
-        {
-            Raylib.BeginBlendMode(BlendMode.Additive);
-            for (var i = 0; i < _additive.Count; i++) context.DrawMesh(_additive[i].Renderer.Mesh, _additive[i].Renderer.Material, _additive[i].Matrix);
-            Raylib.EndBlendMode();
-        }
+        if (_additive.Count > 0) DrawBlended(context, _additive, BlendMode.Additive);
         Rlgl.EnableDepthMask();
+    }
+
+    private static void DrawBlended(RenderContext context, List<SortEntry> entries, BlendMode mode)
+    {
+        // the blend mode is set outside the run of meshes: setting it draws Raylib's immediate batch
+        Raylib.BeginBlendMode(mode);
+        context.Shader.BeginMeshes();
+        for (var i = 0; i < entries.Count; i++) context.DrawMesh(entries[i].Mesh, entries[i].Renderer.Material, entries[i].Matrix);
+        context.Shader.EndMeshes();
+        Raylib.EndBlendMode();
     }
 
     public void DrawOverlay(RenderContext context) { }

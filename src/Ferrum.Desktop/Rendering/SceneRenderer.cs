@@ -110,7 +110,7 @@ public sealed class SceneRenderer : IDisposable
         if (scaled) EndScaledTarget(c.Width, c.Height);
         for (var i = 0; i < _passes.Count; i++) Run(_passes[i], false);
         _textures.EndFrame();
-        _statistics.FrameDrawn(deltaTime, _shader.DrawCalls);
+        _statistics.FrameDrawn(deltaTime, new DrawTotals(_shader.DrawCalls, _shader.Vertices, _shader.Triangles, EffectQuads.QuadsDrawn));
     }
 
     /// <summary>Starts drawing into the smaller picture (made again when the window's size changes); false when it cannot be made.</summary>

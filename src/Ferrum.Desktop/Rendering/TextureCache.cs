@@ -25,6 +25,9 @@ public sealed class TextureCache : IDisposable
 
     public int Count => _textures.Count;
 
+    /// <summary>Textures uploaded, updated or freed so far (each leaves the GPU's texture binding changed).</summary>
+    public long Changes { get; private set; }
+
     /// <summary>Raylib's 1x1 white texture: what an untextured material samples.</summary>
     public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
@@ -38,11 +41,13 @@ public sealed class TextureCache : IDisposable
             if (entry.Version != texture.Version)
             {
                 Update(entry.Gpu, texture);
+                Changes++;
                 entry.Version = texture.Version;
             }
             return entry.Gpu;
         }
         var gpu = Upload(texture);
+        Changes++;
         _textures[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame };
         return gpu;
     }
@@ -58,7 +63,9 @@ public sealed class TextureCache : IDisposable
         }
         for (var i = 0; i < _stale.Count; i++)
         {
-            if (_textures.Remove(_stale[i], out var e)) Raylib.UnloadTexture(e.Gpu);
+            if (!_textures.Remove(_stale[i], out var e)) continue;
+            Raylib.UnloadTexture(e.Gpu);
+            Changes++;
         }
         _stale.Clear();
     }

@@ -82,6 +82,13 @@ public sealed class MeshData
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>
+    /// The same shape with fewer vertices (null: none), which the renderer draws instead while the
+    /// mesh covers so few pixels that the extra facets could not show (a soldier seen from the
+    /// match camera). It should fill about the same bounds.
+    /// </summary>
+    public MeshData? Distant { get; set; }
+
     /// <summary>Smallest corner of the box around every position.</summary>
     public Vector3 BoundsMin { get; private set; }
 

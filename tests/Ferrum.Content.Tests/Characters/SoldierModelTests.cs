@@ -98,6 +98,37 @@ public sealed class SoldierModelTests : IDisposable
         Assert.Same(CharacterGraph.Controller, root.GetComponent<Animator>()!.RuntimeController);
     }
 
+    [Fact]
+    public void Every_rounded_part_has_a_distant_form_of_the_same_size_with_at_most_half_the_vertices()
+    {
+        var root = _host.World.CreateObject("soldier");
+        SoldierModel.Build(root, 0, new Texture("camo", 8, 8));
+        var renderers = new List<MeshRenderer>();
+        root.GetComponentsInChildren(renderers, includeInactive: true);
+        var rounded = 0;
+        foreach (var r in renderers)
+        {
+            if (!r.Mesh.Name.StartsWith("soldier blob", StringComparison.Ordinal)) continue;
+            rounded++;
+            var distant = r.Mesh.Distant;
+            Assert.NotNull(distant);
+            Assert.Null(distant.Distant);
+            Assert.True(distant.VertexCount * 2 <= r.Mesh.VertexCount, $"{r.Mesh.Name}: {distant.VertexCount} of {r.Mesh.VertexCount} vertices");
+            // the coarser form keeps the outline: it reaches as far in every direction, to a millimetre or 5 %
+            var size = r.Mesh.BoundsMax - r.Mesh.BoundsMin;
+            var slack = Vector3.Max(size * 0.05f, new Vector3(0.001f));
+            Assert.True(Within(distant.BoundsMin, r.Mesh.BoundsMin, slack) && Within(distant.BoundsMax, r.Mesh.BoundsMax, slack),
+                $"{r.Mesh.Name}: {distant.BoundsMin}..{distant.BoundsMax} against {r.Mesh.BoundsMin}..{r.Mesh.BoundsMax}");
+        }
+        Assert.True(rounded > 30, $"only {rounded} rounded parts");
+    }
+
+    private static bool Within(Vector3 a, Vector3 b, Vector3 slack)
+    {
+        var d = Vector3.Abs(a - b);
+        return d.X <= slack.X && d.Y <= slack.Y && d.Z <= slack.Z;
+    }
+
     /// <summary>Puts the left hand on a weapon's grip, as the combatant's inverse-kinematics pass does.</summary>
     private sealed class GripGoal : Behaviour, IInverseKinematicsReceiver
     {

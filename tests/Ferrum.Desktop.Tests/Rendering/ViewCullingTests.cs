@@ -39,4 +39,24 @@ public sealed class ViewCullingTests : IDisposable
         var placed = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at);
         Assert.Equal(shows, culling.MayShow(MeshData.Box, placed));
     }
+
+    public static TheoryData<float, float, float> Sizes => new()
+    {
+        // a unit box (bounding radius 0.87 m) seen on a picture 720 pixels high through a 60° field
+        { 10f, 50f, 70f },
+        { 60f, 5f, MeshPass.DistantBelowPixels },  // small: drawn in its distant form
+        { 0.5f, float.PositiveInfinity, float.PositiveInfinity }, // the eye inside its bounds
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_mesh_that_may_show_says_about_how_many_pixels_its_bounds_span(float distance, float fewest, float most)
+    {
+        var camera = _host.World.CreateObject("Camera").AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        var culling = new ViewCulling();
+        culling.Set(camera, Vector3.Zero, 16f / 9f, 720f);
+        Assert.True(culling.MayShow(MeshData.Box, Matrix4x4.CreateTranslation(0f, 0f, distance), out var pixels));
+        Assert.InRange(pixels, fewest, most);
+    }
 }
