@@ -50,6 +50,8 @@ public static class AmmoPickupTemplate
         glow.SizeOverLifetime = 0.3f;
         glow.GravityModifier = -0.004f;
         glow.Drag = 0.6f;
+        // only the picture: the pickup times itself by the glow's lifetime setting, not by its particles
+        glow.Cosmetic = true;
 
         root.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.9f, Center = new Vector3(0f, -0.3f, 0f) });
         root.AddComponent<AudioSource>();

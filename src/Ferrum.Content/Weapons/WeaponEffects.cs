@@ -39,6 +39,15 @@ public static class WeaponEffects
         return ps;
     }
 
+    /// <summary>A burst only the picture depends on (flashes, smoke, sparks): not advanced while no camera sees it.</summary>
+    private static ParticleSystem Cosmetic(SceneObject parent, string name, int count, float speed, float lifetime, float size, Material material,
+        float cone = 10f, ParticleShape shape = ParticleShape.Cone)
+    {
+        var ps = Burst(parent, name, count, speed, lifetime, size, material, cone, shape);
+        ps.Cosmetic = true;
+        return ps;
+    }
+
     /// <summary>
     /// The projectiles of a gun: fast particles that die on what they hit and report it to the weapon,
     /// with a tracer streak behind each. <paramref name="pellets"/> per volley.
@@ -65,13 +74,13 @@ public static class WeaponEffects
     /// <summary>The flash and the puff of smoke of a shot, emitted with every volley.</summary>
     public static void MuzzleFlash(SceneObject container, Color flash, float size)
     {
-        var f = Burst(container, "Flash", 2, 0.6f, 0.05f, size, Glow(flash), cone: 15f);
+        var f = Cosmetic(container, "Flash", 2, 0.6f, 0.05f, size, Glow(flash), cone: 15f);
         f.StartSizeVariation = 0.3f;
         f.SizeOverLifetime = 1.6f;
         f.ColorOverLifetime = new Color(1f, 0.6f, 0.3f, 0f);
-        var core = Burst(container, "FlashCore", 1, 0f, 0.035f, size * 0.45f, Glow(new Color(1f, 1f, 0.9f)));
+        var core = Cosmetic(container, "FlashCore", 1, 0f, 0.035f, size * 0.45f, Glow(new Color(1f, 1f, 0.9f)));
         core.SizeOverLifetime = 0.5f;
-        var smoke = Burst(container, "Smoke", 3, 0.8f, 0.7f, size * 0.5f, Smoke(new Color(0.55f, 0.55f, 0.55f, 0.35f)), cone: 25f);
+        var smoke = Cosmetic(container, "Smoke", 3, 0.8f, 0.7f, size * 0.5f, Smoke(new Color(0.55f, 0.55f, 0.55f, 0.35f)), cone: 25f);
         smoke.SizeOverLifetime = 4f;
         smoke.ColorOverLifetime = new Color(1f, 1f, 1f, 0f);
         smoke.GravityModifier = -0.05f;
@@ -83,7 +92,7 @@ public static class WeaponEffects
     public static EffectBurst ImpactSparks(SceneObject weapon, Color spark, int sparks = 8)
     {
         var o = weapon.AddChild("ImpactSparks");
-        var s = Burst(o, "Sparks", sparks, 4.5f, 0.4f, 0.035f, Glow(spark), cone: 70f);
+        var s = Cosmetic(o, "Sparks", sparks, 4.5f, 0.4f, 0.035f, Glow(spark), cone: 70f);
         s.GravityModifier = 1f;
         s.StartSpeedVariation = 0.6f;
         s.StartLifetimeVariation = 0.4f;
@@ -93,10 +102,10 @@ public static class WeaponEffects
         s.Bounciness = 0.4f;
         s.ColorOverLifetime = new Color(1f, 0.4f, 0.1f, 0f);
         s.MaxParticles = sparks * 12;
-        var f = Burst(o, "Flash", 1, 0f, 0.06f, 0.25f, Glow(new Color(1f, 0.85f, 0.5f)));
+        var f = Cosmetic(o, "Flash", 1, 0f, 0.06f, 0.25f, Glow(new Color(1f, 0.85f, 0.5f)));
         f.SizeOverLifetime = 0.4f;
         f.MaxParticles = 12;
-        var dust = Burst(o, "Dust", 2, 0.6f, 0.5f, 0.1f, Smoke(new Color(0.5f, 0.48f, 0.45f, 0.4f)), cone: 40f);
+        var dust = Cosmetic(o, "Dust", 2, 0.6f, 0.5f, 0.1f, Smoke(new Color(0.5f, 0.48f, 0.45f, 0.4f)), cone: 40f);
         dust.SizeOverLifetime = 3f;
         dust.ColorOverLifetime = new Color(1f, 1f, 1f, 0f);
         dust.MaxParticles = 24;
@@ -107,17 +116,17 @@ public static class WeaponEffects
     public static EffectBurst Explosion(SceneObject weapon, float radius)
     {
         var o = weapon.AddChild("Explosion");
-        var flash = Burst(o, "Flash", 1, 0f, 0.15f, radius * 1.2f, Glow(new Color(1f, 0.95f, 0.8f)));
+        var flash = Cosmetic(o, "Flash", 1, 0f, 0.15f, radius * 1.2f, Glow(new Color(1f, 0.95f, 0.8f)));
         flash.SizeOverLifetime = 1.4f;
         flash.ColorOverLifetime = new Color(1f, 0.5f, 0.2f, 0f);
-        var fire = Burst(o, "Fireball", 28, radius * 0.9f, 0.55f, radius * 0.3f, Glow(new Color(1f, 0.55f, 0.15f)), shape: ParticleShape.Sphere);
+        var fire = Cosmetic(o, "Fireball", 28, radius * 0.9f, 0.55f, radius * 0.3f, Glow(new Color(1f, 0.55f, 0.15f)), shape: ParticleShape.Sphere);
         fire.ShapeRadius = radius * 0.15f;
         fire.Drag = 3f;
         fire.SizeOverLifetime = 2.2f;
         fire.StartLifetimeVariation = 0.35f;
         fire.ColorOverLifetime = new Color(0.6f, 0.1f, 0.02f, 0f);
         fire.MaxParticles = 120;
-        var sparks = Burst(o, "Sparks", 36, radius * 2.2f, 0.9f, 0.05f, Glow(new Color(1f, 0.8f, 0.4f)), shape: ParticleShape.Sphere);
+        var sparks = Cosmetic(o, "Sparks", 36, radius * 2.2f, 0.9f, 0.05f, Glow(new Color(1f, 0.8f, 0.4f)), shape: ParticleShape.Sphere);
         sparks.GravityModifier = 1f;
         sparks.StartSpeedVariation = 0.5f;
         sparks.CollisionEnabled = true;
@@ -125,7 +134,7 @@ public static class WeaponEffects
         sparks.CollisionResponse = ParticleCollisionResponse.Bounce;
         sparks.ColorOverLifetime = new Color(1f, 0.3f, 0.05f, 0f);
         sparks.MaxParticles = 150;
-        var smoke = Burst(o, "Smoke", 14, radius * 0.35f, 1.8f, radius * 0.35f, Smoke(new Color(0.25f, 0.24f, 0.23f, 0.6f)), cone: 50f);
+        var smoke = Cosmetic(o, "Smoke", 14, radius * 0.35f, 1.8f, radius * 0.35f, Smoke(new Color(0.25f, 0.24f, 0.23f, 0.6f)), cone: 50f);
         smoke.GravityModifier = -0.12f;
         smoke.Drag = 1.2f;
         smoke.SizeOverLifetime = 3f;
@@ -174,6 +183,7 @@ public static class WeaponEffects
         core.StartColor = new Color(0.55f, 0.7f, 1f);
         core.ColorOverLifetime = new Color(1f, 0.8f, 0.4f, 0f);
         core.Material = Glow(Color.White);
+        core.Cosmetic = true;
         core.SceneObject.AddComponent<EmissionFollower>().Leader = flame;
 
         var soot = o.AddChild("Soot").AddComponent<ParticleSystem>();
@@ -189,6 +199,7 @@ public static class WeaponEffects
         soot.StartColor = new Color(0.15f, 0.13f, 0.12f, 0.45f);
         soot.ColorOverLifetime = new Color(1f, 1f, 1f, 0f);
         soot.Material = Smoke(Color.White);
+        soot.Cosmetic = true;
         soot.SceneObject.AddComponent<EmissionFollower>().Leader = flame;
         return flame;
     }
@@ -208,6 +219,7 @@ public static class WeaponEffects
         ps.ColorOverLifetime = new Color(1f, 0.7f, 0.3f, 0f);
         ps.Material = Glow(Color.White);
         ps.MaxParticles = 20;
+        ps.Cosmetic = true;
     }
 
     /// <summary>
@@ -251,6 +263,7 @@ public static class WeaponEffects
         sparks.ColorOverLifetime = new Color(color.R, color.G, color.B, 0f);
         sparks.Material = Glow(Color.White);
         sparks.MaxParticles = 60;
+        sparks.Cosmetic = true;
         o.SetActive(false);
         return (o, line, hit.Transform);
     }

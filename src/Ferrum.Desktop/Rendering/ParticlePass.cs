@@ -41,7 +41,8 @@ internal sealed class ParticlePass : IRenderPass
         for (var s = 0; s < systems.Count; s++)
         {
             var system = systems[s];
-            if (system.ParticleCount == 0) continue;
+            // a cosmetic system out of sight is not in this camera's view either: reading it would bring it up to date for nothing
+            if (system.IsOutOfSight || system.ParticleCount == 0) continue;
             if (system.Material.Shading == ShadingMode.Additive) additive++;
             else _blended.Add((system, Vector3.DistanceSquared(context.CameraPosition, system.Transform.Position)));
         }
@@ -59,7 +60,7 @@ internal sealed class ParticlePass : IRenderPass
             for (var s = 0; s < systems.Count; s++)
             {
                 var system = systems[s];
-                if (system.ParticleCount > 0 && system.Material.Shading == ShadingMode.Additive) DrawSystem(context, system, right, up, lit);
+                if (!system.IsOutOfSight && system.ParticleCount > 0 && system.Material.Shading == ShadingMode.Additive) DrawSystem(context, system, right, up, lit);
             }
             Raylib.EndBlendMode();
         }

@@ -75,6 +75,12 @@ public sealed class ParticleSystem : Behaviour
     private readonly Rng _rng = new(0);
     private bool _seeded;
     private Material _material = new(Color.White, ShadingMode.Additive);
+    // a cosmetic burst no camera sees is not advanced: the time it fell behind, and where its particles can be
+    private float _behind;
+    private int _owed;
+    private Vector3 _reachMin;
+    private Vector3 _reachMax;
+    private bool _hasReceivers;
     private readonly List<ParticleCollision> _collisions = new(32);
     private readonly List<IParticleCollisionReceiver> _receivers = new(4);
 
@@ -119,6 +125,7 @@ public sealed class ParticleSystem : Behaviour
         set
         {
             _maxParticles = Math.Clamp(value, 1, 100_000);
+            CatchUp();
             _count = Math.Min(_count, _maxParticles);
             // PERF: the storage is made now, so a system kept switched off until it is first needed (a
             // beam's sparks, the weapon not in hand) does not make it in the middle of a match
@@ -171,6 +178,15 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Share of the speed along the surface lost in a bounce.</summary>
     public float Dampen { get; set; } = 0.2f;
 
+    /// <summary>
+    /// Nothing but the picture depends on these particles (sparks, smoke, glows): while it has no
+    /// collision receivers and no camera can see where its particles may be, its particles are not
+    /// advanced (its emission clock still runs, so <see cref="IsEmitting"/> and its random source
+    /// behave as before); it catches up the moment it is seen or its particles are read. A game
+    /// rule must never read a cosmetic system's particles.
+    /// </summary>
+    public bool Cosmetic { get; set; }
+
     // ---------------------------------------------------------------- drawing
 
     /// <summary>
@@ -200,12 +216,39 @@ public sealed class ParticleSystem : Behaviour
     public bool IsEmitting => _emitting;
 
     /// <summary>Emitting or with particles still alive.</summary>
-    public bool IsRunning => _emitting || _count > 0;
+    public bool IsRunning
+    {
+        get
+        {
+            CatchUp();
+            return _emitting || _count > 0;
+        }
+    }
 
-    public int ParticleCount => _count;
+    public int ParticleCount
+    {
+        get
+        {
+            CatchUp();
+            return _count;
+        }
+    }
 
     /// <summary>The live particles (read-only; for the renderer and for game code that wants to look).</summary>
-    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            CatchUp();
+            return new(_particles, 0, _count);
+        }
+    }
+
+    /// <summary>
+    /// True while this cosmetic system is left behind because no camera can see where its particles
+    /// may be (a renderer skips it: reading its particles would bring it up to date for nothing).
+    /// </summary>
+    public bool IsOutOfSight => _behind > 0f;
 
     /// <summary>Seconds into the current emission cycle.</summary>
     public float Time => _time;
@@ -220,6 +263,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Starts emitting from the start of a cycle (particles alive stay).</summary>
     public void Play()
     {
+        CatchUp();
         _autoPlay = false;
         _playing = true;
         _emitting = true;
@@ -230,14 +274,20 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Stops emitting; particles alive fly on until they die, unless <paramref name="clear"/> removes them too.</summary>
     public void Stop(bool clear = false)
     {
+        CatchUp();
         _autoPlay = false;
         _emitting = false;
         _playing = false;
         if (clear) _count = 0;
     }
 
-    /// <summary>Removes every live particle.</summary>
-    public void Clear() => _count = 0;
+    /// <summary>Removes every live particle (and those a system left behind still owes).</summary>
+    public void Clear()
+    {
+        _count = 0;
+        _behind = 0f;
+        _owed = 0;
+    }
 
     /// <summary>
     /// Emits <paramref name="count"/> particles at once from the shape, as if born this instant. Nothing
@@ -246,8 +296,19 @@ public sealed class ParticleSystem : Behaviour
     public void Emit(int count)
     {
         if (count <= 0 || !IsActiveAndEnabled) return;
+        CatchUp();
         var t = Transform;
         var origin = t.Position;
+        if (_count == 0)
+        {
+            _reachMin = origin;
+            _reachMax = origin;
+        }
+        else
+        {
+            _reachMin = Vector3.Min(_reachMin, origin);
+            _reachMax = Vector3.Max(_reachMax, origin);
+        }
         var rotation = t.Rotation;
         var rng = Random;
         for (var i = 0; i < count; i++)
@@ -323,12 +384,23 @@ public sealed class ParticleSystem : Behaviour
             if (PlayOnEnable) Play();
         }
         if (dt <= 0f) return;
+        CatchUp();
         // PERF: most systems of a match (muzzle flashes, impacts, pooled effects) sit idle most frames
         if (_count == 0 && !_emitting)
         {
             _playing = false;
             return;
         }
+        Move(dt, physics);
+        if (_emitting) Emit(RunEmissionClock(dt));
+        if (!_emitting && _count == 0) _playing = false;
+
+        if (_collisions.Count > 0) Report();
+    }
+
+    /// <summary>Moves the live particles by <paramref name="dt"/>; their collisions wait in the list for <see cref="Report"/>.</summary>
+    private void Move(float dt, PhysicsWorld? physics)
+    {
         var gravity = physics is null ? Vector3.Zero : physics.Gravity * GravityModifier;
         var drag = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         var collide = CollisionEnabled && physics is not null;
@@ -406,23 +478,98 @@ public sealed class ParticleSystem : Behaviour
             }
             i++;
         }
+    }
 
+    /// <summary>Whether the world may leave this system behind this frame (a cosmetic one at work, see <see cref="Cosmetic"/>).</summary>
+    internal bool MayFallBehind => Cosmetic && (_count > 0 || _emitting) && !_autoPlay && !_hasReceivers;
+
+    /// <summary>
+    /// Not advanced this frame, as no camera can see where its particles may be: only the emission
+    /// clock runs, exactly as a step would run it, and the particles it owes are counted. The random
+    /// source is seeded when a step would first have emitted, so the seeds of systems seeded later
+    /// do not move (they decide where shots fly).
+    /// </summary>
+    internal void FallBehind(float dt)
+    {
+        if (dt <= 0f) return;
+        _behind += dt;
+        if (!_emitting) return;
+        var n = RunEmissionClock(dt);
+        if (n <= 0) return;
+        _ = Random;
+        _owed += n;
+    }
+
+    /// <summary>Advances the emission cycle by <paramref name="dt"/> (ending it without a loop); returns how many particles are due.</summary>
+    private int RunEmissionClock(float dt)
+    {
+        _time += dt;
+        _emitDebt += MathF.Max(0f, EmissionRate) * dt;
+        var n = (int)_emitDebt;
+        _emitDebt -= n;
+        if (_time >= Duration)
+        {
+            if (Loop && Duration > 0f) _time -= Duration * MathF.Floor(_time / Duration);
+            else _emitting = false;
+        }
+        return n;
+    }
+
+    /// <summary>A sphere holding every place its particles can reach: around the points they were emitted from.</summary>
+    internal void Reach(Vector3 gravity, out Vector3 centre, out float radius)
+    {
+        var most = 1f + MathEx.Clamp01(StartLifetimeVariation);
+        var life = StartLifetime * most;
+        var speed = MathF.Abs(StartSpeed) * (1f + MathEx.Clamp01(StartSpeedVariation));
+        var fall = 0.5f * gravity.Length() * MathF.Abs(GravityModifier) * life * life;
+        var size = StartSize * (1f + MathEx.Clamp01(StartSizeVariation)) * MathF.Max(1f, SizeOverLifetime);
+        var min = _reachMin;
+        var max = _reachMax;
         if (_emitting)
         {
-            _time += dt;
-            _emitDebt += MathF.Max(0f, EmissionRate) * dt;
-            var n = (int)_emitDebt;
-            _emitDebt -= n;
-            Emit(n);
-            if (_time >= Duration)
-            {
-                if (Loop && Duration > 0f) _time -= Duration * MathF.Floor(_time / Duration);
-                else _emitting = false;
-            }
+            // what it will still emit comes from where it is now
+            var at = Transform.Position;
+            min = _count > 0 ? Vector3.Min(min, at) : at;
+            max = _count > 0 ? Vector3.Max(max, at) : at;
         }
-        if (!_emitting && _count == 0) _playing = false;
+        centre = (min + max) * 0.5f;
+        radius = Vector3.Distance(min, max) * 0.5f + ShapeRadius + speed * life + fall + size;
+    }
 
-        if (_collisions.Count > 0) Report();
+    // PERF: a system left behind is brought up to date in steps of a thirtieth of a second (at most
+    // sixty steps: a long-lived glow takes longer ones), over no more time than any of its particles
+    // (those it has and those it owes) can live: the particles it owes are emitted evenly over that
+    // time from where it is now
+    private const float CatchUpStep = 1f / 30f;
+    private const int MostCatchUpSteps = 60;
+
+    private void CatchUp()
+    {
+        if (_behind <= 0f) return;
+        var behind = _behind;
+        var owed = _owed;
+        _behind = 0f;
+        _owed = 0;
+        var longest = 0f;
+        for (var i = 0; i < _count; i++) longest = MathF.Max(longest, _particles[i].Lifetime - _particles[i].Age);
+        if (behind >= longest) _count = 0;
+        var newest = owed > 0 ? StartLifetime * (1f + MathEx.Clamp01(StartLifetimeVariation)) : 0f;
+        var span = MathF.Min(behind, MathF.Max(_count > 0 ? longest : 0f, newest));
+        if (span <= 0f) return;
+        var toEmit = owed * (span / behind);
+        var steps = Math.Min(MostCatchUpSteps, (int)MathF.Ceiling(span / CatchUpStep));
+        var step = span / steps;
+        var physics = World.Service<PhysicsWorld>();
+        var debt = 0f;
+        for (var k = 0; k < steps; k++)
+        {
+            Move(step, physics);
+            if (_collisions.Count > 0) Report();
+            debt += toEmit / steps;
+            var n = (int)debt;
+            debt -= n;
+            Emit(n);
+        }
     }
 
     private void Report()
@@ -459,6 +606,7 @@ public sealed class ParticleSystem : Behaviour
     protected override void OnEnable()
     {
         Reserve();
+        _hasReceivers = SceneObject.GetComponent<IParticleCollisionReceiver>() is not null;
         World.Service<ParticleWorld>().Add(this);
         _autoPlay = true;
     }
@@ -467,6 +615,8 @@ public sealed class ParticleSystem : Behaviour
     {
         World.Service<ParticleWorld>().Remove(this);
         _count = 0;
+        _behind = 0f;
+        _owed = 0;
         _emitting = false;
         _playing = false;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ferrum.Engine.Physics;
 using Ferrum.Engine.Scene;
 
@@ -5,12 +6,15 @@ namespace Ferrum.Engine.Rendering;
 
 /// <summary>
 /// The particle systems of a world that are enabled on active objects: advances them in the
-/// simulation phase (after navigation agents) and lists them for the renderer.
+/// simulation phase (after navigation agents) and lists them for the renderer. A cosmetic burst
+/// (<see cref="ParticleSystem.Cosmetic"/>) that no camera of the world can see is left behind until
+/// one can (or its particles are read); with no camera at all, none is seen.
 /// </summary>
 public sealed class ParticleWorld : IWorldService, IFrameSystem
 {
     private readonly List<ParticleSystem> _systems = [];
     private readonly List<ParticleSystem> _stepping = [];
+    private readonly List<View> _views = [];
     private bool _changed;
     private World? _world;
     private int _seeds;
@@ -38,10 +42,70 @@ public sealed class ParticleWorld : IWorldService, IFrameSystem
             _stepping.Clear();
             _stepping.AddRange(_systems);
         }
+        _views.Clear();
+        var cameras = _world.Service<RenderScene>().Cameras;
+        for (var c = 0; c < cameras.Count; c++) _views.Add(new View(cameras[c]));
+        var gravity = physics.Gravity;
         for (var i = 0; i < _stepping.Count; i++)
         {
             var s = _stepping[i];
-            if (s.IsActiveAndEnabled) s.Step(dt, physics);
+            if (!s.IsActiveAndEnabled) continue;
+            // PERF: nothing depends on a cosmetic burst but the picture, so one out of every view waits
+            if (s.MayFallBehind && dt > 0f)
+            {
+                s.Reach(gravity, out var centre, out var radius);
+                if (!Seen(centre, radius))
+                {
+                    s.FallBehind(dt);
+                    continue;
+                }
+            }
+            s.Step(dt, physics);
+        }
+    }
+
+    private bool Seen(Vector3 centre, float radius)
+    {
+        for (var i = 0; i < _views.Count; i++)
+        {
+            if (_views[i].Holds(centre, radius)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A camera's viewing volume at the start of the phase.</summary>
+    private readonly struct View
+    {
+        private readonly Vector3 _position;
+        private readonly Quaternion _toCamera;
+        private readonly float _near, _far;
+        // unit normals of the four side planes through the eye: (cos, sin) of the half-angles
+        private readonly float _cosX, _sinX, _cosY, _sinY;
+
+        public View(Camera camera)
+        {
+            var t = camera.Transform;
+            _position = t.Position;
+            _toCamera = Quaternion.Conjugate(t.Rotation);
+            _near = camera.NearClip;
+            _far = camera.FarClip;
+            var tanY = MathF.Tan(camera.FieldOfView * 0.5f * MathEx.Deg2Rad);
+            var tanX = tanY * Camera.Aspect;
+            var lx = MathF.Sqrt(1f + tanX * tanX);
+            var ly = MathF.Sqrt(1f + tanY * tanY);
+            _cosX = 1f / lx;
+            _sinX = tanX / lx;
+            _cosY = 1f / ly;
+            _sinY = tanY / ly;
+        }
+
+        /// <summary>Whether any of a sphere may be in view (a sphere near a corner may be taken for one in view).</summary>
+        public bool Holds(Vector3 centre, float radius)
+        {
+            var p = Vector3.Transform(centre - _position, _toCamera);
+            if (p.Z + radius < _near || p.Z - radius > _far) return false;
+            if (MathF.Abs(p.X) * _cosX - p.Z * _sinX > radius) return false;
+            return MathF.Abs(p.Y) * _cosY - p.Z * _sinY <= radius;
         }
     }
 

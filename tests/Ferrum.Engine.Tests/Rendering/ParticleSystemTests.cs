@@ -216,4 +216,151 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.NotEmpty(hits.Seen);
         foreach (var p in system.Particles) Assert.True(MathF.Abs(p.Position.X) < 3.9f && MathF.Abs(p.Position.Z) < 3.9f);
     }
+
+    public enum Sight
+    {
+        NoCamera,
+        LookingAt,
+        LookingAway,
+    }
+
+    /// <summary>Sparks thrown up from 2 m over a floor, lobbing back onto it and bouncing (no receivers).</summary>
+    private ParticleSystem Sparks(string name, bool cosmetic)
+    {
+        var o = _host.World.CreateObject(name);
+        o.Transform.Position = new Vector3(0f, 2f, 0f);
+        o.Transform.Forward = Vector3.UnitY;
+        var system = o.AddComponent<ParticleSystem>();
+        system.PlayOnEnable = false;
+        system.Cosmetic = cosmetic;
+        system.ConeAngle = 60f;
+        system.StartSpeed = 3f;
+        system.StartSpeedVariation = 0.5f;
+        system.StartLifetime = 1f;
+        system.GravityModifier = 1f;
+        system.CollisionEnabled = true;
+        system.CollisionMask = Ferrum.Engine.Physics.Physics.MaskOf(WallLayer);
+        system.CollisionResponse = ParticleCollisionResponse.Bounce;
+        system.SetRandomSeed(7);
+        return system;
+    }
+
+    public static TheoryData<bool, Sight, bool> Sights => new()
+    {
+        // cosmetic, the camera, left behind while nobody looks
+        { true, Sight.LookingAt, false },
+        { true, Sight.LookingAway, true },
+        { true, Sight.NoCamera, true },
+        { false, Sight.LookingAway, false },
+        { false, Sight.NoCamera, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sights))]
+    public void A_cosmetic_burst_no_camera_sees_waits_and_is_up_to_date_when_read(bool cosmetic, Sight sight, bool leftBehind)
+    {
+        var floor = _host.World.CreateObject("floor");
+        floor.Layer = WallLayer;
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        if (sight != Sight.NoCamera)
+        {
+            var camera = _host.World.CreateObject("camera").AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0f, 3f, -12f);
+            camera.Transform.Forward = sight == Sight.LookingAt ? Vector3.UnitZ : -Vector3.UnitZ;
+        }
+        var system = Sparks("sparks", cosmetic);
+        var always = Sparks("stepped every frame", cosmetic: false);
+        _host.Step();
+        system.Emit(16);
+        always.Emit(16);
+
+        // in the air and bouncing: not advanced while nobody looks, brought up to date when read
+        _host.Step(30);
+        Assert.Equal(leftBehind, system.IsOutOfSight);
+        var shown = system.Particles.ToArray();
+        var truth = always.Particles.ToArray();
+        Assert.False(system.IsOutOfSight);
+        Assert.Equal(truth.Length, shown.Length);
+        for (var i = 0; i < truth.Length; i++)
+        {
+            if (leftBehind)
+            {
+                // caught up in longer steps: the same flight within a few centimetres
+                Assert.InRange(Vector3.Distance(truth[i].Position, shown[i].Position), 0f, 0.1f);
+                Assert.Equal(truth[i].Age, shown[i].Age, 1e-4f);
+            }
+            else Assert.Equal(truth[i], shown[i]);
+        }
+
+        // past their lifetime, and a new burst made while nobody looks: only the new one is there
+        _host.Step(42);
+        system.Emit(4);
+        always.Emit(4);
+        _host.Step(6);
+        Assert.Equal(always.ParticleCount, system.ParticleCount);
+        Assert.Equal(4, system.ParticleCount);
+        foreach (var p in system.Particles) Assert.InRange(p.Age, 0.09f, 0.11f);
+    }
+
+    /// <summary>A world with a glow that emits by rate (as a pickup's does) and a camera looking at it or away.</summary>
+    private static (HeadlessHost Host, ParticleSystem Glow) GlowWorld(bool lookingAt)
+    {
+        var host = new HeadlessHost(seed: 11);
+        var camera = host.World.CreateObject("camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 1f, -10f);
+        camera.Transform.Forward = lookingAt ? Vector3.UnitZ : -Vector3.UnitZ;
+        var glow = host.World.CreateObject("glow").AddComponent<ParticleSystem>();
+        glow.Cosmetic = true;
+        glow.EmissionRate = 20f;
+        glow.StartLifetime = 1.5f;
+        glow.StartLifetimeVariation = 0.2f;
+        glow.Shape = ParticleShape.Sphere;
+        glow.StartSpeed = 0.3f;
+        glow.MaxParticles = 100;
+        return (host, glow);
+    }
+
+    [Fact]
+    public void A_cosmetic_glow_out_of_sight_keeps_emitting_and_seeds_its_random_source_as_if_stepped()
+    {
+        var (seen, seenGlow) = GlowWorld(lookingAt: true);
+        var (unseen, unseenGlow) = GlowWorld(lookingAt: false);
+        using (seen)
+        using (unseen)
+        {
+            // shots fired after the glow started: their spread comes from a random source seeded after the glow's
+            ParticleSystem Gun(HeadlessHost host)
+            {
+                var gun = host.World.CreateObject("gun").AddComponent<ParticleSystem>();
+                gun.PlayOnEnable = false;
+                gun.ConeAngle = 20f;
+                gun.StartLifetime = 5f;
+                return gun;
+            }
+            seen.Step(3);
+            unseen.Step(3);
+            var seenGun = Gun(seen);
+            var unseenGun = Gun(unseen);
+            seen.Step(120);
+            unseen.Step(120);
+            Assert.False(seenGlow.IsOutOfSight);
+            Assert.True(unseenGlow.IsOutOfSight);
+            Assert.True(unseenGlow.IsEmitting);
+            seenGun.Emit(5);
+            unseenGun.Emit(5);
+            Assert.Equal(seenGun.Particles.ToArray().Select(p => p.Velocity), unseenGun.Particles.ToArray().Select(p => p.Velocity));
+
+            // read after two seconds out of sight: a steady glow of live particles, as the one always stepped
+            var shown = unseenGlow.Particles.ToArray();
+            Assert.InRange(shown.Length, seenGlow.ParticleCount - 3, seenGlow.ParticleCount + 3);
+            Assert.All(shown, p => Assert.InRange(p.Age, 0f, p.Lifetime));
+            Assert.InRange(shown.Count(p => p.Age < 0.75f), shown.Length / 4, shown.Length * 3 / 4);
+
+            // stopped while out of sight: what it had dies away, nothing new comes
+            unseenGlow.Stop();
+            unseen.Step(120);
+            Assert.Equal(0, unseenGlow.ParticleCount);
+        }
+    }
 }
