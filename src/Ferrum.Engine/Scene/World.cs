@@ -243,12 +243,30 @@ public sealed class World : IDisposable
         RebuildSystems();
     }
 
+    // PERF: plain loops: sorting these tuples through LINQ had its generic code compiled at start-up
+    // (every world's first systems), for a handful of systems
     private void RebuildSystems()
     {
         for (var p = 0; p < _systemsByPhase.Length; p++)
         {
-            var phase = (FramePhase)p;
-            _systemsByPhase[p] = [.. _systems.Where(s => s.Phase == phase).OrderBy(s => s.Order).Select(s => s.System)];
+            var count = 0;
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                if ((int)_systems[i].Phase == p) count++;
+            }
+            var systems = new IFrameSystem[count];
+            var orders = new int[count];
+            var n = 0;
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                var (phase, order, system) = _systems[i];
+                if ((int)phase != p) continue;
+                // insertion behind every system of the same order: the order they were added in stays
+                var at = n++;
+                for (; at > 0 && orders[at - 1] > order; at--) (systems[at], orders[at]) = (systems[at - 1], orders[at - 1]);
+                (systems[at], orders[at]) = (system, order);
+            }
+            _systemsByPhase[p] = systems;
         }
     }
 
