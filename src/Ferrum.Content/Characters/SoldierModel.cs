@@ -21,7 +21,8 @@ namespace Ferrum.Content.Characters;
 /// wearing a dark undersuit, gloves and boots;</item>
 /// <item>a child "WeaponAnchor" (tagged so) of the right hand: weapons go there, barrel along +z;</item>
 /// <item><see cref="ArmorCount"/> armour variants, objects tagged "Armor" directly under the root,
-/// only the chosen one active; their pieces (helmets, plates, pads, guards) are tagged "ArmorItem"
+/// only the chosen one active; their pieces (helmets, plates, pads, guards) sit on their bones, so
+/// they move with them, and are shown while their variant is active; plates are tagged "ArmorItem"
 /// and each renderer's own material wears the camouflage in its "_CamoTex" slot;</item>
 /// <item>ten ragdoll bodies (hips, chest, both upper and lower arms and legs) on bones tagged
 /// "Ragdol" on the <c>Ragdol</c> layer, joined by distance joints, kinematic until the combatant
@@ -83,16 +84,21 @@ public static class SoldierModel
 
         BuildBody(bones);
         var armors = new SceneObject[ArmorCount];
-        var pieces = new List<(Transform Piece, Transform Bone)>[ArmorCount];
+        var pieces = new SceneObject[ArmorCount][];
         for (var i = 0; i < ArmorCount; i++)
         {
             var variant = world.CreateObject("Armor " + SoldierArmor.Names[i], root.Transform);
             variant.Tag = R.Tags.Armor;
-            pieces[i] = [];
-            foreach (var piece in SoldierArmor.Pieces(i)) pieces[i].Add(AddPiece(variant, bones, piece, camouflage));
+            var list = SoldierArmor.Pieces(i);
+            pieces[i] = new SceneObject[list.Count];
+            for (var k = 0; k < list.Count; k++) pieces[i][k] = AddPiece(world, bones, list[k], camouflage);
             armors[i] = variant;
         }
-        for (var i = 0; i < ArmorCount; i++) armors[i].SetActive(i == armor);
+        for (var i = 0; i < ArmorCount; i++)
+        {
+            armors[i].SetActive(i == armor);
+            foreach (var piece in pieces[i]) piece.SetActive(i == armor);
+        }
         if ((uint)armor >= ArmorCount) Log.Error($"Soldier {root.Name}: there is no armour {armor}; it wears none");
 
         var bodies = BuildRagdoll(bones);
@@ -150,11 +156,10 @@ public static class SoldierModel
         return r;
     }
 
-    private static (Transform, Transform) AddPiece(SceneObject variant, Transform[] bones, SoldierArmor.Piece piece, Texture camouflage)
+    /// <summary>A piece of armour on its bone (it moves with the bone, living or limp, with no copying).</summary>
+    private static SceneObject AddPiece(World world, Transform[] bones, SoldierArmor.Piece piece, Texture camouflage)
     {
-        var bone = bones[(int)piece.Bone];
-        var o = variant.World.CreateObject(piece.Name, variant.Transform);
-        o.Transform.SetPositionAndRotation(bone.Position, bone.Rotation);
+        var o = world.CreateObject(piece.Name, bones[(int)piece.Bone]);
         var material = piece.Kind switch
         {
             SoldierArmor.Kind.Visor => SoldierLooks.Visor(piece.Glow),
@@ -163,7 +168,7 @@ public static class SoldierModel
         };
         if (piece.Kind == SoldierArmor.Kind.Plate) o.Tag = R.Tags.ArmorItem;
         Part(o.Transform, piece.Mesh, piece.Offset, material, piece.Rotation);
-        return (o.Transform, bone);
+        return o;
     }
 
     private static Rigidbody[] BuildRagdoll(Transform[] bones)

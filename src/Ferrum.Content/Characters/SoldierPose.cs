@@ -14,7 +14,8 @@ namespace Ferrum.Content.Characters;
 /// two-bone inverse kinematics: the right hand on the weapon's grip, the left on the weapon's
 /// left-hand goal (or its pouch while <c>left_hand_weight</c> says it let go); with nothing at the
 /// weapon anchor the arms swing with the gait. While the animator
-/// has no rig (the ragdoll is on) the physics moves the bones and only the armour follows them.
+/// has no rig (the ragdoll is on) the physics moves the bones. The armour's pieces sit on the bones;
+/// the pose shows those of the active armour variant.
 /// It also fires <c>switch_weapon</c> whenever the animator's controller changes (a weapon's
 /// animation set going on), so the switch plays its holster and draw.
 /// PERF: every frame works on fields and structs only; nothing is allocated.
@@ -27,8 +28,8 @@ public sealed class SoldierPose : Behaviour
     private Transform[] _bones = [];
     private Vector3[] _bindPositions = [];
     private SceneObject[] _armors = [];
-    private Transform[][] _pieceTransforms = [];
-    private Transform[][] _pieceBones = [];
+    private SceneObject[][] _pieces = [];
+    private bool[] _shown = [];
     private Rigidbody[] _bodies = [];
     private RuntimeAnimatorController? _lastController;
     private Vector3 _gripLocal = DefaultGrip;
@@ -52,7 +53,7 @@ public sealed class SoldierPose : Behaviour
 
     public Transform? GetBone(HumanBone bone) => (uint)bone < (uint)_bones.Length ? _bones[(int)bone] : null;
 
-    internal void Setup(Animator animator, Transform[] bones, Transform anchor, SceneObject[] armors, List<(Transform Piece, Transform Bone)>[] pieces, Rigidbody[] bodies)
+    internal void Setup(Animator animator, Transform[] bones, Transform anchor, SceneObject[] armors, SceneObject[][] pieces, Rigidbody[] bodies)
     {
         _animator = animator;
         _bones = bones;
@@ -60,18 +61,9 @@ public sealed class SoldierPose : Behaviour
         for (var i = 0; i < bones.Length; i++) _bindPositions[i] = bones[i].LocalPosition;
         WeaponAnchor = anchor;
         _armors = armors;
-        _pieceTransforms = new Transform[pieces.Length][];
-        _pieceBones = new Transform[pieces.Length][];
-        for (var i = 0; i < pieces.Length; i++)
-        {
-            _pieceTransforms[i] = new Transform[pieces[i].Count];
-            _pieceBones[i] = new Transform[pieces[i].Count];
-            for (var k = 0; k < pieces[i].Count; k++)
-            {
-                _pieceTransforms[i][k] = pieces[i][k].Piece;
-                _pieceBones[i][k] = pieces[i][k].Bone;
-            }
-        }
+        _pieces = pieces;
+        _shown = new bool[armors.Length];
+        for (var i = 0; i < armors.Length; i++) _shown[i] = armors[i].ActiveSelf;
         _bodies = bodies;
         _lastController = animator.RuntimeController;
     }
@@ -91,7 +83,7 @@ public sealed class SoldierPose : Behaviour
             if (_limp) StandUp();
             PoseBody(animator);
         }
-        FollowArmor();
+        ShowWornArmor();
     }
 
     /// <summary>After the ragdoll moved the bones about, puts every bone back where it belongs on its parent.</summary>
@@ -101,41 +93,19 @@ public sealed class SoldierPose : Behaviour
         for (var i = 0; i < _bones.Length; i++) _bones[i].SetLocalPositionAndRotation(_bindPositions[i], Quaternion.Identity);
     }
 
-    /// <summary>Puts the pieces of the worn armour where their bones are.</summary>
-    private void FollowArmor()
+    /// <summary>
+    /// Shows the pieces of the armour variants that are active and hides the others (the pieces sit on
+    /// the bones, the variants say which armour is worn).
+    /// </summary>
+    private void ShowWornArmor()
     {
         for (var i = 0; i < _armors.Length; i++)
         {
-            if (!_armors[i].ActiveSelf) continue;
-            var pieces = _pieceTransforms[i];
-            var bones = _pieceBones[i];
-            // PERF: the pieces of an armour share a parent, whose inverse placement is worked out once
-            // for all of them (the same sums as setting each piece's world placement, not one matrix
-            // inversion per piece), and each piece is marked stale once, not once for position and
-            // again for rotation
-            Transform? parent = null;
-            var toParent = Matrix4x4.Identity;
-            var parentTurnBack = Quaternion.Identity;
-            for (var k = 0; k < pieces.Length; k++)
-            {
-                var piece = pieces[k];
-                var bone = bones[k];
-                var up = piece.Parent;
-                if (up is null)
-                {
-                    piece.SetPositionAndRotation(bone.Position, bone.Rotation);
-                    continue;
-                }
-                if (up != parent)
-                {
-                    parent = up;
-                    toParent = up.WorldToLocal;
-                    parentTurnBack = Quaternion.Inverse(up.Rotation);
-                }
-                // (a piece that is the parent of the next one has a parent of its own, so the next one
-                // finds a different parent and works out the new placement)
-                piece.SetLocalPositionAndRotation(Vector3.Transform(bone.Position, toParent), Quaternion.Normalize(parentTurnBack * bone.Rotation));
-            }
+            var worn = _armors[i].ActiveSelf;
+            if (worn == _shown[i]) continue;
+            _shown[i] = worn;
+            var pieces = _pieces[i];
+            for (var k = 0; k < pieces.Length; k++) pieces[k].SetActive(worn);
         }
     }
 

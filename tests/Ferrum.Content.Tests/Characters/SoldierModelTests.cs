@@ -129,6 +129,31 @@ public sealed class SoldierModelTests : IDisposable
         return d.X <= slack.X && d.Y <= slack.Y && d.Z <= slack.Z;
     }
 
+    [Fact]
+    public void Switching_the_active_armour_variant_shows_exactly_its_pieces()
+    {
+        var root = _host.World.CreateObject("soldier");
+        var pose = SoldierModel.Build(root, armor: 0);
+        var shown = new List<MeshRenderer>();
+        int Shown()
+        {
+            _host.Step();
+            root.GetComponentsInChildren(shown);
+            var n = shown.Count;
+            shown.Clear();
+            return n;
+        }
+        var worn0 = Shown();
+        pose.Armors[0].SetActive(false);
+        var bare = Shown();
+        Assert.Equal(SoldierArmor.Pieces(0).Count, worn0 - bare);
+        foreach (var variant in new[] { 3, 5 })
+        {
+            for (var i = 0; i < pose.Armors.Count; i++) pose.Armors[i].SetActive(i == variant);
+            Assert.Equal(SoldierArmor.Pieces(variant).Count, Shown() - bare);
+        }
+    }
+
     /// <summary>Puts the left hand on a weapon's grip, as the combatant's inverse-kinematics pass does.</summary>
     private sealed class GripGoal : Behaviour, IInverseKinematicsReceiver
     {
