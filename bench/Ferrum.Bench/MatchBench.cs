@@ -157,9 +157,10 @@ internal static class MatchBench
         {
             if (frame == warmupFrames)
             {
-                allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
                 gcAtWarmup = GcCounts.Now();
                 processorAtWarmup = ProcessorTime();
+                // after the process record the processor time needs, so only the frames are counted
+                allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
                 watch.Start();
             }
             allocatedBeforeStep = GC.GetAllocatedBytesForCurrentThread();
@@ -174,10 +175,11 @@ internal static class MatchBench
             }
         }
         watch.Stop();
+        // read before anything the benchmark itself makes (the process record of the processor time)
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
         var processorSteady = ProcessorTime() - processorAtWarmup;
         wholeRun.Stop();
         var gcAtEnd = GcCounts.Now();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
         var played = Math.Min(frame + 1, totalFrames);
         var measured = Math.Max(0, played - warmupFrames);
         var steadyElapsed = watch.Elapsed;

@@ -238,6 +238,8 @@ public static class WeaponEffects
         var material = new Material(Color.White, ShadingMode.Additive) { MainTexture = texture };
         material.SetTextureScale(Material.MainTex, new Vector2(4f, 1f));
         line.Material = material;
+        // the beam scrolls its texture: the offset's slot exists from the start, so the first shot adds none
+        line.Material.SetTextureOffset(Material.MainTex, Vector2.Zero);
 
         // soft glows: additive, so a dimmed tint keeps the colour instead of burning to white
         var dim = new Color(color.R * 0.45f, color.G * 0.45f, color.B * 0.45f);

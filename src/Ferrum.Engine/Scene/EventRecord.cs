@@ -7,13 +7,14 @@ namespace Ferrum.Engine.Scene;
 /// </summary>
 public sealed class EventRecord<T> where T : class, new()
 {
-    private T? _reused;
+    // made with its owner, so a first raise in the middle of a match (a bot's first death) makes nothing
+    private readonly T _reused = new();
     private int _depth;
 
     /// <summary>The record to fill for one raise; call <see cref="Release"/> once the handlers have run.</summary>
     public T Take()
     {
-        var record = _depth == 0 ? _reused ??= new T() : new T();
+        var record = _depth == 0 ? _reused : new T();
         _depth++;
         return record;
     }
