@@ -61,16 +61,13 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         if (_options.CrashTest) CrashOnPurpose();
-        // PERF: what needs neither the window nor the world is made by workers while they open
-        _ = Task.Run(Content.Sounds.MusicTracks.Prepare);
-        UI.FontLocator.FindInBackground();
         // what the options ask for is checked against the shipped content before anything opens
         Content.ShippedContent.RegisterResources();
+        _world = new World(_options.Seed);
+        Content.ShippedContent.RegisterScenes(_world);
         // PERF: the first reading of a document is slow (the reader learns the records); a worker
         // does it while the window opens, and waits only when an option is checked against it
         var configuration = Task.Run(Data.Bindings.Installer.ReadBuiltInConfiguration);
-        _world = new World(_options.Seed);
-        Content.ShippedContent.RegisterScenes(_world);
         if (_options.Validate(() => configuration.GetAwaiter().GetResult(), _world.Scenes) is { } wrong)
         {
             Console.Error.WriteLine($"Ferrum.Desktop: {wrong}");
@@ -94,6 +91,10 @@ internal sealed class DesktopHost : IDisposable
         // pictures painted once are read back at later starts (a second copy of the game on the folder paints its own)
         if (_ownsDataFolder) Content.Art.PaintedArt.Cache = new PixelCache(Path.Combine(_dataDirectory, PicturesFolder), Content.Art.PaintedArt.ContentVersion);
         Preferences.Current = new Preferences(_dataDirectory, readOnly: !_ownsDataFolder);
+        // PERF: what needs neither the window nor the world is made by workers while the window
+        // opens (started here, not sooner, so they do not hold up the main thread's first steps)
+        _ = Task.Run(Content.Sounds.MusicTracks.Prepare);
+        UI.FontLocator.FindInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // PERF: no multisampling: under a software rasteriser (a virtual screen, a machine without a
         // GPU driver) it multiplies the cost of every pixel drawn, for edges only slightly softer
