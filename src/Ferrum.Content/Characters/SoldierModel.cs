@@ -21,9 +21,9 @@ namespace Ferrum.Content.Characters;
 /// wearing a dark undersuit, gloves and boots;</item>
 /// <item>a child "WeaponAnchor" (tagged so) of the right hand: weapons go there, barrel along +z;</item>
 /// <item><see cref="ArmorCount"/> armour variants, objects tagged "Armor" directly under the root,
-/// only the chosen one active; their pieces (helmets, plates, pads, guards) sit on their bones, so
-/// they move with them, and are shown while their variant is active; plates are tagged "ArmorItem"
-/// and each renderer's own material wears the camouflage in its "_CamoTex" slot;</item>
+/// only the chosen one active; the pieces (helmets, plates, pads, guards) of the active variant sit
+/// on their bones, so they move with them, the others wait under their own variant; plates are
+/// tagged "ArmorItem" and each renderer's own material wears the camouflage in its "_CamoTex" slot;</item>
 /// <item>ten ragdoll bodies (hips, chest, both upper and lower arms and legs) on bones tagged
 /// "Ragdol" on the <c>Ragdol</c> layer, joined by distance joints, kinematic until the combatant
 /// switches them off at death;</item>
@@ -84,21 +84,23 @@ public static class SoldierModel
 
         BuildBody(bones);
         var armors = new SceneObject[ArmorCount];
-        var pieces = new SceneObject[ArmorCount][];
+        var pieces = new Transform[ArmorCount][];
+        var pieceBones = new Transform[ArmorCount][];
         for (var i = 0; i < ArmorCount; i++)
         {
             var variant = world.CreateObject("Armor " + SoldierArmor.Names[i], root.Transform);
             variant.Tag = R.Tags.Armor;
             var list = SoldierArmor.Pieces(i);
-            pieces[i] = new SceneObject[list.Count];
-            for (var k = 0; k < list.Count; k++) pieces[i][k] = AddPiece(world, bones, list[k], camouflage);
+            pieces[i] = new Transform[list.Count];
+            pieceBones[i] = new Transform[list.Count];
+            for (var k = 0; k < list.Count; k++)
+            {
+                pieces[i][k] = AddPiece(variant, list[k], camouflage);
+                pieceBones[i][k] = bones[(int)list[k].Bone];
+            }
             armors[i] = variant;
         }
-        for (var i = 0; i < ArmorCount; i++)
-        {
-            armors[i].SetActive(i == armor);
-            foreach (var piece in pieces[i]) piece.SetActive(i == armor);
-        }
+        for (var i = 0; i < ArmorCount; i++) armors[i].SetActive(i == armor);
         if ((uint)armor >= ArmorCount) Log.Error($"Soldier {root.Name}: there is no armour {armor}; it wears none");
 
         var bodies = BuildRagdoll(bones);
@@ -112,7 +114,7 @@ public static class SoldierModel
         root.AddComponent(new FootstepsController { DefaultClips = SoldierSounds.PlainSteps, MetalClips = SoldierSounds.MetalSteps, VolumeDamping = 2.5f });
 
         var pose = root.AddComponent<SoldierPose>();
-        pose.Setup(animator, bones, anchor.Transform, armors, pieces, bodies);
+        pose.Setup(animator, bones, anchor.Transform, armors, pieces, pieceBones, bodies);
         return pose;
     }
 
@@ -156,10 +158,10 @@ public static class SoldierModel
         return r;
     }
 
-    /// <summary>A piece of armour on its bone (it moves with the bone, living or limp, with no copying).</summary>
-    private static SceneObject AddPiece(World world, Transform[] bones, SoldierArmor.Piece piece, Texture camouflage)
+    /// <summary>A piece of armour, waiting under its variant until the pose puts it on its bone (where it moves with the bone, living or limp, with no copying).</summary>
+    private static Transform AddPiece(SceneObject variant, SoldierArmor.Piece piece, Texture camouflage)
     {
-        var o = world.CreateObject(piece.Name, bones[(int)piece.Bone]);
+        var o = variant.World.CreateObject(piece.Name, variant.Transform);
         var material = piece.Kind switch
         {
             SoldierArmor.Kind.Visor => SoldierLooks.Visor(piece.Glow),
@@ -168,7 +170,7 @@ public static class SoldierModel
         };
         if (piece.Kind == SoldierArmor.Kind.Plate) o.Tag = R.Tags.ArmorItem;
         Part(o.Transform, piece.Mesh, piece.Offset, material, piece.Rotation);
-        return o;
+        return o.Transform;
     }
 
     private static Rigidbody[] BuildRagdoll(Transform[] bones)

@@ -14,8 +14,8 @@ namespace Ferrum.Content.Characters;
 /// two-bone inverse kinematics: the right hand on the weapon's grip, the left on the weapon's
 /// left-hand goal (or its pouch while <c>left_hand_weight</c> says it let go); with nothing at the
 /// weapon anchor the arms swing with the gait. While the animator
-/// has no rig (the ragdoll is on) the physics moves the bones. The armour's pieces sit on the bones;
-/// the pose shows those of the active armour variant.
+/// has no rig (the ragdoll is on) the physics moves the bones. The pieces of the active armour
+/// variant sit on their bones; the pose puts them there when the variant changes.
 /// It also fires <c>switch_weapon</c> whenever the animator's controller changes (a weapon's
 /// animation set going on), so the switch plays its holster and draw.
 /// PERF: every frame works on fields and structs only; nothing is allocated.
@@ -28,8 +28,9 @@ public sealed class SoldierPose : Behaviour
     private Transform[] _bones = [];
     private Vector3[] _bindPositions = [];
     private SceneObject[] _armors = [];
-    private SceneObject[][] _pieces = [];
-    private bool[] _shown = [];
+    private Transform[][] _pieces = [];
+    private Transform[][] _pieceBones = [];
+    private bool[] _worn = [];
     private Rigidbody[] _bodies = [];
     private RuntimeAnimatorController? _lastController;
     private Vector3 _gripLocal = DefaultGrip;
@@ -53,7 +54,7 @@ public sealed class SoldierPose : Behaviour
 
     public Transform? GetBone(HumanBone bone) => (uint)bone < (uint)_bones.Length ? _bones[(int)bone] : null;
 
-    internal void Setup(Animator animator, Transform[] bones, Transform anchor, SceneObject[] armors, SceneObject[][] pieces, Rigidbody[] bodies)
+    internal void Setup(Animator animator, Transform[] bones, Transform anchor, SceneObject[] armors, Transform[][] pieces, Transform[][] pieceBones, Rigidbody[] bodies)
     {
         _animator = animator;
         _bones = bones;
@@ -62,8 +63,9 @@ public sealed class SoldierPose : Behaviour
         WeaponAnchor = anchor;
         _armors = armors;
         _pieces = pieces;
-        _shown = new bool[armors.Length];
-        for (var i = 0; i < armors.Length; i++) _shown[i] = armors[i].ActiveSelf;
+        _pieceBones = pieceBones;
+        _worn = new bool[armors.Length];
+        WearActiveArmor();
         _bodies = bodies;
         _lastController = animator.RuntimeController;
     }
@@ -83,7 +85,7 @@ public sealed class SoldierPose : Behaviour
             if (_limp) StandUp();
             PoseBody(animator);
         }
-        ShowWornArmor();
+        WearActiveArmor();
     }
 
     /// <summary>After the ragdoll moved the bones about, puts every bone back where it belongs on its parent.</summary>
@@ -94,18 +96,19 @@ public sealed class SoldierPose : Behaviour
     }
 
     /// <summary>
-    /// Shows the pieces of the armour variants that are active and hides the others (the pieces sit on
-    /// the bones, the variants say which armour is worn).
+    /// Puts the pieces of the active armour variants on their bones and sends the others back under
+    /// their own (inactive) variant. PERF: the pieces worn move with their bones, no copying after every
+    /// pose; the others are not children of the bones, so a moved bone does not look at them.
     /// </summary>
-    private void ShowWornArmor()
+    private void WearActiveArmor()
     {
         for (var i = 0; i < _armors.Length; i++)
         {
             var worn = _armors[i].ActiveSelf;
-            if (worn == _shown[i]) continue;
-            _shown[i] = worn;
+            if (worn == _worn[i]) continue;
+            _worn[i] = worn;
             var pieces = _pieces[i];
-            for (var k = 0; k < pieces.Length; k++) pieces[k].SetActive(worn);
+            for (var k = 0; k < pieces.Length; k++) pieces[k].SetParent(worn ? _pieceBones[i][k] : _armors[i].Transform, keepWorldPlacement: false);
         }
     }
 
