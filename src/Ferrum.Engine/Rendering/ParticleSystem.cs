@@ -521,7 +521,16 @@ public sealed class ParticleSystem : Behaviour
         var most = 1f + MathEx.Clamp01(StartLifetimeVariation);
         var life = StartLifetime * most;
         var speed = MathF.Abs(StartSpeed) * (1f + MathEx.Clamp01(StartSpeedVariation));
-        var fall = 0.5f * gravity.Length() * MathF.Abs(GravityModifier) * life * life;
+        var pull = gravity.Length() * MathF.Abs(GravityModifier);
+        // how far a particle can get: its start speed and the pull carry it no further than in empty
+        // space, and air slows the one to nothing and holds the other below pull ÷ drag
+        var flight = speed * life;
+        var fall = 0.5f * pull * life * life;
+        if (Drag > 0f)
+        {
+            flight = MathF.Min(flight, speed / Drag);
+            fall = MathF.Min(fall, pull / Drag * life);
+        }
         var size = StartSize * (1f + MathEx.Clamp01(StartSizeVariation)) * MathF.Max(1f, SizeOverLifetime);
         var min = _reachMin;
         var max = _reachMax;
@@ -533,7 +542,7 @@ public sealed class ParticleSystem : Behaviour
             max = _count > 0 ? Vector3.Max(max, at) : at;
         }
         centre = (min + max) * 0.5f;
-        radius = Vector3.Distance(min, max) * 0.5f + ShapeRadius + speed * life + fall + size;
+        radius = Vector3.Distance(min, max) * 0.5f + ShapeRadius + flight + fall + size;
     }
 
     // PERF: a system left behind is brought up to date in steps of a thirtieth of a second (at most
