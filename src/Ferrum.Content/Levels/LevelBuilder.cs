@@ -31,9 +31,10 @@ public static class LevelBuilder
     public const float FloorThickness = 0.2f;
 
     /// <summary>Edge of the square areas whose static meshes are kept apart, so whole areas out of view can be skipped.</summary>
-    public const float MeshTileSize = 0f;
+    public const float MeshTileSize = 12f;
 
-    public static SceneObject Build(World world, LevelLayout layout)
+    /// <summary>Builds the level of <paramref name="layout"/> in <paramref name="world"/>, its static meshes kept apart by squares of <paramref name="meshTileSize"/> (0 or less: one area).</summary>
+    public static SceneObject Build(World world, LevelLayout layout, float meshTileSize = MeshTileSize)
     {
         var map = layout.Map;
         var kit = LevelKits.Get(map.Kit);
@@ -49,7 +50,7 @@ public static class LevelBuilder
         BuildFloors(world, root, layout);
         BuildSolids(world, root, layout);
         BuildMarkers(world, root, layout);
-        BuildVisuals(world, root, layout, kit);
+        BuildVisuals(world, root, layout, kit, meshTileSize);
         LevelNavigation.Attach(world, root, layout);
         EnsureCamera(world, layout, kit);
         return root;
@@ -123,10 +124,10 @@ public static class LevelBuilder
     // ---------------------------------------------------------------- how it looks
 
     /// <summary>Bakes the kit's shell and props into merged static meshes, and builds the doors and moving parts.</summary>
-    private static void BuildVisuals(World world, SceneObject root, LevelLayout layout, Kits.LevelKit kit)
+    private static void BuildVisuals(World world, SceneObject root, LevelLayout layout, Kits.LevelKit kit, float meshTileSize)
     {
         var lighting = new LevelLighting(layout, Kits.LevelShell.RoofMargin) { Grime = kit.FloorGrime };
-        var builder = new StaticBatchBuilder(layout.Map.Name, MeshTileSize) { Light = lighting };
+        var builder = new StaticBatchBuilder(layout.Map.Name, meshTileSize) { Light = lighting };
         var b = new Kits.KitBuild(world, root, layout, kit, new LevelGeometry(builder), lighting);
         Kits.LevelShell.BuildStructure(b);
         foreach (var prop in layout.Props) Kits.KitProps.Build(b, prop);

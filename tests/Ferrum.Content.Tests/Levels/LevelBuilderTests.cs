@@ -64,9 +64,13 @@ public sealed class LevelBuilderTests : IDisposable
             }
         }
         Assert.True(opening > 0);
-        // the static level is drawn in few meshes, each within the vertex limit
+        // the static level is drawn in meshes kept apart per square of floor (so squares out of view
+        // are skipped): most of them lie within one square and the pieces hanging over its edges
         var statics = world.FindByName("Static Meshes")!.GetComponentsInChildren<Ferrum.Engine.Rendering.MeshRenderer>();
-        Assert.InRange(statics.Length, 5, 60);
+        Assert.InRange(statics.Length, 5, 400);
+        var reach = LevelBuilder.MeshTileSize + 2f;
+        var withinSquare = statics.Count(r => r.Mesh.BoundsMax.X - r.Mesh.BoundsMin.X <= reach && r.Mesh.BoundsMax.Z - r.Mesh.BoundsMin.Z <= reach);
+        Assert.True(withinSquare * 4 > statics.Length * 3, $"only {withinSquare} of {statics.Length} static meshes lie within a square");
         Assert.All(statics, r => Assert.NotNull(r.Mesh.Colors));
     }
 

@@ -132,8 +132,10 @@ public sealed class LevelMapTests
         Assert.DoesNotContain('\n', line);
     }
 
-    [Fact]
-    public void The_largest_map_builds_its_meshes_split_under_the_vertex_limit()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(LevelBuilder.MeshTileSize)]
+    public void The_largest_map_builds_its_meshes_split_under_the_vertex_limit(float meshTileSize)
     {
         var text = new StringBuilder("map:\n");
         for (var z = 0; z < LevelMap.MaxRows; z++)
@@ -149,10 +151,11 @@ public sealed class LevelMapTests
         using var host = new Engine.Hosting.HeadlessHost();
         var map = LevelMap.Parse("largest", text.ToString());
         Assert.NotNull(map);
-        LevelBuilder.Build(host.World, LevelLayout.From(map));
+        LevelBuilder.Build(host.World, LevelLayout.From(map), meshTileSize);
         Assert.Empty(capture.Errors);
         var meshes = host.World.Service<Engine.Rendering.RenderScene>().Renderers.Select(r => r.Mesh).ToList();
-        Assert.Contains(meshes, m => m.VertexCount > Engine.Rendering.MeshData.MaxVertices / 2);
+        // as one area a look fills meshes to the limit and goes on in the next
+        if (meshTileSize <= 0f) Assert.Contains(meshes, m => m.VertexCount > Engine.Rendering.MeshData.MaxVertices / 2);
         Assert.All(meshes, m => Assert.InRange(m.VertexCount, 0, Engine.Rendering.MeshData.MaxVertices));
     }
 }
