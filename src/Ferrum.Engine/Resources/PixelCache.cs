@@ -80,19 +80,19 @@ public sealed class PixelCache
     /// <summary>The file of an entry: the key made safe for a file name, and a hash that tells keys apart.</summary>
     internal string EntryPath(string key)
     {
-        var safe = new StringBuilder(key.Length + 17);
-        foreach (var ch in key) safe.Append(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' ? ch : '_');
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
-        safe.Append('-').Append(Convert.ToHexStringLower(hash, 0, 8));
-        return Path.Combine(_folder, safe.Append(EntryExtension).ToString());
+        return Path.Combine(_folder, $"{SafeName(key)}-{Convert.ToHexStringLower(hash, 0, 8)}{EntryExtension}");
     }
 
     private byte[] Identity(string key) => SHA256.HashData(Encoding.UTF8.GetBytes(_contentVersion + "\n" + key));
 
-    private static string FolderName(string contentVersion)
+    private static string FolderName(string contentVersion) => SafeName(contentVersion);
+
+    // letters, digits, '-' and '_' kept, anything else (separators, dots, spaces) made '_'
+    private static string SafeName(string text)
     {
-        var safe = new StringBuilder(contentVersion.Length);
-        foreach (var ch in contentVersion) safe.Append(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.' ? ch : '_');
+        var safe = new StringBuilder(text.Length);
+        foreach (var ch in text) safe.Append(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' ? ch : '_');
         return safe.ToString();
     }
 
