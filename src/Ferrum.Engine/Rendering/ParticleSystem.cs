@@ -480,6 +480,9 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    /// <summary>The frame until which the world takes this system as seen by a camera without looking again.</summary>
+    internal int SeenUntilFrame;
+
     /// <summary>Whether the world may leave this system behind this frame (a cosmetic one at work, see <see cref="Cosmetic"/>).</summary>
     internal bool MayFallBehind => Cosmetic && (_count > 0 || _emitting) && !_autoPlay && !_hasReceivers;
 

@@ -46,12 +46,14 @@ public sealed class ParticleWorld : IWorldService, IFrameSystem
         var cameras = _world.Service<RenderScene>().Cameras;
         for (var c = 0; c < cameras.Count; c++) _views.Add(new View(cameras[c]));
         var gravity = physics.Gravity;
+        var frame = _world.Clock.FrameCount;
         for (var i = 0; i < _stepping.Count; i++)
         {
             var s = _stepping[i];
             if (!s.IsActiveAndEnabled) continue;
-            // PERF: nothing depends on a cosmetic burst but the picture, so one out of every view waits
-            if (s.MayFallBehind && dt > 0f)
+            // PERF: nothing depends on a cosmetic system but the picture, so one out of every view waits;
+            // one seen is looked at again only a few frames later (stepping it meanwhile is never wrong)
+            if (s.MayFallBehind && dt > 0f && frame >= s.SeenUntilFrame)
             {
                 s.Reach(gravity, out var centre, out var radius);
                 if (!Seen(centre, radius))
@@ -59,10 +61,14 @@ public sealed class ParticleWorld : IWorldService, IFrameSystem
                     s.FallBehind(dt);
                     continue;
                 }
+                s.SeenUntilFrame = frame + SeenFrames;
             }
             s.Step(dt, physics);
         }
     }
+
+    /// <summary>Frames a cosmetic system seen by a camera is stepped before it is looked at again.</summary>
+    private const int SeenFrames = 8;
 
     private bool Seen(Vector3 centre, float radius)
     {
