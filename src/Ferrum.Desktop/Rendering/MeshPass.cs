@@ -69,6 +69,7 @@ internal sealed class MeshPass : IRenderPass
             }
         }
         shader.EndMeshes();
+        context.DrawBackdrop();
         if (_transparent.Count == 0 && _additive.Count == 0) return;
         Rlgl.DisableDepthMask();
         if (_transparent.Count > 0)

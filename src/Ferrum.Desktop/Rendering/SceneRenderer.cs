@@ -86,7 +86,8 @@ public sealed class SceneRenderer : IDisposable
 
         var background = camera?.BackgroundColor ?? new Engine.Rendering.Color(0.1f, 0.11f, 0.13f);
         var scaled = camera is not null && RenderScale < 1f && BeginScaledTarget(c.Width, c.Height);
-        DrawBackground(background, scaled ? _scaledTarget.Texture.Width : c.Width, scaled ? _scaledTarget.Texture.Height : c.Height);
+        if (camera is null) DrawBackground(background, c.Width, c.Height);
+        else c.SetBackdrop(background);
 
         if (camera is not null)
         {
@@ -164,11 +165,8 @@ public sealed class SceneRenderer : IDisposable
 
     private static void DrawBackground(Engine.Rendering.Color colour, int width, int height)
     {
-        // a gentle vertical gradient: lighter at the horizon, deeper above
-        var bottom = RenderContext.ToRaylib(colour);
-        var top = RenderContext.ToRaylib(new Engine.Rendering.Color(colour.R * 0.55f, colour.G * 0.6f, colour.B * 0.7f));
-        Raylib.ClearBackground(bottom);
-        Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+        Raylib.ClearBackground(RenderContext.ToRaylib(colour));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, RenderContext.ToRaylib(RenderContext.BackdropTop(colour)), RenderContext.ToRaylib(colour));
     }
 
     public void Dispose()
