@@ -14,6 +14,16 @@ public sealed class ViewCullingTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    /// <summary>The view of a camera at the origin looking along +z with a 60° field at 16:9, on a picture <paramref name="height"/> pixels high.</summary>
+    private ViewCulling FromOrigin(float height)
+    {
+        var camera = _host.World.CreateObject("Camera").AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        var culling = new ViewCulling();
+        culling.Set(camera, Vector3.Zero, 16f / 9f, height);
+        return culling;
+    }
+
     public static TheoryData<Vector3, float, bool> Places => new()
     {
         // the camera stands at the origin looking along +z with a 60° field at 16:9
@@ -32,10 +42,7 @@ public sealed class ViewCullingTests : IDisposable
     [MemberData(nameof(Places))]
     public void A_mesh_shows_only_when_its_bounds_reach_into_the_view(Vector3 at, float size, bool shows)
     {
-        var camera = _host.World.CreateObject("Camera").AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        var culling = new ViewCulling();
-        culling.Set(camera, Vector3.Zero, 16f / 9f);
+        var culling = FromOrigin(0f);
         var placed = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at);
         Assert.Equal(shows, culling.MayShow(MeshData.Box, placed));
     }
@@ -52,10 +59,7 @@ public sealed class ViewCullingTests : IDisposable
     [MemberData(nameof(Sizes))]
     public void A_mesh_that_may_show_says_about_how_many_pixels_its_bounds_span(float distance, float fewest, float most)
     {
-        var camera = _host.World.CreateObject("Camera").AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        var culling = new ViewCulling();
-        culling.Set(camera, Vector3.Zero, 16f / 9f, 720f);
+        var culling = FromOrigin(720f);
         Assert.True(culling.MayShow(MeshData.Box, Matrix4x4.CreateTranslation(0f, 0f, distance), out var pixels));
         Assert.InRange(pixels, fewest, most);
     }
