@@ -76,6 +76,7 @@ public sealed class ClearShotNode : Node
     {
         var line = to - from;
         var lengthSq = line.LengthSquared();
+        var length = MathF.Sqrt(lengthSq);
         var players = Controller.Players;
         for (var i = 0; i < players.Count; i++)
         {
@@ -91,7 +92,7 @@ public sealed class ClearShotNode : Node
             var off = body - nearest;
             // a body is tall: what counts is the distance across the ground, and the height only beyond it
             off.Y = MathF.Max(0f, MathF.Abs(off.Y) - 0.7f);
-            var lane = clearance + ClearanceGrowth * MathF.Sqrt(lengthSq) * t;
+            var lane = clearance + ClearanceGrowth * length * t;
             if (off.LengthSquared() < lane * lane) return true;
         }
         return false;
