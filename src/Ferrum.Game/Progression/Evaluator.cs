@@ -135,9 +135,12 @@ public abstract class Evaluator : Behaviour
         foreach (var id in AchievementIds)
         {
             var achievement = Find(definitions, id);
-            if (achievement is null) ReportMissing(id);
-            else if (achievement.Steps < 1) Log.Error($"Achievement '{id}' of {GetType().Name} needs at least one step (it has {achievement.Steps})");
-            if (achievement is null) continue;
+            if (achievement is null)
+            {
+                ReportMissing(id);
+                continue;
+            }
+            if (achievement.Steps < 1) Log.Error($"Achievement '{id}' of {GetType().Name} needs at least one step (it has {achievement.Steps})");
             // PERF: what a first step and an award need is made now, so the match allocates nothing for them
             Events.AwardLine(achievement);
             if (progressList is null || FindProgress(progressList, id) is null) _spareProgress.Push(new AchievementProgress());
