@@ -50,7 +50,7 @@ public sealed class AimError
     /// <summary>The angle the aim may stray by now, degrees: the steadiness, the enemy's speed and a fresh flinch.</summary>
     public float Spread(float now)
     {
-        var spread = Standing + PerSpeed * _velocity.Length();
+        var spread = Standing + PerSpeed * SeenSpeed;
         if (now < _flinchUntil) spread += Flinch * (_flinchUntil - now) / FlinchSeconds;
         return spread;
     }
