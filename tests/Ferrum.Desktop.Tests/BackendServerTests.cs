@@ -17,40 +17,30 @@ namespace Ferrum.Desktop.Tests;
 public sealed class BackendServerTests(ITestOutputHelper output) : IDisposable
 {
     private const string TitleId = "ferrum-arena";
-    private readonly string _folder = Directory.CreateTempSubdirectory("ferrum-server-run-").FullName;
+    private readonly TemporaryFolder _folder = new("ferrum-server-run-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // a leftover temporary folder is harmless
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task Last_times_crash_report_reaches_the_server_and_a_played_match_is_kept_in_the_servers_profile()
     {
         if (!DesktopProcess.HasDisplay(output)) return;
-        var data = Path.Combine(_folder, "data");
-        var received = Path.Combine(_folder, "received-reports");
+        var data = Path.Combine(_folder.Path, "data");
+        var received = Path.Combine(_folder.Path, "received-reports");
         var content = Path.Combine(ServerProcess.RepositoryRoot, "src", "Ferrum.Content", "Data");
         await using var server = await ServerProcess.StartAsync(
         [
-            "--sqlite", Path.Combine(_folder, "server.db"), "--seed-config", Path.Combine(content, "config.json"),
+            "--sqlite", Path.Combine(_folder.Path, "server.db"), "--seed-config", Path.Combine(content, "config.json"),
             "--seed-catalog", Path.Combine(content, "catalogue.json"), "--Backend:CrashReportFolder", received,
         ]);
         var backend = server.Address.ToString().TrimEnd('/');
 
-        var (crashExit, _) = DesktopProcess.Run(_folder, output, TimeSpan.FromSeconds(60), [], "--crash-test", "--backend", backend, "--data-dir", data);
+        var (crashExit, _) = DesktopProcess.Run(_folder.Path, output, TimeSpan.FromSeconds(60), [], "--crash-test", "--backend", backend, "--data-dir", data);
         Assert.NotEqual(0, crashExit);
         var report = Assert.Single(Directory.GetFiles(Path.Combine(data, "crashes"), "crash-*.txt"));
 
         // the next start plays a short match; it is stopped once the server holds what the test looks for
-        using var game = DesktopProcess.Start(_folder, [], "--backend", backend, "--quick-match", "dm", "--bots", "2", "--duration", "3",
+        using var game = DesktopProcess.Start(_folder.Path, [], "--backend", backend, "--quick-match", "dm", "--bots", "2", "--duration", "3",
             "--difficulty", "0", "--autoplay", "--frames", "1000000", "--data-dir", data, "--seed", "4");
         var gameOutput = game.StandardOutput.ReadToEndAsync();
         var gameErrors = game.StandardError.ReadToEndAsync();

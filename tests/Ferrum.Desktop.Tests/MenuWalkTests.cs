@@ -7,30 +7,20 @@ namespace Ferrum.Desktop.Tests;
 [Collection(RunsAlone.Name)]
 public sealed class MenuWalkTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("ferrum-walk-").FullName;
+    private readonly TemporaryFolder _folder = new("ferrum-walk-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // a leftover temporary folder is harmless
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void From_the_splash_through_a_30_second_match_to_the_statistics_and_back_to_the_menu_by_keyboard()
     {
         if (!DesktopProcess.HasDisplay(output)) return;
         Assert.True(KeyboardDriver.Available(), "xdotool is needed to press keys in the window (scripts/test.sh installs it)");
-        var data = Path.Combine(_folder, "data");
+        var data = Path.Combine(_folder.Path, "data");
         var wait = TimeSpan.FromSeconds(60);
         var shots = new Dictionary<string, string>();
         using var display = PrivateDisplay.Start();
-        using var process = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--autoplay", "--duration", "30", "--data-dir", data, "--seed", "11");
+        using var process = DesktopProcess.Start(_folder.Path, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--autoplay", "--duration", "30", "--data-dir", data, "--seed", "11");
         using var game = new KeyboardDriver(process, display.Name);
         try
         {

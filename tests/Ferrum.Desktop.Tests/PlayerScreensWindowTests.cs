@@ -11,30 +11,20 @@ namespace Ferrum.Desktop.Tests;
 [Collection(RunsAlone.Name)]
 public sealed class PlayerScreensWindowTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("ferrum-player-screens-").FullName;
+    private readonly TemporaryFolder _folder = new("ferrum-player-screens-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // a leftover temporary folder is harmless
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void Loadout_customisation_and_achievements_open_from_the_menu_draw_with_every_text_in_its_box_and_keep_the_choice()
     {
         if (!DesktopProcess.HasDisplay(output)) return;
         Assert.True(KeyboardDriver.Available(), "xdotool is needed to press keys in the window (scripts/test.sh installs it)");
-        var data = Path.Combine(_folder, "data");
+        var data = Path.Combine(_folder.Path, "data");
         var wait = TimeSpan.FromSeconds(60);
         var shots = new Dictionary<string, string>();
         using var display = PrivateDisplay.Start();
-        using var process = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--data-dir", data, "--log-focus", "--text-fit-report");
+        using var process = DesktopProcess.Start(_folder.Path, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--data-dir", data, "--log-focus", "--text-fit-report");
         using var game = new KeyboardDriver(process, display.Name);
         try
         {

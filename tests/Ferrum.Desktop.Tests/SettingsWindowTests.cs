@@ -8,19 +8,9 @@ namespace Ferrum.Desktop.Tests;
 [Collection(RunsAlone.Name)]
 public sealed partial class SettingsWindowTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("ferrum-settings-window-").FullName;
+    private readonly TemporaryFolder _folder = new("ferrum-settings-window-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // a leftover temporary folder is harmless
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [GeneratedRegex(@"Text fit: (\d+) labels on screen, (\d+) overflowing")]
     private static partial Regex FitLine();
@@ -32,14 +22,14 @@ public sealed partial class SettingsWindowTests(ITestOutputHelper output) : IDis
     {
         if (!DesktopProcess.HasDisplay(output)) return;
         Assert.True(KeyboardDriver.Available(), "xdotool is needed to press keys in the window (scripts/test.sh installs it)");
-        var data = Path.Combine(_folder, "data");
+        var data = Path.Combine(_folder.Path, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"strings\":{\"user_language\":\"" + language + "\"}}");
         var wait = TimeSpan.FromSeconds(60);
         var shots = new List<string>();
         // keys go to a screen of its own, where no other test's window can take them
         using var display = PrivateDisplay.Start();
-        using var process = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--data-dir", data, "--seed", "4", "--text-fit-report", "--log-focus");
+        using var process = DesktopProcess.Start(_folder.Path, new Dictionary<string, string> { ["DISPLAY"] = display.Name }, "--data-dir", data, "--seed", "4", "--text-fit-report", "--log-focus");
         using var game = new KeyboardDriver(process, display.Name);
         try
         {
