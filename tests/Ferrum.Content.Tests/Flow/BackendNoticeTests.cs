@@ -87,17 +87,7 @@ public sealed class BackendNoticeTests : IDisposable
         game.Screens.MessageBox.SceneObject.FindComponentWithTag<Text>(tag)!.Content;
 
     /// <summary>Steps frames, giving the store's and the network's worker threads real time, until <paramref name="done"/>.</summary>
-    private bool StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    private bool StepUntil(Func<bool> done) => _host.StepUntilInRealTime(done, 30);
 
     private void WriteOwnProfile(string text)
     {

@@ -152,16 +152,8 @@ public sealed class ProfileRoundTripTests : IDisposable
         }
 
         /// <summary>Steps frames, giving the store's worker threads real time, until <paramref name="done"/>.</summary>
-        public void RunUntil(Func<bool> done, double seconds)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!done())
-            {
-                Assert.True(DateTime.UtcNow < deadline, "it did not happen in time");
-                Host.Step();
-                Thread.Sleep(1);
-            }
-        }
+        public void RunUntil(Func<bool> done, double seconds) =>
+            Assert.True(Host.StepUntilInRealTime(done, seconds), "it did not happen in time");
 
         public string? StoredProfile() => Stored(BackendFlow.ProfileKey);
 

@@ -74,16 +74,8 @@ public sealed class SignInFailureTests : IDisposable
     }
 
     /// <summary>Steps frames, giving the store's worker threads real time, until the flow is on <paramref name="screen"/>.</summary>
-    private void StepUntilScreen(GameFlow.Running game, string screen)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (game.Screen != screen)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"the flow is on {game.Screen}, not {screen}");
-            _host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntilScreen(GameFlow.Running game, string screen) =>
+        Assert.True(_host.StepUntilInRealTime(() => game.Screen == screen, 60), $"the flow is on {game.Screen}, not {screen}");
 
     private static string Label(GameFlow.Running game, string tag) =>
         game.Screens.MessageBox.SceneObject.FindComponentWithTag<Text>(tag)!.Content;
