@@ -80,7 +80,7 @@ public static class MenuScene
             _pose = pose;
             _act = act;
             var chosen = _playerData?.selectedWeapons;
-            Hold(chosen is { Count: > 0 } ? Find(chosen[^1]) : _gameConfig?.Weapons?.FirstOrDefault(static w => w.Id == Weapons.WeaponRecords.AssaultRifle));
+            Hold(Find(chosen is { Count: > 0 } ? chosen[^1] : Weapons.WeaponRecords.AssaultRifle));
         }
 
         protected override void OnCreate()
