@@ -21,6 +21,7 @@ public sealed class InfoLabel : Behaviour
     private string _text = "";
     private float _fps;
     private string _version = "";
+    private BuildManifest _manifest = new();
     [Inject] private readonly BuildManifest? _buildManifest = null;
 
     // PERF: the template becomes one composite format with the frame rate as its only argument,
@@ -35,8 +36,8 @@ public sealed class InfoLabel : Behaviour
     {
         _label = SceneObject.GetComponent<Text>();
         _text = _label?.Content ?? "";
-        var manifest = _buildManifest ?? new BuildManifest();
-        _version = manifest.ToString();
+        _manifest = _buildManifest ?? _manifest;
+        _version = _manifest.ToString();
     }
 
     protected override void OnUpdate()
@@ -51,7 +52,7 @@ public sealed class InfoLabel : Behaviour
         {
             _formatQuality = quality;
             var device = SideServices.Of(SceneObject).Device;
-            _format = MakeFormat(_text, _version, (_buildManifest ?? new BuildManifest()).engineVersion, device.DeviceModel, device.OperatingSystem, quality);
+            _format = MakeFormat(_text, _version, _manifest.engineVersion, device.DeviceModel, device.OperatingSystem, quality);
         }
         // rounded as "{0:0}" rounds: halves away from zero
         var shown = float.IsFinite(_fps) ? (int)Math.Clamp(MathF.Round(_fps, MidpointRounding.AwayFromZero), int.MinValue, int.MaxValue) : 0;
