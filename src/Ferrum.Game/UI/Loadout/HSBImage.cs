@@ -33,7 +33,6 @@ public sealed class HSBImage : Behaviour
     public void SetAlpha(float alpha)
     {
         if (_image is null) return;
-        var c = _image.Color;
-        _image.Color = new Engine.Rendering.Color(c.R, c.G, c.B, alpha);
+        _image.Color = _image.Color.WithAlpha(alpha);
     }
 }
